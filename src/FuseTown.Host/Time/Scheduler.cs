@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace FuseTown.Host;
+
+/// <summary>
+/// Scheduled calls of a component's own operation by name. They keep running while the
+/// object is switched off and end when the component is destroyed.
+/// </summary>
+internal sealed class Scheduler
+{
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> Methods = new();
+
+    private readonly GameHost _host;
+    private readonly List<Entry> _entries = [];
+
+    public Scheduler(GameHost host) => _host = host;
+
+    public int Count => _entries.Count;
+
+    public void Add(Component owner, string operation, float delay, float repeat)
+    {
+        var method = Resolve(owner.GetType(), operation);
+        if (method == null)
+        {
+            Log.Error($"Trying to schedule method: {owner.GetType().Name}.{operation} couldn't be called.");
+            return;
+        }
+
+        _entries.Add(new Entry(owner, operation, method, _host.Clock.Time + Math.Max(0f, delay), repeat));
+    }
+
+    public void Cancel(Component owner, string? operation)
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Owner == owner && (operation == null || e.Name == operation))
+            {
+                e.Cancelled = true;
+            }
+        }
+    }
+
+    public bool IsScheduled(Component owner, string? operation)
+    {
+        foreach (var e in _entries)
+        {
+            if (!e.Cancelled && e.Owner == owner && (operation == null || e.Name == operation))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal static MethodInfo? Resolve(Type type, string name) =>
+        Methods.GetOrAdd((type, name), static k =>
+        {
+            for (var t = k.Type; t != null && t != typeof(Component); t = t.BaseType)
+            {
+                var m = t.GetMethod(k.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+                if (m != null)
+                {
+                    return m;
+                }
+            }
+
+            return null;
+        });
+
+    public void Tick()
+    {
+        if (_entries.Count == 0)
+        {
+            return;
+        }
+
+        double now = _host.Clock.Time;
+
+        // Calls scheduled while running wait for the next pass; count fixed up front.
+        int count = _entries.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = _entries[i];
+            if (e.Cancelled || !e.Owner.IsAlive)
+            {
+                e.Cancelled = true;
+                continue;
+            }
+
+            if (now < e.Due - 1e-7)
+            {
+                continue;
+            }
+
+            if (e.Repeat > 0f)
+            {
+                e.Due += e.Repeat;
+            }
+            else
+            {
+                e.Cancelled = true;
+            }
+
+            try
+            {
+                e.Method.Invoke(e.Owner, null);
+            }
+            catch (TargetInvocationException ex)
+            {
+                GameHost.ReportHookError(e.Owner, "scheduled call " + e.Name, ex.InnerException ?? ex);
+            }
+        }
+
+        _entries.RemoveAll(static e => e.Cancelled);
+    }
+
+    private sealed class Entry(Component owner, string name, MethodInfo method, double due, float repeat)
+    {
+        public Component Owner { get; } = owner;
+        public string Name { get; } = name;
+        public MethodInfo Method { get; } = method;
+        public double Due { get; set; } = due;
+        public float Repeat { get; } = repeat;
+        public bool Cancelled { get; set; }
+    }
+}
