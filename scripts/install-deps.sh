@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Installs the system libraries the window, the smoke test and the input driver need.
+# Safe to run again; does nothing when everything is present or apt is not available.
+set -euo pipefail
+pkgs=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxrandr2
+      libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libasound2 imagemagick)
+missing=()
+for p in "${pkgs[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ ${#missing[@]} -eq 0 ]; then
+  exit 0
+fi
+if ! command -v apt-get >/dev/null 2>&1; then
+  echo "Missing system packages (${missing[*]}); install them with your package manager." >&2
+  exit 0
+fi
+SUDO=""
+if [ "$(id -u)" -ne 0 ]; then
+  if command -v sudo >/dev/null 2>&1; then SUDO="sudo"; else
+    echo "Missing system packages (${missing[*]}); run as root to install them." >&2
+    exit 0
+  fi
+fi
+echo "Installing: ${missing[*]}" >&2
+$SUDO apt-get update -qq >/dev/null
+DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null

@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Sets up and runs every test: unit and headless game tests, and the window smoke test under Xvfb.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/install-deps.sh
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet build FuseTown.slnx -c Release -m
+results=$(mktemp -d)
+status=0
+dotnet test FuseTown.slnx -c Release --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.MaxCpuCount=0 || status=$?
+# One plain summary line for whoever reads the log.
+python3 - "$results" <<'PY' || true
+import sys, glob, xml.etree.ElementTree as ET
+p = f = s = 0
+for path in glob.glob(sys.argv[1] + "/*.trx"):
+    c = ET.parse(path).getroot().find(".//{*}Counters")
+    if c is None:
+        continue
+    p += int(c.get("passed", 0)); f += int(c.get("failed", 0)) + int(c.get("error", 0)); s += int(c.get("notExecuted", 0))
+print(f"{p} passed, {f} failed, {s} skipped")
+PY
+exit $status

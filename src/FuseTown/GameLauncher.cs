@@ -1,0 +1,56 @@
+using FuseTown.Host;
+
+namespace FuseTown;
+
+/// <summary>Builds the host with the game's content and runs it.</summary>
+public static class GameLauncher
+{
+    public const string StartupScene = "Startup";
+
+    public static int Run(GameOptions options, string dataDir)
+    {
+        ContentLibrary content;
+        try
+        {
+            content = new ContentLibrary(ContentLibrary.FindContentDir(), [typeof(FuseTown.Game.GameAssembly).Assembly]);
+            content.ValidateAll();
+        }
+        catch (SceneLoadException e)
+        {
+            Log.Error("The game's content is broken: " + e.Message);
+            return 3;
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Log.Error(e.Message);
+            return 3;
+        }
+
+        if (options.Headless)
+        {
+            return RunHeadless(content, dataDir, options.Seconds);
+        }
+
+        Log.Error("The window is not built yet; run with --headless --seconds N.");
+        return 4;
+    }
+
+    private static int RunHeadless(ContentLibrary content, string dataDir, double seconds)
+    {
+        var host = new GameHost(content) { Headless = true };
+        HostSetup.InstallServices(host, dataDir, headless: true);
+        host.LoadScene(StartupScene);
+        const float step = 1f / 60f;
+        double end = seconds;
+        while (host.Clock.Time < end - 1e-6 && host.Clock.RealTime < end * 20_000 && !host.QuitRequested)
+        {
+            host.Frame(step);
+            host.Settle();
+        }
+
+        host.Quit();
+        host.Dispose();
+        Log.Info($"Headless run ended after {host.Clock.Time:0.###} s of game time ({host.Clock.FrameCount} frames).");
+        return 0;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using FuseTown.Host;
+
+namespace FuseTown;
+
+/// <summary>Starts the game: in a window, or headless for scripted checks.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        var dataDir = DataDirectory.Resolve();
+        using var logSink = new TextLogSink(Console.Error, Path.Combine(dataDir, "logs", "game.log"));
+        Log.AddSink(logSink);
+        try
+        {
+            return GameLauncher.Run(options, dataDir);
+        }
+        finally
+        {
+            Log.RemoveSink(logSink);
+        }
+    }
+}
+
+/// <summary>Command-line options of the executable.</summary>
+public sealed class GameOptions
+{
+    public const string Usage = """
+        Usage: FuseTown [--headless --seconds N] [--screenshot-after S PATH] [--quit-after S]
+          --headless          run without a window (fixed 60 Hz steps, as fast as possible)
+          --seconds N         with --headless: play N seconds of game time, then quit normally
+          --screenshot-after  save a screenshot after S seconds to PATH (window mode)
+          --quit-after S      quit normally after S seconds (window mode)
+        """;
+
+    public bool Headless { get; private set; }
+
+    public double Seconds { get; private set; } = 10;
+
+    public double? ScreenshotAfter { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public double? QuitAfter { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    public static GameOptions Parse(string[] args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--seconds":
+                    o.Seconds = Number(args, ++i, "--seconds");
+                    break;
+                case "--screenshot-after":
+                    o.ScreenshotAfter = Number(args, ++i, "--screenshot-after");
+                    o.ScreenshotPath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--screenshot-after needs a path");
+                    break;
+                case "--quit-after":
+                    o.QuitAfter = Number(args, ++i, "--quit-after");
+                    break;
+                case "-h":
+                case "--help":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option \"{args[i]}\".");
+            }
+        }
+
+        return o;
+    }
+
+    private static double Number(string[] args, int i, string name)
+    {
+        if (i >= args.Length || !double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || !double.IsFinite(v))
+        {
+            throw new ArgumentException($"{name} needs a number of seconds.");
+        }
+
+        return v;
+    }
+}
