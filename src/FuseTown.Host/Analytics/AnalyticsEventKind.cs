@@ -1,0 +1,7 @@
+namespace FuseTown.Host;
+
+public enum AnalyticsEventKind
+{
+    Design,
+    Progression,
+}

@@ -1,0 +1,35 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace FuseTown.Host;
+
+/// <summary>Opens a link with the desktop's handler through xdg-open, the link passed as one argument (no shell).</summary>
+public sealed class XdgUrlOpener : IUrlOpener
+{
+    public bool Open(string url)
+    {
+        var start = new ProcessStartInfo("xdg-open")
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        start.ArgumentList.Add(url);
+        try
+        {
+            // Not waited for: the browser may take seconds and the frame loop must not.
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                Log.Warning($"Platform: xdg-open did not start for {url}.");
+                return false;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning($"Platform: could not run xdg-open for {url}: {e.Message}");
+            return false;
+        }
+    }
+}
