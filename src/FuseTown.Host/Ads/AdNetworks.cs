@@ -1,0 +1,279 @@
+namespace FuseTown.Host.Ads;
+
+/// <summary>
+/// The host service behind both simulated ad networks. The host loop calls <see cref="Tick"/> at the start
+/// of every frame on the main thread with its real-time clock; the networks never read the wall clock.
+/// Game code reaches the running instance through the SDK facades (<see cref="Ads.MobileAds"/>,
+/// <see cref="Ads.UnityAds"/>, <see cref="MobileAdsEventExecutor"/>), which forward to <see cref="Current"/>.
+/// </summary>
+public sealed class AdNetworks
+{
+    /// <summary>A rewarded video earns its reward after this many seconds on screen.</summary>
+    public const double RewardedCountdownSeconds = 5.0;
+
+    /// <summary>An interstitial's close button works after this many seconds.</summary>
+    public const double InterstitialCloseDelaySeconds = 2.0;
+
+    /// <summary>The trace keeps at most this many records; the oldest go first.</summary>
+    public const int TraceCapacity = 20_000;
+
+    private static AdNetworks? _current;
+
+    private readonly object _traceGate = new();
+    private readonly List<AdTraceRecord> _trace = [];
+    private double _now;
+    private int _stateVersion;
+    private OpenFullScreenAd? _open;
+
+    public AdNetworks()
+    {
+        Executor = new MainThreadExecutor();
+        MobileAds = new MobileAdsNetwork(this);
+        UnityAds = new UnityAdsNetwork(this);
+    }
+
+    /// <summary>The instance the SDK facades use. Set by the host (tests set their own).</summary>
+    public static AdNetworks? Current
+    {
+        get => Volatile.Read(ref _current);
+        set => Volatile.Write(ref _current, value);
+    }
+
+    public MobileAdsNetwork MobileAds { get; }
+
+    public UnityAdsNetwork UnityAds { get; }
+
+    public MainThreadExecutor Executor { get; }
+
+    /// <summary>The real time of the latest <see cref="Tick"/>, in seconds.</summary>
+    public double Now
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _now;
+            }
+        }
+    }
+
+    /// <summary>Changes whenever something the window draws changes (open ad, banners, source states).</summary>
+    public int StateVersion => Volatile.Read(ref _stateVersion);
+
+    /// <summary>Everything asked and answered so far (a copy).</summary>
+    public IReadOnlyList<AdTraceRecord> Trace
+    {
+        get
+        {
+            lock (_traceGate)
+            {
+                return [.. _trace];
+            }
+        }
+    }
+
+    /// <summary>The full-screen ad that is up, or none.</summary>
+    public FullScreenAdSnapshot? OpenAd
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _open?.Snapshot(_now);
+            }
+        }
+    }
+
+    /// <summary>Guards the state of both networks; events are raised outside it.</summary>
+    internal object Gate { get; } = new();
+
+    internal BackgroundEventDispatcher Dispatcher { get; } = new();
+
+    internal double NowLocked => _now;
+
+    internal bool IsFullScreenAdOpenLocked => _open is not null;
+
+    /// <summary>
+    /// Start of a frame, on the main thread: runs the actions handed to the main thread before this call,
+    /// then advances the networks to <paramref name="realTimeSeconds"/> (the host's real-time clock, never
+    /// going back), finishing due loads and countdowns and raising their events on the thread pool.
+    /// </summary>
+    public void Tick(double realTimeSeconds)
+    {
+        lock (Gate)
+        {
+            if (double.IsNaN(realTimeSeconds) || double.IsInfinity(realTimeSeconds))
+            {
+                Log.Warning($"[Ads] Tick was given the time {realTimeSeconds}; the ad clock stays at {_now}.");
+            }
+            else if (realTimeSeconds < _now)
+            {
+                Log.Warning($"[Ads] Tick went back in time from {_now} to {realTimeSeconds}; the ad clock stays.");
+            }
+            else
+            {
+                _now = realTimeSeconds;
+            }
+        }
+
+        Executor.RunPending();
+
+        lock (Gate)
+        {
+            MobileAds.AdvanceLocked(_now);
+            UnityAds.AdvanceLocked(_now);
+            AdvanceOpenAdLocked();
+        }
+    }
+
+    /// <summary>
+    /// Blocks until every event raised so far on the thread pool has finished, including events that
+    /// those handlers caused. False when the timeout passed first.
+    /// </summary>
+    public bool WaitForBackgroundEvents(TimeSpan timeout)
+    {
+        bool idle = Dispatcher.WaitUntilIdle(timeout);
+        if (!idle)
+        {
+            Log.Warning($"[Ads] ad event handlers were still running after {timeout.TotalMilliseconds} ms.");
+        }
+
+        return idle;
+    }
+
+    /// <summary>The player pressed the close button. False when nothing is up or closing is not allowed yet.</summary>
+    public bool CloseOpenAd()
+    {
+        lock (Gate)
+        {
+            if (_open is null)
+            {
+                return false;
+            }
+
+            double left = _open.CloseLeft(_now);
+            if (left > 0)
+            {
+                TraceLocked(_open.Network, "close", Describe(_open), FormattableString.Invariant($"refused (close allowed in {left:0.0} s)"));
+                return false;
+            }
+
+            var open = _open;
+            _open = null;
+            Changed();
+            open.Owner.OnClosedLocked(open.Kind == AdKind.Interstitial || open.RewardEarned, "closed");
+            return true;
+        }
+    }
+
+    /// <summary>Test control: closes whatever is up at once, before any countdown is over.</summary>
+    public bool SkipOpenAd()
+    {
+        lock (Gate)
+        {
+            if (_open is null)
+            {
+                return false;
+            }
+
+            var open = _open;
+            _open = null;
+            Changed();
+            open.Owner.OnClosedLocked(open.RewardEarned, "skipped");
+            return true;
+        }
+    }
+
+    /// <summary>Test control: ends the countdown of what is up (a rewarded video earns its reward now).</summary>
+    public bool FinishCountdown()
+    {
+        lock (Gate)
+        {
+            if (_open is null)
+            {
+                return false;
+            }
+
+            _open.CountdownForcedDone = true;
+            AdvanceOpenAdLocked();
+            Changed();
+            return true;
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the banners on screen now; allocates nothing once it has room.</summary>
+    public void CopyVisibleBanners(List<BannerSnapshot> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        lock (Gate)
+        {
+            MobileAds.CopyVisibleBannersLocked(into);
+            UnityAds.CopyVisibleBannersLocked(into);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with every unit and placement and its state, for the overlay.</summary>
+    public void CopySources(List<AdSourceStatus> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        lock (Gate)
+        {
+            MobileAds.CopySourcesLocked(into);
+            UnityAds.CopySourcesLocked(into);
+        }
+    }
+
+    public void ClearTrace()
+    {
+        lock (_traceGate)
+        {
+            _trace.Clear();
+        }
+    }
+
+    internal bool TryOpenLocked(AdKind kind, string network, string unit, bool isTestAd, IFullScreenAdOwner owner)
+    {
+        if (_open is not null)
+        {
+            return false;
+        }
+
+        _open = new OpenFullScreenAd(kind, network, unit, isTestAd, _now, owner);
+        Changed();
+        return true;
+    }
+
+    internal void Changed() => Interlocked.Increment(ref _stateVersion);
+
+    internal void TraceLocked(string network, string action, string subject, string answer)
+    {
+        var record = new AdTraceRecord(_now, network, action, subject, answer);
+        lock (_traceGate)
+        {
+            if (_trace.Count >= TraceCapacity)
+            {
+                _trace.RemoveRange(0, TraceCapacity / 10);
+            }
+
+            _trace.Add(record);
+        }
+
+        Log.Info(record.ToString());
+    }
+
+    private static string Describe(OpenFullScreenAd open) => open.Network == UnityAdsNetwork.Name
+        ? open.Unit
+        : $"{AdNames.KindName(open.Kind)} {open.Unit}";
+
+    private void AdvanceOpenAdLocked()
+    {
+        if (_open is { Kind: AdKind.Rewarded, RewardEarned: false } open && open.CountdownLeft(_now) <= 0)
+        {
+            open.RewardEarned = true;
+            Changed();
+            open.Owner.OnRewardEarnedLocked();
+        }
+    }
+}

@@ -1,0 +1,124 @@
+namespace FuseTown.Host.Ads;
+
+/// <summary>
+/// Raises network events on thread-pool threads, as real SDKs do, but one after another in the order
+/// they were posted, so a headless run that waits for them after each frame is the same every time.
+/// </summary>
+internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
+{
+    [ThreadStatic]
+    private static BackgroundEventDispatcher? t_running;
+
+    private readonly object _gate = new();
+    private readonly Queue<(string Network, Action Work)> _queue = new();
+    private bool _workerScheduled;
+    private int _unfinished;
+
+    public int Unfinished
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _unfinished;
+            }
+        }
+    }
+
+    public void Post(string network, Action work)
+    {
+        bool schedule;
+        lock (_gate)
+        {
+            _queue.Enqueue((network, work));
+            _unfinished++;
+            schedule = !_workerScheduled;
+            _workerScheduled = true;
+        }
+
+        if (schedule)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    public bool WaitUntilIdle(TimeSpan timeout)
+    {
+        if (ReferenceEquals(t_running, this))
+        {
+            // Waiting here would wait for ourselves.
+            Log.Warning("[Ads] WaitForBackgroundEvents was called from inside an ad event handler; not waiting.");
+            return false;
+        }
+
+        bool forever = timeout == Timeout.InfiniteTimeSpan;
+        long deadline = Environment.TickCount64 + (long)Math.Clamp(timeout.TotalMilliseconds, 0, long.MaxValue / 4);
+        lock (_gate)
+        {
+            while (_unfinished > 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (forever)
+                {
+                    Monitor.Wait(_gate);
+                }
+                else if (left <= 0)
+                {
+                    return false;
+                }
+                else
+                {
+                    Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+                }
+            }
+
+            return true;
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        t_running = this;
+        try
+        {
+            while (true)
+            {
+                (string Network, Action Work) item;
+                lock (_gate)
+                {
+                    if (_queue.Count == 0)
+                    {
+                        _workerScheduled = false;
+                        return;
+                    }
+
+                    item = _queue.Dequeue();
+                }
+
+                try
+                {
+                    item.Work();
+                }
+#pragma warning disable CA1031 // a game handler that throws must not take the process down with it
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Log.Error($"[{item.Network}] an ad event handler threw {e.GetType().Name}: {e.Message}");
+                }
+
+                lock (_gate)
+                {
+                    _unfinished--;
+                    if (_unfinished == 0)
+                    {
+                        Monitor.PulseAll(_gate);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            t_running = null;
+        }
+    }
+}

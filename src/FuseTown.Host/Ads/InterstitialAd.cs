@@ -1,0 +1,18 @@
+namespace FuseTown.Host.Ads;
+
+/// <summary>A MobileAds interstitial: full screen, closable after a short while.</summary>
+public sealed class InterstitialAd : FullScreenAd
+{
+    /// <summary>An interstitial of the running network (<see cref="AdNetworks.Current"/>).</summary>
+    public InterstitialAd(string adUnitId)
+        : this(AdNetworks.Current?.MobileAds, adUnitId)
+    {
+    }
+
+    public InterstitialAd(MobileAdsNetwork? network, string adUnitId)
+        : base(network, adUnitId)
+    {
+    }
+
+    private protected override AdKind Kind => AdKind.Interstitial;
+}

@@ -1,0 +1,43 @@
+namespace FuseTown.Host.Ads;
+
+/// <summary>A MobileAds rewarded video: the reward comes when its countdown ends, before the player closes it.</summary>
+public sealed class RewardedAd : FullScreenAd
+{
+    /// <summary>A rewarded video of the running network (<see cref="AdNetworks.Current"/>).</summary>
+    public RewardedAd(string adUnitId)
+        : this(AdNetworks.Current?.MobileAds, adUnitId)
+    {
+    }
+
+    public RewardedAd(MobileAdsNetwork? network, string adUnitId)
+        : base(network, adUnitId)
+    {
+    }
+
+    public event AdEventHandler<AdFailedToShowEventArgs>? FailedToShow;
+
+    public event AdEventHandler<RewardEventArgs>? UserEarnedReward;
+
+    private protected override AdKind Kind => AdKind.Rewarded;
+
+    private protected override string CloseAnswer(bool watched, string how) =>
+        watched ? $"{how} (reward earned)" : $"{how} early (no reward)";
+
+    private protected override void OnShowFailedLocked(string message)
+    {
+        var args = new AdFailedToShowEventArgs(message);
+        Network?.Post(() => FailedToShow?.Invoke(this, args));
+    }
+
+    private protected override void OnRewardEarnedLocked()
+    {
+        if (Network is not { } network)
+        {
+            return;
+        }
+
+        var args = new RewardEventArgs(network.RewardType, network.RewardAmount);
+        network.Host.TraceLocked(MobileAdsNetwork.Name, "reward", Subject, FormattableString.Invariant($"{args.Type} x{args.Amount}"));
+        network.Post(() => UserEarnedReward?.Invoke(this, args));
+    }
+}

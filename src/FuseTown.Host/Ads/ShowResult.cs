@@ -1,0 +1,9 @@
+namespace FuseTown.Host.Ads;
+
+/// <summary>How a UnityAds show ended.</summary>
+public enum ShowResult
+{
+    Failed,
+    Skipped,
+    Finished,
+}

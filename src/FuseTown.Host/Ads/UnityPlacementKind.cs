@@ -1,0 +1,9 @@
+namespace FuseTown.Host.Ads;
+
+/// <summary>What a UnityAds placement serves.</summary>
+public enum UnityPlacementKind
+{
+    Interstitial,
+    Rewarded,
+    Banner,
+}
