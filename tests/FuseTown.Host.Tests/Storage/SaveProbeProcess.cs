@@ -77,6 +77,16 @@ internal static class SaveProbeProcess
 
         var runDir = Path.Combine(Path.GetTempPath(), "fusetown-saveprobe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(runDir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(runDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
         File.Copy(dll, Path.Combine(runDir, "FuseTown.SaveProbe.dll"));
         File.Copy(Path.Combine(built, "FuseTown.SaveProbe.runtimeconfig.json"), Path.Combine(runDir, "FuseTown.SaveProbe.runtimeconfig.json"));
         File.Copy(typeof(PreferenceStore).Assembly.Location, Path.Combine(runDir, "FuseTown.Host.dll"));
