@@ -1,0 +1,49 @@
+namespace FuseTown.Game;
+
+/// <summary>
+/// The advertisement configuration of the run: test mode, the order in which ad sources are tried and one
+/// switch per place an ad may appear. One shared data asset; the remote configuration overwrites it at
+/// start-up and every reader takes the current value at the moment of its call.
+/// </summary>
+/// <remarks>
+/// Ad source codes: 0 Unity Ads, 1 AdMob High, 2 AdMob Med, 3 AdMob Low, anything else no source.
+/// Banner source codes: 0 Unity Ads, 1 AdMob, anything else no source.
+/// </remarks>
+#pragma warning disable CA1051 // a plain data record: the content files and the game read and write the fields directly
+public sealed class MonetizationData
+{
+    public bool isTesting;
+
+    public int FirstPriorityInterstitial;
+    public int SecondPriorityInterstitial;
+    public int ThirdPriorityInterstitial;
+    public int FourthPriorityInterstitial;
+
+    public int FirstPriorityBanner;
+    public int SecondPriorityBanner;
+
+    public int FirstPriorityRewarded;
+    public int SecondPriorityRewarded;
+    public int ThirdPriorityRewarded;
+    public int FourthPriorityRewarded;
+
+    public bool PlayButtonInterstitial;
+    public bool LevelButtonInterstitial;
+    public bool LevelCompleteInterstitial;
+    public bool LevelFailInterstitial;
+    public bool PauseButtonInterstitial;
+    public bool MenuButtonInterstitial;
+
+    public bool GamePlayBanner;
+    public bool OtherBanner;
+    public bool RewardedVideo;
+
+    public bool FirstLoadingSceneBB;
+    public bool MainMenuSceneBB;
+    public bool LoadingSceneBB;
+    public bool PausePanelBB;
+    public bool LevelCompletePanelBB;
+    public bool LevelFailPanelBB;
+    public bool OtherSceneBB;
+}
+#pragma warning restore CA1051

@@ -1,0 +1,276 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text.Json;
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// Fetches the advertisement configuration from the game's server when its object is created and writes
+/// it into the shared <see cref="MonetizationData"/>. The fetch blocks the creation hook on purpose: the
+/// mediation manager reads the test-mode flag in its start hook, which must see the server's value.
+/// </summary>
+public sealed class ServerIntegrationManager : Component
+{
+    /// <summary>When set, this address wins over the scene's (tests and local play).</summary>
+    public const string UrlEnvironmentVariable = "FUSETOWN_ADS_CONFIG_URL";
+
+    /// <summary>Connect, headers and body together; a slower server counts as unreachable.</summary>
+    public static readonly TimeSpan FetchBudget = TimeSpan.FromSeconds(3);
+
+    /// <summary>A longer body counts as a failed fetch.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
+    // Scene configuration.
+#pragma warning disable CA1051 // scene fields, set from the scene file
+    public string? URL;
+
+    public MonetizationData? MData;
+#pragma warning restore CA1051
+
+    /// <summary>The address the fetch uses: the environment's override, else the scene's.</summary>
+    public string? EffectiveUrl
+    {
+        get
+        {
+            string? fromEnvironment = Environment.GetEnvironmentVariable(UrlEnvironmentVariable);
+            return string.IsNullOrWhiteSpace(fromEnvironment) ? URL : fromEnvironment.Trim();
+        }
+    }
+
+    public override void OnCreate() => GdataInititalizationFromServer();
+
+    /// <summary>Fetches, reads and applies the document: all 27 fields change, or none does.</summary>
+    public void GdataInititalizationFromServer()
+    {
+        if (MData is null)
+        {
+            Log.Error($"{nameof(ServerIntegrationManager)} on \"{SceneObject?.Path}\" has no MonetizationData to fill; the ad configuration was not fetched.");
+            return;
+        }
+
+        string? url = EffectiveUrl;
+        ServerDataAds? data;
+        try
+        {
+            data = _download_serialized_json_data<ServerDataAds>(url);
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"The ad configuration from \"{url}\" could not be read ({e.Message}); the ad settings keep their earlier values.");
+            return;
+        }
+
+        if (data is null)
+        {
+            Log.Warning($"The ad configuration from \"{url}\" is the JSON literal null; the ad settings keep their earlier values.");
+            return;
+        }
+
+        Apply(data, MData);
+    }
+
+    /// <summary>
+    /// GETs the document at <paramref name="url"/> and reads it into a new record. A failed request reads
+    /// as an empty body, which gives a record with every property absent; the JSON literal null gives no
+    /// record. A body that is not a JSON object throws <see cref="JsonException"/>.
+    /// </summary>
+#pragma warning disable CA1707, CA1054 // the name and the text address are what the game's code expects
+    public static T? _download_serialized_json_data<T>(string? url)
+#pragma warning restore CA1707, CA1054
+        where T : class, new()
+    {
+        string body = "";
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            Log.Warning("The ad configuration has no address; every ad placement is off for this run.");
+        }
+        else
+        {
+            var result = HttpFetch.Get(url, FetchBudget, MaxBodyBytes);
+            if (result.Success)
+            {
+                body = result.Body;
+            }
+            else
+            {
+                Log.Warning($"The ad configuration could not be fetched from \"{url}\": {result.Error}; every ad placement is off for this run.");
+            }
+        }
+
+        if (body.Length == 0)
+        {
+            return new T();
+        }
+
+        return TextRecordReader<T>.Read(body);
+    }
+
+    /// <summary>A placement switch: exactly "true" is on; anything else, absence included, is off.</summary>
+#pragma warning disable CA1720 // the name and the parameter are the game's
+    public static bool ChecksSetFromServer(string? ServerData) => string.Equals(ServerData, "true", StringComparison.Ordinal);
+#pragma warning restore CA1720
+
+    /// <summary>An ad source code: "Unity" 0, "High" 1, "Med" 2, "Low" 3; anything else falls back to High.</summary>
+    public static int PrioritySetFromServer(string? ServerData) => ServerData switch
+    {
+        "Unity" => 0,
+        "High" => 1,
+        "Med" => 2,
+        "Low" => 3,
+        _ => 1,
+    };
+
+    /// <summary>A banner source code: "Unity" 0, "Admob" 1; anything else falls back to AdMob.</summary>
+    public static int BannerPrioritySetFromServer(string? ServerData) => ServerData switch
+    {
+        "Unity" => 0,
+        "Admob" => 1,
+        _ => 1,
+    };
+
+    private static void Apply(ServerDataAds d, MonetizationData m)
+    {
+        m.isTesting = ChecksSetFromServer(d.isTesting);
+        m.FirstPriorityInterstitial = PrioritySetFromServer(d.FirstPriorityInterstitial);
+        m.SecondPriorityInterstitial = PrioritySetFromServer(d.SecondPriorityInterstitial);
+        m.ThirdPriorityInterstitial = PrioritySetFromServer(d.ThirdPriorityInterstitial);
+        m.FourthPriorityInterstitial = PrioritySetFromServer(d.FourthPriorityInterstitial);
+        m.FirstPriorityBanner = BannerPrioritySetFromServer(d.FirstPriorityBanner);
+        m.SecondPriorityBanner = BannerPrioritySetFromServer(d.SecondPriorityBanner);
+        m.FirstPriorityRewarded = PrioritySetFromServer(d.FirstPriorityRewarded);
+        m.SecondPriorityRewarded = PrioritySetFromServer(d.SecondPriorityRewarded);
+        m.ThirdPriorityRewarded = PrioritySetFromServer(d.ThirdPriorityRewarded);
+        m.FourthPriorityRewarded = PrioritySetFromServer(d.FourthPriorityRewarded);
+        m.PlayButtonInterstitial = ChecksSetFromServer(d.PlayButtonInterstitial);
+        m.LevelButtonInterstitial = ChecksSetFromServer(d.LevelButtonInterstitial);
+        m.PauseButtonInterstitial = ChecksSetFromServer(d.PauseButtonInterstitial);
+        m.LevelCompleteInterstitial = ChecksSetFromServer(d.LevelCompleteInterstitial);
+        m.LevelFailInterstitial = ChecksSetFromServer(d.LevelFailInterstitial);
+        m.MenuButtonInterstitial = ChecksSetFromServer(d.MainMenuInterstitial);
+        m.RewardedVideo = ChecksSetFromServer(d.Rewarded);
+        m.GamePlayBanner = ChecksSetFromServer(d.GamePlayBanner);
+        m.OtherBanner = ChecksSetFromServer(d.OtherBanner);
+        m.FirstLoadingSceneBB = ChecksSetFromServer(d.FirstLoadingSceneBB);
+        m.MainMenuSceneBB = ChecksSetFromServer(d.MainMenuSceneBB);
+        m.OtherSceneBB = ChecksSetFromServer(d.OtherSceneBB);
+        m.LoadingSceneBB = ChecksSetFromServer(d.LoadingSceneBB);
+        m.PausePanelBB = ChecksSetFromServer(d.PausePanelBB);
+        m.LevelCompletePanelBB = ChecksSetFromServer(d.LevelCompletePanelBB);
+        m.LevelFailPanelBB = ChecksSetFromServer(d.LevelFailPanelBB);
+    }
+
+    /// <summary>
+    /// The server's document as it was read: one text per key, absent when the key was missing, null or
+    /// not a text.
+    /// </summary>
+    public sealed class ServerDataAds
+    {
+        public string? isTesting { get; set; }
+
+        public string? FirstPriorityInterstitial { get; set; }
+
+        public string? SecondPriorityInterstitial { get; set; }
+
+        public string? ThirdPriorityInterstitial { get; set; }
+
+        public string? FourthPriorityInterstitial { get; set; }
+
+        public string? FirstPriorityBanner { get; set; }
+
+        public string? SecondPriorityBanner { get; set; }
+
+        public string? FirstPriorityRewarded { get; set; }
+
+        public string? SecondPriorityRewarded { get; set; }
+
+        public string? ThirdPriorityRewarded { get; set; }
+
+        public string? FourthPriorityRewarded { get; set; }
+
+        public string? PlayButtonInterstitial { get; set; }
+
+        public string? LevelButtonInterstitial { get; set; }
+
+        public string? PauseButtonInterstitial { get; set; }
+
+        public string? LevelCompleteInterstitial { get; set; }
+
+        public string? LevelFailInterstitial { get; set; }
+
+        public string? MainMenuInterstitial { get; set; }
+
+        public string? Rewarded { get; set; }
+
+        public string? GamePlayBanner { get; set; }
+
+        public string? OtherBanner { get; set; }
+
+        public string? FirstLoadingSceneBB { get; set; }
+
+        public string? MainMenuSceneBB { get; set; }
+
+        public string? OtherSceneBB { get; set; }
+
+        public string? LoadingSceneBB { get; set; }
+
+        public string? PausePanelBB { get; set; }
+
+        public string? LevelCompletePanelBB { get; set; }
+
+        public string? LevelFailPanelBB { get; set; }
+
+        public string? ExitPanelBB { get; set; }
+    }
+
+    /// <summary>Reads a JSON object into the public text properties of <typeparamref name="T"/> of the same name.</summary>
+    private static class TextRecordReader<T>
+        where T : class, new()
+    {
+        private static readonly Dictionary<string, PropertyInfo> Properties = typeof(T)
+            .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.PropertyType == typeof(string) && p.CanWrite && p.GetIndexParameters().Length == 0)
+            .ToDictionary(p => p.Name, StringComparer.Ordinal);
+
+        public static T? Read(string body)
+        {
+            using var document = JsonDocument.Parse(body);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException($"the document is a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object");
+            }
+
+            var record = new T();
+            foreach (var member in root.EnumerateObject())
+            {
+                if (!Properties.TryGetValue(member.Name, out var property))
+                {
+                    continue;
+                }
+
+                switch (member.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        property.SetValue(record, member.Value.GetString());
+                        break;
+                    case JsonValueKind.Null:
+                        property.SetValue(record, null);
+                        break;
+                    default:
+                        // A bare true, a number or a nested value is not one of the texts the server sends.
+                        Log.Warning($"The ad configuration key \"{member.Name}\" holds a JSON {member.Value.ValueKind.ToString().ToLowerInvariant()}, not a text; it counts as absent.");
+                        property.SetValue(record, null);
+                        break;
+                }
+            }
+
+            return record;
+        }
+    }
+}

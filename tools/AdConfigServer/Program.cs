@@ -1,0 +1,93 @@
+using System.Net;
+using FuseTown.AdConfigServer;
+
+var options = ServerOptions.Parse(args, out string error);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(ServerOptions.Usage);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
+
+string? file = options.ResolveFile();
+if (file is null)
+{
+    Console.Error.WriteLine("No content/ads/ads-config.json above the current folder; name a file with --file.");
+    return 2;
+}
+
+if (!File.Exists(file))
+{
+    Console.Error.WriteLine($"The file \"{file}\" does not exist.");
+    return 2;
+}
+
+var builder = WebApplication.CreateSlimBuilder();
+builder.Logging.SetMinimumLevel(LogLevel.Warning);
+
+// Loopback only: this is a developer's tool, never a public server.
+builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+
+var app = builder.Build();
+
+async Task Answer(HttpContext context)
+{
+    var response = context.Response;
+    if (options.Delay > TimeSpan.Zero)
+    {
+        try
+        {
+            await Task.Delay(options.Delay, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Console.WriteLine($"{context.Request.Path}: the client gave up while we waited");
+            return;
+        }
+    }
+
+    if (options.Status is int status)
+    {
+        Console.WriteLine($"{context.Request.Path}: answered {status} as told");
+        response.StatusCode = status;
+        response.ContentType = "text/plain";
+        await response.WriteAsync($"status {status} as told by --status\n", context.RequestAborted).ConfigureAwait(false);
+        return;
+    }
+
+    // Read on every request, so edits show up without a restart.
+    byte[] body;
+    try
+    {
+        body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"Could not read \"{file}\": {e.Message}");
+        response.StatusCode = StatusCodes.Status500InternalServerError;
+        return;
+    }
+
+    Console.WriteLine($"{context.Request.Path}: served {body.Length} bytes of {file}");
+    response.ContentType = "application/json";
+    response.ContentLength = body.Length;
+    await response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+}
+
+app.MapGet("/", Answer);
+app.MapGet("/ads-config.json", Answer);
+
+await app.StartAsync().ConfigureAwait(false);
+foreach (string address in app.Urls)
+{
+    Console.WriteLine($"Serving {file} on {address}/ads-config.json");
+}
+
+await app.WaitForShutdownAsync().ConfigureAwait(false);
+return 0;

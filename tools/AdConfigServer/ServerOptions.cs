@@ -1,0 +1,118 @@
+using System.Globalization;
+
+namespace FuseTown.AdConfigServer;
+
+/// <summary>What the dev server was told on its command line.</summary>
+internal sealed class ServerOptions
+{
+    public const int DefaultPort = 8787;
+
+    public const string Usage = """
+        Serves the sample remote ad configuration on loopback (http://127.0.0.1:PORT/ads-config.json).
+
+        Options:
+          --port N        listen on port N (default 8787; 0 picks a free one)
+          --file PATH     serve this file instead of content/ads/ads-config.json
+          --delay SECONDS wait this long before answering (a slow server)
+          --status CODE   answer every request with this HTTP status and no document
+          --help          show this text
+
+        Point the game at it with FUSETOWN_ADS_CONFIG_URL=http://127.0.0.1:PORT/ads-config.json
+        """;
+
+    public int Port { get; private set; } = DefaultPort;
+
+    public string? File { get; private set; }
+
+    public TimeSpan Delay { get; private set; } = TimeSpan.Zero;
+
+    public int? Status { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Null with <paramref name="error"/> set when the arguments make no sense.</summary>
+    public static ServerOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var options = new ServerOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                options.ShowHelp = true;
+                continue;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                error = arg.StartsWith("--", StringComparison.Ordinal) ? $"{arg} needs a value." : $"Unknown argument \"{arg}\".";
+                return null;
+            }
+
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
+                    {
+                        error = $"--port wants a number from 0 to 65535, not \"{value}\".";
+                        return null;
+                    }
+
+                    options.Port = port;
+                    break;
+                case "--file":
+                    options.File = Path.GetFullPath(value);
+                    break;
+                case "--delay":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) ||
+                        double.IsNaN(seconds) || seconds < 0 || seconds > 24 * 3600)
+                    {
+                        error = $"--delay wants seconds from 0 to 86400, not \"{value}\".";
+                        return null;
+                    }
+
+                    options.Delay = TimeSpan.FromSeconds(seconds);
+                    break;
+                case "--status":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int status) || status < 100 || status > 599)
+                    {
+                        error = $"--status wants an HTTP status from 100 to 599, not \"{value}\".";
+                        return null;
+                    }
+
+                    options.Status = status;
+                    break;
+                default:
+                    error = $"Unknown argument \"{arg}\".";
+                    return null;
+            }
+        }
+
+        return options;
+    }
+
+    /// <summary>The file to serve: the one asked for, else the sample in the repository's content folder.</summary>
+    public string? ResolveFile()
+    {
+        if (File is not null)
+        {
+            return File;
+        }
+
+        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "content", "ads", "ads-config.json");
+                if (System.IO.File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+}
