@@ -1,0 +1,7 @@
+namespace FuseTown.Host;
+
+internal static class VolumeRange
+{
+    /// <summary>0 to 1; NaN is silence.</summary>
+    public static float Clamp(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+}
