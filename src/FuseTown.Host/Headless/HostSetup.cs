@@ -1,12 +1,103 @@
+using FuseTown.Host.Ads;
+
 namespace FuseTown.Host;
+
+/// <summary>The services one run installed, for tests and tools that want to look inside.</summary>
+public sealed class HostServices
+{
+    public required PreferenceStore Prefs { get; init; }
+
+    public required AnalyticsService Analytics { get; init; }
+
+    public required MemoryAnalyticsSink AnalyticsMemory { get; init; }
+
+    public required AdNetworks Ads { get; init; }
+
+    public RecordingUrlOpener? Links { get; init; }
+
+    public required string DataDir { get; init; }
+}
 
 /// <summary>Installs the host's services the same way for the window, headless runs and tests.</summary>
 public static class HostSetup
 {
-    public static void InstallServices(GameHost host, string dataDir, bool headless)
+    public static HostServices InstallServices(GameHost host, string dataDir, bool headless)
     {
         ArgumentNullException.ThrowIfNull(host);
         Directory.CreateDirectory(dataDir);
-        _ = headless;
+
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
+        PreferenceStore.Current = prefs;
+
+        var memory = new MemoryAnalyticsSink();
+        var analytics = new AnalyticsService(new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics", "events.jsonl")), memory);
+        AnalyticsService.Current = analytics;
+
+        var ads = new AdNetworks();
+        AdNetworks.Current = ads;
+
+        RecordingUrlOpener? links = null;
+        if (headless)
+        {
+            // Headless runs never start a browser.
+            links = new RecordingUrlOpener();
+            Platform.UrlOpener = links;
+        }
+
+        Platform.ClearQuitRequest();
+        Platform.CursorLockMode = CursorLockMode.None;
+
+        host.AddService(new AdNetworksService(ads));
+        host.AddService(new PlatformQuitService());
+        host.AddService(new StoreShutdownService(prefs, analytics));
+
+        return new HostServices { Prefs = prefs, Analytics = analytics, AnalyticsMemory = memory, Ads = ads, Links = links, DataDir = dataDir };
+    }
+
+    /// <summary>Ticks the simulated networks with the host's real-time clock; headless runs wait for their background events.</summary>
+    private sealed class AdNetworksService(AdNetworks ads) : IHostService
+    {
+        public void FrameStart(GameHost host) => ads.Tick(host.Clock.RealTime);
+
+        public void Settle(GameHost host) => ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10));
+
+        public void Shutdown(GameHost host)
+        {
+            if (ReferenceEquals(AdNetworks.Current, ads))
+            {
+                AdNetworks.Current = null;
+            }
+        }
+    }
+
+    /// <summary>Turns the platform's quit request into the host's.</summary>
+    private sealed class PlatformQuitService : IHostService
+    {
+        public void FrameEnd(GameHost host)
+        {
+            if (Platform.QuitRequested)
+            {
+                host.RequestQuit();
+            }
+        }
+    }
+
+    /// <summary>Writes the stores last, after every quit hook has run.</summary>
+    private sealed class StoreShutdownService(PreferenceStore prefs, AnalyticsService analytics) : IHostService
+    {
+        public void Shutdown(GameHost host)
+        {
+            analytics.Close();
+            prefs.Close();
+            if (ReferenceEquals(PreferenceStore.Current, prefs))
+            {
+                PreferenceStore.Current = null;
+            }
+
+            if (ReferenceEquals(AnalyticsService.Current, analytics))
+            {
+                AnalyticsService.Current = null;
+            }
+        }
     }
 }
