@@ -1,0 +1,36 @@
+using System.Reflection;
+
+namespace FuseTown.Game.Tests.Advertising;
+
+/// <summary>Every field of a <see cref="MonetizationData"/>, by name, for whole-record comparisons.</summary>
+internal static class MonetizationDataSnapshot
+{
+    public static readonly FieldInfo[] Fields = typeof(MonetizationData).GetFields(BindingFlags.Public | BindingFlags.Instance);
+
+    public static Dictionary<string, object> Of(MonetizationData data) =>
+        Fields.ToDictionary(f => f.Name, f => f.GetValue(data)!);
+
+    /// <summary>What an unreadable server leaves: test mode off, every switch off, every priority 1.</summary>
+    public static MonetizationData Fallbacks()
+    {
+        var data = new MonetizationData();
+        foreach (var f in Fields.Where(f => f.FieldType == typeof(int)))
+        {
+            f.SetValue(data, 1);
+        }
+
+        return data;
+    }
+
+    /// <summary>A record unlike both the fall-backs and any document, to see whether anything was written.</summary>
+    public static MonetizationData Sentinel()
+    {
+        var data = new MonetizationData();
+        foreach (var f in Fields)
+        {
+            f.SetValue(data, f.FieldType == typeof(int) ? 7 : true);
+        }
+
+        return data;
+    }
+}
