@@ -16,7 +16,7 @@ public static class ClipLibrary
             throw new ClipRecipeException(string.Join(Environment.NewLine, errors));
         }
 
-        var clips = Synthesize(recipes, out var failures);
+        var clips = Synthesize(recipes, out var failures, Path.Combine(contentDir, RecipeFile));
         if (failures.Count > 0)
         {
             throw new ClipRecipeException(string.Join(Environment.NewLine, failures));
@@ -32,7 +32,7 @@ public static class ClipLibrary
     public static IReadOnlyDictionary<string, AudioClip> LoadOrReport(string contentDir)
     {
         var recipes = ReadRecipes(contentDir, out var errors);
-        var clips = Synthesize(recipes, out var failures);
+        var clips = Synthesize(recipes, out var failures, Path.Combine(contentDir, RecipeFile));
         foreach (string error in errors.Concat(failures))
         {
             Log.Error(error);
@@ -49,28 +49,11 @@ public static class ClipLibrary
     {
         ArgumentNullException.ThrowIfNull(contentDir);
         string path = Path.Combine(contentDir, RecipeFile);
-        var recipes = ClipRecipeReader.ReadFile(path, out var readErrors);
-        var problems = new List<string>(readErrors);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var unique = new List<ClipRecipe>(recipes.Count);
-        foreach (var recipe in recipes)
-        {
-            if (seen.Add(recipe.Name))
-            {
-                unique.Add(recipe);
-            }
-            else
-            {
-                problems.Add($"{path}: clip \"{recipe.Name}\": defined twice");
-            }
-        }
-
-        errors = problems;
-        return unique;
+        return ClipRecipeReader.ReadFile(path, out errors);
     }
 
     /// <summary>Synthesises recipes in parallel; a recipe that fails is named in <paramref name="failures"/>.</summary>
-    public static IReadOnlyDictionary<string, AudioClip> Synthesize(IReadOnlyList<ClipRecipe> recipes, out IReadOnlyList<string> failures)
+    public static IReadOnlyDictionary<string, AudioClip> Synthesize(IReadOnlyList<ClipRecipe> recipes, out IReadOnlyList<string> failures, string source = RecipeFile)
     {
         ArgumentNullException.ThrowIfNull(recipes);
         var results = new AudioClip?[recipes.Count];
@@ -86,7 +69,7 @@ public static class ClipLibrary
             }
             catch (ClipRecipeException e)
             {
-                problems.Add((i, $"{RecipeFile}: {e.Message}"));
+                problems.Add((i, $"{source}: {e.Message}"));
             }
         });
 

@@ -89,6 +89,6 @@ public sealed class ClipRecipeErrorTests
     {
         using var content = new ContentScratch("clips:\n  Same:\n    length: 0.1\n    layers: [{ wave: noise }]\n  Same:\n    length: 0.2\n    layers: [{ wave: noise }]\n");
         var e = Assert.Throws<ClipRecipeException>(() => ClipLibrary.Load(content.Dir));
-        Assert.Contains("Same", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Duplicate key Same", e.Message, StringComparison.Ordinal);
     }
 }
