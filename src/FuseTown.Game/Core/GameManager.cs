@@ -1,0 +1,92 @@
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// The persistent hub every screen talks to: scene changes, pause through the global time scale, the values
+/// handed from one screen to the next, and the road by which a rewarded video's reward reaches the screen
+/// that asked for it. The screen hooks live in the other half of this class.
+/// </summary>
+public partial class GameManager : Component
+{
+    /// <summary>Time scale while a panel pauses the game: not 0, so game time still creeps forward.</summary>
+    public const float PausedTimeScale = 0.0001f;
+
+    public static GameManager? instance;
+
+    /// <summary>Index of the level to play, 0 to 19.</summary>
+    public int levelSelected;
+
+    /// <summary>True while the loading screen is to lead from the main menu to the level selection.</summary>
+    public bool MmToLevelLoading;
+
+    /// <summary>True when the level being played was opened through a rewarded video.</summary>
+    public bool WatchVideoClick;
+
+    /// <summary>The last pause state set through <see cref="isGamePaused"/>.</summary>
+    public bool GamePaused;
+
+    /// <summary>The shared progress record (scene configuration).</summary>
+    public GameData? GData;
+
+    /// <summary>The shared advertisement configuration (scene configuration).</summary>
+    public MonetizationData? MData;
+
+    public override void OnCreate()
+    {
+        // Persistent first, then the duplicate check: a later copy goes away as a persistent object.
+        SceneObject.MakePersistent();
+        if (instance.Exists())
+        {
+            SceneObject.Destroy();
+            return;
+        }
+
+        instance = this;
+    }
+
+    /// <summary>The immediate-mode interface pass: the pointer is always free outside the game's own look controls.</summary>
+    public override void OnInterfacePass() => Platform.CursorLockMode = CursorLockMode.None;
+
+    /// <summary>Loads the named scene in place of the current one; persistent objects stay.</summary>
+    public void ChangeScene(string s)
+    {
+        if (string.IsNullOrWhiteSpace(s))
+        {
+            Log.Warning("GameManager: ChangeScene was called without a scene name; nothing was loaded.");
+            return;
+        }
+
+        var host = GameHost.Current;
+        if (host is null)
+        {
+            Log.Warning("GameManager: no game is running; scene \"" + s + "\" was not loaded.");
+            return;
+        }
+
+        host.LoadScene(s);
+    }
+
+    /// <summary>Pauses (time scale 0.0001) or resumes (exactly 1) the game world.</summary>
+    public void isGamePaused(bool status)
+    {
+        GameTime.TimeScale = status ? PausedTimeScale : 1f;
+        GamePaused = status;
+    }
+
+    /// <summary>
+    /// A rewarded video earned its reward: the level selection gets it when it is showing, else the gameplay
+    /// panels; with neither present the reward is dropped.
+    /// </summary>
+    public void OnWatchVideoReward()
+    {
+        if (LevelSelection.instance.Exists())
+        {
+            LevelSelection.instance!.Reward();
+        }
+        else if (UIManager.instance.Exists())
+        {
+            UIManager.instance!.OnWatchVideoSuccessfully();
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Reflection;
+using FuseTown.Host;
+
+namespace FuseTown.Game.Tests;
+
+/// <summary>
+/// A headless game over the real content folder, with the host services installed the way the executable
+/// installs them, in a data folder of its own. Class-wide registrations are cleared before and after.
+/// </summary>
+public sealed class GameTestHost : IDisposable
+{
+    public const string StartupScene = "Startup";
+
+    private const string DataDirVariable = "FUSETOWN_DATA_DIR";
+
+    private readonly string? _previousDataDir;
+    private HostServices? _services;
+    private bool _disposed;
+
+    /// <param name="content">Content to run; the real content folder when null (see <see cref="ContentWith"/>).</param>
+    /// <param name="configure">Runs after the host services are installed, before any scene is loaded.</param>
+    public GameTestHost(ContentLibrary? content = null, Action<GameHost>? configure = null)
+    {
+        ResetStatics();
+        DataDir = Path.Combine(Path.GetTempPath(), "fusetown-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        _previousDataDir = Environment.GetEnvironmentVariable(DataDirVariable);
+        Environment.SetEnvironmentVariable(DataDirVariable, DataDir);
+        Headless = new HeadlessHost(content ?? RealContent, configure: host =>
+        {
+            _services = HostSetup.InstallServices(host, DataDirectory.Resolve(), headless: true);
+            configure?.Invoke(host);
+        });
+    }
+
+    /// <summary>The real content folder, parsed once for all tests.</summary>
+    public static ContentLibrary RealContent => HeadlessHost.Content(ContentLibrary.FindContentDir(), typeof(GameAssembly).Assembly);
+
+    public HeadlessHost Headless { get; }
+
+    public GameHost Host => Headless.Host;
+
+    public HostServices Services => _services!;
+
+    public string DataDir { get; }
+
+    public PreferenceStore Prefs => Services.Prefs;
+
+    public CaptureLogSink LogSink => Headless.LogSink;
+
+    /// <summary>The real content plus extra scenes given as YAML text; a library of its own, so other tests never see them.</summary>
+    public static ContentLibrary ContentWith(params (string Name, string Yaml)[] scenes)
+    {
+        var content = new ContentLibrary(ContentLibrary.FindContentDir(), [typeof(GameAssembly).Assembly]);
+        foreach (var (name, yaml) in scenes)
+        {
+            content.AddSceneText(name, yaml);
+        }
+
+        return content;
+    }
+
+    /// <summary>Loads the start-up scene, as the game does when it starts.</summary>
+    public GameTestHost Boot()
+    {
+        Headless.LoadScene(StartupScene);
+        return this;
+    }
+
+    /// <summary>Every analytics event sent so far, in order, once the service's writer has caught up.</summary>
+    public IReadOnlyList<AnalyticsEvent> AnalyticsEvents()
+    {
+        Services.Analytics.Flush();
+        return Services.AnalyticsMemory.Events;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Headless.Dispose();
+        ResetStatics();
+        Environment.SetEnvironmentVariable(DataDirVariable, _previousDataDir);
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Clears every class-wide registration of the game: each "instance" field and the single-instance base.</summary>
+    public static void ResetStatics()
+    {
+        foreach (var type in typeof(GameAssembly).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (field.Name is "instance" or "Instance" && !field.FieldType.IsValueType && !field.IsInitOnly && !field.IsLiteral)
+                {
+                    field.SetValue(null, null);
+                }
+            }
+        }
+
+        SingletonResets.ResetAll();
+    }
+}
