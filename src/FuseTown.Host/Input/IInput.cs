@@ -1,0 +1,10 @@
+namespace FuseTown.Host;
+
+/// <summary>
+/// Where keyboard and mouse come from: the window's devices in the desktop runner, a script in tests.
+/// The state is refreshed in the service's FrameStart, so install input before anything that reads it.
+/// </summary>
+public interface IInput : IHostService
+{
+    InputState State { get; }
+}

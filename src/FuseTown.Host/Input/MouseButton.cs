@@ -1,0 +1,8 @@
+namespace FuseTown.Host;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

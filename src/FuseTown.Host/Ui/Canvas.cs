@@ -1,0 +1,82 @@
+namespace FuseTown.Host;
+
+/// <summary>
+/// A screen-space drawing surface. Switching the component off stops drawing it (and clicks on it)
+/// while its object stays active. Layout units come from a 1280x720 reference scaled to the window,
+/// matching width and height halfway, so the canvas keeps the window's shape and anchors hug its edges.
+/// A canvas below another canvas is drawn as part of it; switching it off hides its subtree.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static readonly List<Canvas> Live = [];
+
+    /// <summary>Higher draws on top and gets clicks first.</summary>
+    public int sortOrder;
+
+    public float referenceWidth = 1280f;
+
+    public float referenceHeight = 720f;
+
+    /// <summary>0 scales by width only, 1 by height only.</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>The window size in pixels; the desktop runner keeps it current, headless runs use 1280x720.</summary>
+    public static int ScreenWidth { get; internal set; } = 1280;
+
+    public static int ScreenHeight { get; internal set; } = 720;
+
+    /// <summary>Enabled canvases on active objects, in no particular order.</summary>
+    internal static IReadOnlyList<Canvas> Registered => Live;
+
+    /// <summary>Screen pixels per layout unit for this window size.</summary>
+    public float ScaleFactor => ScaleFor(ScreenWidth, ScreenHeight);
+
+    /// <summary>True when no canvas sits above this one.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                if (t.SceneObject.GetComponent<Canvas>() != null)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public float ScaleFor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || referenceWidth <= 0 || referenceHeight <= 0)
+        {
+            return 1f;
+        }
+
+        float lw = MathF.Log(screenWidth / referenceWidth);
+        float lh = MathF.Log(screenHeight / referenceHeight);
+        float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+        return MathF.Exp(lw + ((lh - lw) * m));
+    }
+
+    /// <summary>The canvas's own rectangle in layout units (origin bottom-left).</summary>
+    public Rect RectFor(int screenWidth, int screenHeight)
+    {
+        float s = ScaleFor(screenWidth, screenHeight);
+        return new Rect(0, 0, screenWidth / s, screenHeight / s);
+    }
+
+    public override void OnEnabled()
+    {
+        if (!Live.Contains(this))
+        {
+            Live.Add(this);
+        }
+    }
+
+    public override void OnDisabled() => Live.Remove(this);
+
+    public override void OnDestroyed() => Live.Remove(this);
+}

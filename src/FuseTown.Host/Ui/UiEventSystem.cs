@@ -1,0 +1,281 @@
+using System.Numerics;
+
+namespace FuseTown.Host;
+
+/// <summary>
+/// Sends the pointer and keyboard to the widgets: each frame it lays out the drawing canvases,
+/// finds the top-most widget under the pointer, and turns press-and-release over a button into a
+/// click, a press on a text field into focus, and drags into a touch control's events. Typing goes
+/// to the focused field; otherwise shortcut keys press their buttons. Runs at the start of the frame
+/// so handlers run on the main thread before the frame hooks.
+/// </summary>
+public sealed class UiEventSystem : IHostService
+{
+    private readonly UiTree _tree = new();
+    private readonly List<Button> _shortcutHits = [];
+    private Button? _hovered;
+    private Button? _pressedButton;
+    private IPointerHandler? _dragging;
+    private Vector2 _pressPosition;
+    private InputField? _focused;
+
+    public UiEventSystem(IInput input)
+    {
+        Input = input ?? throw new ArgumentNullException(nameof(input));
+    }
+
+    public IInput Input { get; }
+
+    /// <summary>This frame's layout, as the pointer saw it.</summary>
+    public UiTree Tree => _tree;
+
+    /// <summary>The pointer is over a widget that catches it (gameplay should not treat the click as its own).</summary>
+    public bool IsPointerOverWidget { get; private set; }
+
+    /// <summary>A text field has the keyboard (gameplay keys should be ignored).</summary>
+    public bool TextInputActive => _focused != null;
+
+    public InputField? FocusedField => _focused;
+
+    /// <summary>The object the last left press landed on (the widget that caught it), for tests and tools.</summary>
+    public SceneObject? LastPressTarget { get; private set; }
+
+    /// <summary>Installs the input (when the host has none yet) and the event system after it.</summary>
+    public static UiEventSystem Install(GameHost host, IInput input)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(input);
+        var existing = host.GetService<IInput>();
+        if (existing == null)
+        {
+            host.AddService(input);
+        }
+
+        return host.AddService(new UiEventSystem(existing ?? input));
+    }
+
+    public void FrameStart(GameHost host)
+    {
+        var state = Input.State;
+        _tree.Build(host, Canvas.ScreenWidth, Canvas.ScreenHeight);
+        var pointer = state.MousePosition;
+
+        int hit = _tree.HitTest(pointer);
+        IsPointerOverWidget = hit >= 0;
+        var hitObject = hit >= 0 ? _tree.Nodes[hit].Object : null;
+        var hoverButton = hit >= 0 ? FindUp<Button>(hit) : null;
+
+        if (!ReferenceEquals(hoverButton, _hovered))
+        {
+            if (_hovered != null)
+            {
+                _hovered.IsHovered = false;
+            }
+
+            _hovered = hoverButton;
+            if (_hovered != null)
+            {
+                _hovered.IsHovered = true;
+            }
+        }
+
+        if (state.WasMousePressed(MouseButton.Left))
+        {
+            OnPress(hit, hitObject, pointer);
+        }
+
+        if (_dragging != null && state.IsMouseDown(MouseButton.Left))
+        {
+            Deliver(_dragging, 1, new PointerEventData(pointer, state.MouseDelta, _pressPosition, MouseButton.Left));
+        }
+
+        if (state.WasMouseReleased(MouseButton.Left))
+        {
+            OnRelease(hoverButton, pointer, state.MouseDelta);
+        }
+
+        if (_focused != null)
+        {
+            Type(state);
+        }
+        else
+        {
+            PressShortcuts(state);
+        }
+
+        Animate(host.Clock.UnscaledDeltaTime);
+    }
+
+    public void Shutdown(GameHost host)
+    {
+        _hovered = null;
+        _pressedButton = null;
+        _dragging = null;
+        _focused = null;
+    }
+
+    private void OnPress(int hit, SceneObject? hitObject, Vector2 pointer)
+    {
+        LastPressTarget = hitObject;
+        _pressPosition = pointer;
+        var field = hit >= 0 ? FindUp<InputField>(hit) : null;
+        if (_focused != null && !ReferenceEquals(field, _focused))
+        {
+            var f = _focused;
+            _focused = null;
+            f.EndEdit();
+        }
+
+        if (field != null && field.interactable)
+        {
+            field.Focus();
+            _focused = field.IsFocused ? field : null;
+        }
+
+        _pressedButton = hit >= 0 ? FindUp<Button>(hit) : null;
+        if (_pressedButton != null)
+        {
+            _pressedButton.IsHeld = true;
+        }
+
+        _dragging = hit >= 0 ? FindHandler(hit) : null;
+        if (_dragging != null)
+        {
+            Deliver(_dragging, 0, new PointerEventData(pointer, Vector2.Zero, pointer, MouseButton.Left));
+        }
+    }
+
+    private void OnRelease(Button? hoverButton, Vector2 pointer, Vector2 delta)
+    {
+        var pressed = _pressedButton;
+        _pressedButton = null;
+        if (pressed != null)
+        {
+            pressed.IsHeld = false;
+
+            // A click is a press and a release over the same button.
+            if (ReferenceEquals(pressed, hoverButton) && pressed.IsAlive)
+            {
+                pressed.Press();
+            }
+        }
+
+        if (_dragging != null)
+        {
+            var d = _dragging;
+            _dragging = null;
+            Deliver(d, 2, new PointerEventData(pointer, delta, _pressPosition, MouseButton.Left));
+        }
+    }
+
+    private void Type(InputState state)
+    {
+        var field = _focused!;
+        if (!field.IsAlive || !field.IsActiveAndEnabled || !field.IsFocused)
+        {
+            _focused = null;
+            return;
+        }
+
+        if (!state.Typed.IsEmpty)
+        {
+            field.Append(state.Typed);
+        }
+
+        if (state.WasPressed(Key.Backspace))
+        {
+            field.Backspace();
+        }
+
+        if (state.WasPressed(Key.Enter) || state.WasPressed(Key.Escape))
+        {
+            _focused = null;
+            field.EndEdit();
+        }
+    }
+
+    private void PressShortcuts(InputState state)
+    {
+        _shortcutHits.Clear();
+        var nodes = _tree.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Button is { } b && b.shortcut != Key.None && b.interactable && b.IsActiveAndEnabled && state.WasPressed(b.shortcut))
+            {
+                _shortcutHits.Add(b);
+            }
+        }
+
+        // Pressed after the walk: a handler may switch panels on and off.
+        foreach (var b in _shortcutHits)
+        {
+            if (b.IsAlive)
+            {
+                b.Press();
+            }
+        }
+
+        _shortcutHits.Clear();
+    }
+
+    private void Animate(float dt)
+    {
+        var nodes = _tree.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            n.Button?.AnimateFeedback(dt);
+            n.InputField?.Refresh();
+        }
+    }
+
+    /// <summary>The first T on the node or its ancestors in the same canvas tree.</summary>
+    private T? FindUp<T>(int index)
+        where T : Component
+    {
+        var nodes = _tree.Nodes;
+        for (int i = index; i >= 0; i = nodes[i].ParentIndex)
+        {
+            var c = nodes[i].Object.GetComponent<T>();
+            if (c != null && c.Enabled)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private IPointerHandler? FindHandler(int index)
+    {
+        var nodes = _tree.Nodes;
+        for (int i = index; i >= 0; i = nodes[i].ParentIndex)
+        {
+            if (nodes[i].PointerHandler is { } h && (h is not Component c || c.IsActiveAndEnabled))
+            {
+                return h;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Deliver(IPointerHandler h, int phase, PointerEventData e)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case 0: h.OnPointerDown(e); break;
+                case 1: h.OnDrag(e); break;
+                default: h.OnPointerUp(e); break;
+            }
+        }
+#pragma warning disable CA1031 // a failing control is logged; the frame goes on
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Error($"{ex.GetType().Name} in {h.GetType().Name} pointer event: {ex.Message}");
+        }
+    }
+}
