@@ -1,0 +1,224 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace FuseTown.Host;
+
+/// <summary>
+/// An arcade car: throttle and reverse on the move axis (W/S), steering on the side axis (A/D),
+/// handbrake on jump (Space). It turns only about its vertical axis, so it never rolls over;
+/// <see cref="grip"/> kills sideways sliding. While disabled it takes no controls and stays where
+/// it stopped: it can still settle under gravity but nothing pushes it along the ground.
+/// A car that also has a <see cref="WaypointFollower"/> is driven by the follower, and only
+/// while this controller is enabled.
+/// </summary>
+public class CarController : Component, IPhysicsStepper
+{
+    /// <summary>Top speed forward, metres per second.</summary>
+    public float maxSpeed = 20f;
+
+    /// <summary>Top speed in reverse, metres per second.</summary>
+    public float reverseSpeed = 6f;
+
+    /// <summary>Metres per second gained each second at full throttle.</summary>
+    public float acceleration = 7f;
+
+    /// <summary>Metres per second lost each second when braking.</summary>
+    public float brakeDeceleration = 16f;
+
+    /// <summary>Metres per second lost each second with no throttle.</summary>
+    public float coastDeceleration = 1.5f;
+
+    /// <summary>Degrees per second at full steering, once the car rolls at <see cref="fullSteerSpeed"/>.</summary>
+    public float turnRate = 75f;
+
+    public float fullSteerSpeed = 6f;
+
+    /// <summary>How fast sideways sliding dies out, per second.</summary>
+    public float grip = 6f;
+
+    /// <summary>Where a follow camera sits; a child "CameraTarget" at <see cref="cameraOffset"/> is made when not set.</summary>
+    public Transform? cameraTarget;
+
+    public Vector3 cameraOffset = new(0f, 3f, -7f);
+
+    /// <summary>Controls for this car only; the physics world's input when not set.</summary>
+    public IMoveInput? Input { get; set; }
+
+    private Rigidbody? _rb;
+    private BoxCollider? _box;
+    private WaypointFollower? _follower;
+    private PhysicsWorld? _world;
+
+    /// <summary>Forward speed in metres per second (negative when reversing).</summary>
+    public float Speed { get; private set; }
+
+    public float Throttle { get; private set; }
+
+    public float Steer { get; private set; }
+
+    public bool Braking { get; private set; }
+
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>True while a waypoint follower on the same object drives the car.</summary>
+    public bool IsAutopilot => _follower != null && !_follower.IsDestroyed;
+
+    public override void OnCreate()
+    {
+        _follower = GetComponent<WaypointFollower>();
+        _box = GetComponent<BoxCollider>();
+        if (_box == null && GetComponent<Collider>() == null)
+        {
+            _box = new BoxCollider { size = new Vector3(1.9f, 1.4f, 4.2f), center = new Vector3(0f, 0.7f, 0f) };
+            SceneObject.AddComponent(_box);
+        }
+
+        _rb = GetComponent<Rigidbody>();
+        if (_rb == null)
+        {
+            _rb = new Rigidbody { mass = 1200f, isKinematic = IsAutopilot };
+            SceneObject.AddComponent(_rb);
+        }
+
+        _rb.FrictionOverride = 0f;
+        if (cameraTarget == null)
+        {
+            var target = new SceneObject("CameraTarget");
+            target.Transform.SetParent(Transform, keepWorld: false);
+            target.Transform.LocalPosition = cameraOffset;
+            target.Transform.LocalRotation = MathX.LookRotation(new Vector3(0f, 1f, 0f) - cameraOffset, Vector3.UnitY);
+            cameraTarget = target.Transform;
+        }
+
+        if (!Enabled)
+        {
+            Park();
+        }
+    }
+
+    public override void OnEnabled()
+    {
+        var host = SceneObject.Host;
+        if (host != null)
+        {
+            _world = PhysicsWorld.For(host);
+            _world.AddStepper(this);
+        }
+
+        if (_rb != null && !IsAutopilot)
+        {
+            // Turns about its vertical axis only: an arcade car stays on its wheels.
+            _rb.AxesOverride = MotionAxes.Linear | MotionAxes.AngularY;
+            _rb.ApplySettingsNow();
+        }
+    }
+
+    public override void OnDisabled()
+    {
+        _world?.RemoveStepper(this);
+        Park();
+    }
+
+    private void Park()
+    {
+        Speed = 0f;
+        Throttle = 0f;
+        Steer = 0f;
+        Braking = false;
+        if (_rb == null || IsAutopilot)
+        {
+            return;
+        }
+
+        _rb.AxesOverride = MotionAxes.LinearY;
+        _rb.ApplySettingsNow();
+        if (_rb.Body is { IsDynamic: true } b)
+        {
+            var v = b.Jitter.Velocity;
+            b.Jitter.Velocity = new JVector(0f, MathF.Min(v.Y, 0f), 0f);
+            b.Jitter.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    void IPhysicsStepper.PhysicsStep(PhysicsWorld world, float dt)
+    {
+        if (!IsActiveAndEnabled || IsAutopilot || _rb?.Body is not { IsDynamic: true } body)
+        {
+            return;
+        }
+
+        var input = Input ?? world.Input;
+        var move = input?.Move ?? Vector2.Zero;
+        float throttle = float.IsFinite(move.Y) ? Math.Clamp(move.Y, -1f, 1f) : 0f;
+        float steer = float.IsFinite(move.X) ? Math.Clamp(move.X, -1f, 1f) : 0f;
+        bool brake = input?.Jump ?? false;
+        Throttle = throttle;
+        Steer = steer;
+        Braking = brake;
+
+        var rot = body.Jitter.Orientation.ToN();
+        var fwd3 = Vector3.Transform(Vector3.UnitZ, rot);
+        var forward = new Vector3(fwd3.X, 0f, fwd3.Z);
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+
+        var v = body.Jitter.Velocity.ToN();
+        float vf = Vector3.Dot(v, forward);
+        float vl = Vector3.Dot(v, right);
+
+        IsGrounded = CheckGround(world, body);
+        float yawRate = 0f;
+        if (IsGrounded)
+        {
+            vf = Drive(vf, throttle, brake, dt);
+            vl *= MathF.Exp(-MathF.Max(0f, grip) * dt);
+            float steerFactor = fullSteerSpeed > 0f ? Math.Clamp(MathF.Abs(vf) / fullSteerSpeed, 0f, 1f) : 1f;
+            yawRate = steer * turnRate * steerFactor * MathF.Sign(vf) * MathX.Deg2Rad;
+        }
+
+        Speed = vf;
+        var newV = (forward * vf) + (right * vl) + new Vector3(0f, v.Y, 0f);
+        body.Jitter.Velocity = newV.ToJ();
+        body.Jitter.AngularVelocity = new JVector(0f, yawRate, 0f);
+    }
+
+    private float Drive(float vf, float throttle, bool brake, float dt)
+    {
+        if (brake)
+        {
+            return JitterMath.MoveTowards(vf, 0f, brakeDeceleration * dt);
+        }
+
+        if (throttle > 0f)
+        {
+            // Pressing forward while rolling back brakes first.
+            return vf < -0.05f
+                ? JitterMath.MoveTowards(vf, 0f, brakeDeceleration * throttle * dt)
+                : MathF.Min(MathF.Max(vf, 0f) + (acceleration * throttle * dt), MathF.Max(vf, maxSpeed));
+        }
+
+        if (throttle < 0f)
+        {
+            return vf > 0.05f
+                ? JitterMath.MoveTowards(vf, 0f, brakeDeceleration * -throttle * dt)
+                : MathF.Max(MathF.Min(vf, 0f) + (acceleration * throttle * dt), MathF.Min(vf, -reverseSpeed));
+        }
+
+        return JitterMath.MoveTowards(vf, 0f, coastDeceleration * dt);
+    }
+
+    private bool CheckGround(PhysicsWorld world, PhysicsBody body)
+    {
+        var t = Transform;
+        float bottom = 0f;
+        if (_box != null && _box.IsInWorld)
+        {
+            var s = t.LossyScale;
+            bottom = (_box.center.Y - (_box.size.Y * 0.5f)) * MathF.Abs(s.Y);
+        }
+
+        var origin = t.Position + Vector3.Transform(new Vector3(0f, bottom + 0.3f, 0f), t.Rotation);
+        return world.RaycastIgnoring(origin, -Vector3.UnitY, 0.6f, out _, includeTriggers: false, ignore: body);
+    }
+}
