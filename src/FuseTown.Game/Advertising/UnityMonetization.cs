@@ -1,0 +1,141 @@
+using System.Collections;
+using FuseTown.Host;
+using FuseTown.Host.Ads;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// The Unity Ads adapter: named placements at the network, one network banner and no big banner. The
+/// network initialises once, from <see cref="LoadInterstitial"/>; rewarded videos and the banner rely on it.
+/// </summary>
+#pragma warning disable CA1051 // adapter state the mediation manager and the tests read and write directly
+public class UnityMonetization : AdsManager
+{
+    /// <summary>How often the banner placement is asked again while it is not ready, in game seconds.</summary>
+    public const float BannerRetrySeconds = 0.5f;
+
+    public string UnityGameId;
+    public string RewardedPlacementId = "rewardedVideo";
+    public string BannerPlacementId = "bannerPlacement";
+    public int BannerPositionIndex;
+    public bool isTesting;
+#pragma warning restore CA1051
+
+    /// <summary>Makes no network call.</summary>
+    public UnityMonetization(string UnityId, bool isTesting)
+    {
+        UnityGameId = UnityId ?? "";
+        this.isTesting = isTesting;
+    }
+
+    public override void LoadInterstitial() => UnityAds.Initialize(UnityGameId, isTesting);
+
+    public override bool IsInterstitialLoaded() => UnityAds.IsReady();
+
+    public override void ShowInterstitial() => UnityAds.Show();
+
+    public override void RequestInterstitial()
+    {
+    }
+
+    public override void LoadRewarded() => RequestRewarded();
+
+    public override void RequestRewarded()
+    {
+    }
+
+    public override bool IsRewardedLoaded() => UnityAds.IsReady(RewardedPlacementId);
+
+    public override void ShowRewarded() =>
+        UnityAds.Show(RewardedPlacementId, new ShowOptions { ResultCallback = HandleShowResult });
+
+    /// <summary>Only a video watched to the end earns the reward; the network calls this on the main thread.</summary>
+    public void HandleShowResult(ShowResult result)
+    {
+        if (result != ShowResult.Finished)
+        {
+            return;
+        }
+
+        var manager = GameManager.instance;
+        if (manager is null || !manager.IsAlive)
+        {
+            Log.Warning($"[Ads] Unity Ads placement {RewardedPlacementId} finished, but no game manager is registered; the reward is dropped.");
+            return;
+        }
+
+        Log.Info($"[Ads] Unity Ads placement {RewardedPlacementId} finished; handing the reward to the game.");
+        manager.OnWatchVideoReward();
+    }
+
+    public override void AssignBannerPoition()
+    {
+        BannerPosition position;
+        switch (BannerPositionIndex)
+        {
+            case 0:
+                position = BannerPosition.TopLeft;
+                break;
+            case 1:
+                position = BannerPosition.TopCenter;
+                break;
+            case 2:
+                position = BannerPosition.TopRight;
+                break;
+            case 3:
+                position = BannerPosition.BottomLeft;
+                break;
+            case 4:
+                position = BannerPosition.BottomCenter;
+                break;
+            case 5:
+                position = BannerPosition.BottomRight;
+                break;
+            default:
+                // Out of range: the banner stays where it was.
+                return;
+        }
+
+        UnityAds.Banner.SetPosition(position);
+    }
+
+    /// <summary>Nothing: the network's banner is shown through <see cref="ShowBannerWhenReady"/>.</summary>
+    public override void ShowBanner()
+    {
+    }
+
+    public override void HideBanner() => UnityAds.Banner.Hide(false);
+
+    /// <summary>Sets the network's banner position; a hidden banner stays hidden.</summary>
+    public override void ChangePositionBanner() => AssignBannerPoition();
+
+    public override void AssignBigBannerPoition()
+    {
+    }
+
+    public override void ShowBigBanner()
+    {
+    }
+
+    public override void HideBigBanner()
+    {
+    }
+
+    public override void ChangePositionBigBanner()
+    {
+    }
+
+    /// <summary>
+    /// A timed sequence, not yet started, that shows the banner as soon as its placement is ready. The caller
+    /// runs it on a persistent object of its own so it goes on across scene changes.
+    /// </summary>
+    public IEnumerator ShowBannerWhenReady()
+    {
+        while (!UnityAds.IsReady(BannerPlacementId))
+        {
+            yield return Wait.Seconds(BannerRetrySeconds);
+        }
+
+        UnityAds.Banner.Show(BannerPlacementId);
+    }
+}

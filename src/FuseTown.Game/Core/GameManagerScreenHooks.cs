@@ -1,0 +1,185 @@
+using FuseTown.Host;
+using QuillfenMonetization;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// The screen hooks: every screen and panel reports its visit and asks for advertisements only through
+/// these, analytics first, then the ads with the placement switch of <see cref="MData"/>. A hook whose
+/// analytics or ads manager is not registered skips that part.
+/// </summary>
+public partial class GameManager
+{
+    /// <summary>Banner position on the first loading screen and in the main menu: bottom left.</summary>
+    public const int MenuBannerPosition = 3;
+
+    /// <summary>Banner position during play: bottom centre.</summary>
+    public const int GamePlayBannerPosition = 4;
+
+    /// <summary>Every big banner sits top left.</summary>
+    public const int BigBannerPosition = 0;
+
+    /// <summary>Loads every kind of advertisement once, whatever the configuration says.</summary>
+    public void LoadAds()
+    {
+        if (Ads() is { } ads)
+        {
+            ads.LoadInterstitialMediation();
+            ads.LoadBanner();
+            ads.LoadBigBanner();
+            ads.LoadRewardedVideoMediation();
+        }
+    }
+
+    public void FirstLoadingStart()
+    {
+        Analytics()?.GA_FirstLoading();
+        if (Ads() is { } ads && Switches() is { } m)
+        {
+            ads.ShowBanner(m.OtherBanner, MenuBannerPosition);
+            ads.ShowBigBanner(m.FirstLoadingSceneBB, BigBannerPosition);
+        }
+    }
+
+    public void MainMenuStart()
+    {
+        Analytics()?.GA_MainMenu();
+        if (Ads() is { } ads)
+        {
+            if (Switches() is { } m)
+            {
+                ads.ShowBanner(m.OtherBanner, MenuBannerPosition);
+            }
+
+            ads.HideBigBanner();
+        }
+    }
+
+    /// <summary>A main-menu panel opened (true), or its close animation ended (false: the menu's own start again).</summary>
+    public void MainMenuBigBanner(bool status)
+    {
+        if (!status)
+        {
+            MainMenuStart();
+            return;
+        }
+
+        ShowBigBanner(m => m.MainMenuSceneBB);
+    }
+
+    public void LevelSelectionStart()
+    {
+        Analytics()?.GA_LevelSelection();
+        Ads()?.HideBigBanner();
+    }
+
+    public void LoadingStart()
+    {
+        Analytics()?.GA_SecondLoading();
+        ShowBigBanner(m => m.LoadingSceneBB);
+    }
+
+    public void GamePlayStart()
+    {
+        Analytics()?.GA_GamePlay();
+        if (Ads() is { } ads)
+        {
+            ads.HideBigBanner();
+            if (Switches() is { } m)
+            {
+                ads.ShowBanner(m.GamePlayBanner, GamePlayBannerPosition);
+            }
+        }
+    }
+
+    /// <summary>The pause panel opened (true) or closed (false: back to play).</summary>
+    public void PauseBigBanner(bool status) => PanelBigBanner(status, m => m.PausePanelBB);
+
+    public void LevelCompleteBigBanner(bool status) => PanelBigBanner(status, m => m.LevelCompletePanelBB);
+
+    public void LevelFailBigBanner(bool status) => PanelBigBanner(status, m => m.LevelFailPanelBB);
+
+    public void PauseBtnAd()
+    {
+        Analytics()?.GA_GamePaused();
+        ShowInterstitial(m => m.PauseButtonInterstitial);
+    }
+
+    public void LevelCompleteAd()
+    {
+        Analytics()?.GA_LevelComplete();
+        ShowInterstitial(m => m.LevelCompleteInterstitial);
+    }
+
+    public void LevelFailAd()
+    {
+        Analytics()?.GA_LevelFail();
+        ShowInterstitial(m => m.LevelFailInterstitial);
+    }
+
+    public void HomeBtnAd() => ShowInterstitial(m => m.MenuButtonInterstitial);
+
+    /// <summary>The reward, if the player earns one, comes back through <see cref="OnWatchVideoReward"/>.</summary>
+    public void RewardedAd() => Ads()?.ShowRewardedVideoMediation();
+
+    public void CarSelectionStart()
+    {
+        Analytics()?.GA_CharacterSelection();
+        Ads()?.HideBigBanner();
+    }
+
+    public void CharacterSelectionStart() => Ads()?.HideBigBanner();
+
+    public void PlayBtnAd() => ShowInterstitial(m => m.PlayButtonInterstitial);
+
+    public void LevelBtnAd() => ShowInterstitial(m => m.LevelButtonInterstitial);
+
+    private static GameAnalyticsManager? Analytics()
+    {
+        var analytics = GameAnalyticsManager.instance;
+        return analytics is not null && analytics.IsAlive ? analytics : null;
+    }
+
+    private static MonetizationManager? Ads()
+    {
+        var ads = MonetizationManager.instance;
+        return ads is not null && ads.IsAlive ? ads : null;
+    }
+
+    private MonetizationData? Switches()
+    {
+        if (MData is null)
+        {
+            Log.Warning("GameManager has no MonetizationData; the screen's advertisements were skipped.");
+        }
+
+        return MData;
+    }
+
+    private void PanelBigBanner(bool status, Func<MonetizationData, bool> placement)
+    {
+        if (!status)
+        {
+            GamePlayStart();
+            return;
+        }
+
+        ShowBigBanner(placement);
+    }
+
+    private void ShowBigBanner(Func<MonetizationData, bool> placement)
+    {
+        if (Ads() is { } ads && Switches() is { } m)
+        {
+            ads.ShowBigBanner(placement(m), BigBannerPosition);
+        }
+    }
+
+    private void ShowInterstitial(Func<MonetizationData, bool> placement)
+    {
+        if (Ads() is { } ads && Switches() is { } m)
+        {
+            ads.ShowInterstitial(placement(m));
+        }
+    }
+}
