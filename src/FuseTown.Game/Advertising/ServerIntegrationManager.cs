@@ -68,6 +68,7 @@ public sealed class ServerIntegrationManager : Component
         }
 
         Apply(data, MData);
+        Log.Info($"Ad configuration in force after the fetch from \"{url}\": {Describe(MData)}.");
     }
 
     /// <summary>
@@ -128,6 +129,23 @@ public sealed class ServerIntegrationManager : Component
         "Admob" => 1,
         _ => 1,
     };
+
+    private static string Describe(MonetizationData m)
+    {
+        bool[] placements =
+        [
+            m.PlayButtonInterstitial, m.LevelButtonInterstitial, m.LevelCompleteInterstitial, m.LevelFailInterstitial,
+            m.PauseButtonInterstitial, m.MenuButtonInterstitial, m.GamePlayBanner, m.OtherBanner, m.RewardedVideo,
+            m.FirstLoadingSceneBB, m.MainMenuSceneBB, m.LoadingSceneBB, m.PausePanelBB, m.LevelCompletePanelBB,
+            m.LevelFailPanelBB, m.OtherSceneBB,
+        ];
+        return FormattableString.Invariant(
+            $"test mode {(m.isTesting ? "on" : "off")}, interstitial sources {m.FirstPriorityInterstitial} {m.SecondPriorityInterstitial} {m.ThirdPriorityInterstitial} {m.FourthPriorityInterstitial}, ")
+            + FormattableString.Invariant(
+            $"rewarded sources {m.FirstPriorityRewarded} {m.SecondPriorityRewarded} {m.ThirdPriorityRewarded} {m.FourthPriorityRewarded}, ")
+            + FormattableString.Invariant(
+            $"banner sources {m.FirstPriorityBanner} {m.SecondPriorityBanner}, {placements.Count(p => p)} of {placements.Length} placements on");
+    }
 
     private static void Apply(ServerDataAds d, MonetizationData m)
     {
