@@ -131,9 +131,11 @@ public class UnityMonetization : AdsManager
     /// </summary>
     public IEnumerator ShowBannerWhenReady()
     {
+        // One wait for every retry: a placement that never fills must not cost an allocation each time.
+        var retry = new SecondsWait(BannerRetrySeconds, realTime: false);
         while (!UnityAds.IsReady(BannerPlacementId))
         {
-            yield return Wait.Seconds(BannerRetrySeconds);
+            yield return retry;
         }
 
         UnityAds.Banner.Show(BannerPlacementId);
