@@ -13,7 +13,12 @@ public sealed class GameTestHost : IDisposable
 
     private const string DataDirVariable = "FUSETOWN_DATA_DIR";
 
+    // Nothing listens on the discard port, so boots never pick up a dev server that happens to run.
+    private const string AdsUrlVariable = "FUSETOWN_ADS_CONFIG_URL";
+    private const string NoAdsServer = "http://127.0.0.1:9/ads-config.json";
+
     private readonly string? _previousDataDir;
+    private readonly string? _previousAdsUrl;
     private HostServices? _services;
     private bool _disposed;
 
@@ -26,6 +31,11 @@ public sealed class GameTestHost : IDisposable
         Directory.CreateDirectory(DataDir);
         _previousDataDir = Environment.GetEnvironmentVariable(DataDirVariable);
         Environment.SetEnvironmentVariable(DataDirVariable, DataDir);
+        _previousAdsUrl = Environment.GetEnvironmentVariable(AdsUrlVariable);
+        if (_previousAdsUrl is null)
+        {
+            Environment.SetEnvironmentVariable(AdsUrlVariable, NoAdsServer);
+        }
         Headless = new HeadlessHost(content ?? RealContent, configure: host =>
         {
             _services = HostSetup.InstallServices(host, DataDirectory.Resolve(), headless: true);
@@ -85,6 +95,7 @@ public sealed class GameTestHost : IDisposable
         Headless.Dispose();
         ResetStatics();
         Environment.SetEnvironmentVariable(DataDirVariable, _previousDataDir);
+        Environment.SetEnvironmentVariable(AdsUrlVariable, _previousAdsUrl);
         try
         {
             Directory.Delete(DataDir, recursive: true);
