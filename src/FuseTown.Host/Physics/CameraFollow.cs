@@ -16,7 +16,10 @@ public class CameraFollow : Component
     /// <summary>How quickly the rotation catches up, per second; 0 snaps.</summary>
     public float rotationSharpness = 6f;
 
-    public override void OnEnabled() => Snap();
+    private bool _snapPending;
+
+    // Switched on: starts at the target rather than swooping in from wherever it was left.
+    public override void OnEnabled() => _snapPending = true;
 
     /// <summary>Jumps straight to the target.</summary>
     public void Snap()
@@ -24,6 +27,7 @@ public class CameraFollow : Component
         if (target.Exists())
         {
             Transform.SetPositionAndRotation(target!.Position, target.Rotation);
+            _snapPending = false;
         }
     }
 
@@ -31,6 +35,12 @@ public class CameraFollow : Component
     {
         if (!target.Exists())
         {
+            return;
+        }
+
+        if (_snapPending)
+        {
+            Snap();
             return;
         }
 

@@ -35,7 +35,7 @@ public class CarController : Component, IPhysicsStepper
     public float fullSteerSpeed = 6f;
 
     /// <summary>How fast sideways sliding dies out, per second.</summary>
-    public float grip = 6f;
+    public float grip = 12f;
 
     /// <summary>Where a follow camera sits; a child "CameraTarget" at <see cref="cameraOffset"/> is made when not set.</summary>
     public Transform? cameraTarget;
@@ -178,7 +178,14 @@ public class CarController : Component, IPhysicsStepper
         }
 
         Speed = vf;
-        var newV = (forward * vf) + (right * vl) + new Vector3(0f, v.Y, 0f);
+
+        // The velocity turns with the car during the step, so steering alone builds no sideways slide.
+        float turn = yawRate * dt;
+        float cos = MathF.Cos(turn);
+        float sin = MathF.Sin(turn);
+        var nextForward = new Vector3((forward.X * cos) + (forward.Z * sin), 0f, (forward.Z * cos) - (forward.X * sin));
+        var nextRight = new Vector3(nextForward.Z, 0f, -nextForward.X);
+        var newV = (nextForward * vf) + (nextRight * vl) + new Vector3(0f, v.Y, 0f);
         body.Jitter.Velocity = newV.ToJ();
         body.Jitter.AngularVelocity = new JVector(0f, yawRate, 0f);
     }

@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace FuseTown.Host.Tests.Physics;
+
+public sealed class CarControllerTests
+{
+    [Fact]
+    public void Accelerates_to_its_top_speed_and_no_further()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var car = PhysicsRig.Car(Vector3.Zero);
+        rig.Run(0.5);
+        Assert.True(car.IsGrounded);
+        Assert.Equal(0f, car.Transform.Position.Z, 1);
+
+        rig.Input.Move = new Vector2(0f, 1f);
+        rig.Run(1);
+        float early = car.Speed;
+        Assert.InRange(early, 5f, 9f);
+        rig.Run(5);
+        Assert.Equal(car.maxSpeed, car.Speed, 1);
+        float z = car.Transform.Position.Z;
+        rig.Run(1);
+        Assert.InRange(car.Transform.Position.Z - z, car.maxSpeed - 0.5f, car.maxSpeed + 0.1f);
+        Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.05f);
+        Assert.Equal(1f, car.Transform.Up.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Steers_toward_the_side_pressed_and_only_while_rolling(float steer)
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var car = PhysicsRig.Car(Vector3.Zero);
+        rig.Input.Move = new Vector2(steer, 0f);
+        rig.Run(1);
+        Assert.Equal(0f, JitterYaw(car), 1); // standing still: no turning on the spot
+
+        rig.Input.Move = new Vector2(0f, 1f);
+        rig.Run(1.5);
+        rig.Input.Move = new Vector2(steer, 1f);
+        rig.Run(1);
+        float yaw = JitterYaw(car);
+        Assert.True(steer * yaw > 30f, $"yaw {yaw}");
+        Assert.True(steer * car.Transform.Position.X > 1f);
+
+        // Grip: the car goes where it points, not sideways.
+        var v = car.GetComponent<Rigidbody>()!.velocity;
+        var side = Vector3.Dot(v, car.Transform.Right);
+        Assert.InRange(MathF.Abs(side), 0f, 1.5f);
+    }
+
+    [Fact]
+    public void Brakes_to_a_stop_and_reverses_after_stopping()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var car = PhysicsRig.Car(Vector3.Zero);
+        rig.Input.Move = new Vector2(0f, 1f);
+        rig.Run(3);
+        Assert.True(car.Speed > 15f);
+
+        rig.Input.Move = Vector2.Zero;
+        rig.Input.Jump = true;
+        float z = car.Transform.Position.Z;
+        rig.Run(2);
+        Assert.Equal(0f, car.Speed, 2);
+        Assert.InRange(car.Transform.Position.Z - z, 5f, 15f);
+
+        rig.Input.Jump = false;
+        rig.Input.Move = new Vector2(0f, -1f);
+        rig.Run(3);
+        Assert.Equal(-car.reverseSpeed, car.Speed, 1);
+    }
+
+    [Fact]
+    public void A_disabled_car_ignores_the_controls_and_stays_where_it_stopped()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var car = PhysicsRig.Car(Vector3.Zero);
+        rig.Input.Move = new Vector2(0.5f, 1f);
+        rig.Run(2);
+        car.Enabled = false;
+        rig.Frames(1);
+        var parked = car.Transform.Position;
+        var heading = car.Transform.Rotation;
+        rig.Run(3);
+        Assert.True(Vector3.Distance(parked, car.Transform.Position) < 0.02f);
+        Assert.Equal(heading, car.Transform.Rotation);
+
+        // A character walking into the parked car does not shove it.
+        var walker = PhysicsRig.Walker(parked + (car.Transform.Right * 4f));
+        walker.Yaw = JitterMath.Yaw(car.Transform.Rotation) - 90f;
+        rig.Run(3);
+        Assert.True(Vector3.Distance(parked, car.Transform.Position) < 0.02f);
+        Assert.True(Vector3.Distance(walker.Transform.Position, car.Transform.Position) > 1f);
+
+        walker.SceneObject.SetActive(false);
+        car.Enabled = true;
+        rig.Run(1);
+        Assert.True(Vector3.Distance(parked, car.Transform.Position) > 3f);
+    }
+
+    [Fact]
+    public void A_car_that_starts_disabled_is_parked_and_settles_on_the_ground()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var o = new SceneObject("Car");
+        o.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        o.SetActive(false);
+        var car = o.AddComponent<CarController>();
+        car.Enabled = false;
+        o.SetActive(true);
+        Assert.NotNull(o.GetComponent<BoxCollider>());
+        Assert.NotNull(car.cameraTarget);
+        Assert.Equal("CameraTarget", car.cameraTarget!.SceneObject.Name);
+
+        rig.Input.Move = new Vector2(0f, 1f);
+        rig.Run(2);
+        Assert.Equal(0f, o.Transform.Position.Y, 1);
+        Assert.Equal(0f, o.Transform.Position.Z, 2);
+    }
+
+    [Fact]
+    public void Driving_into_a_wall_stops_the_car()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        PhysicsRig.Box("Wall", new Vector3(0f, 1.5f, 30.5f), new Vector3(20f, 3f, 1f)); // near face at z = 30
+        var car = PhysicsRig.Car(Vector3.Zero);
+        rig.Input.Move = new Vector2(0f, 1f);
+        rig.Run(6);
+        Assert.InRange(car.Transform.Position.Z, 27.5f, 28f); // half the car's 4.2 m length short of the wall
+        Assert.InRange(car.Speed, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void The_follow_camera_trails_the_car()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var car = PhysicsRig.Car(Vector3.Zero);
+        var cam = new SceneObject("CarCamera");
+        cam.AddComponent<CameraFollow>().target = car.cameraTarget;
+        rig.Frames(1);
+        Assert.Equal(car.cameraTarget!.Position, cam.Transform.Position);
+
+        rig.Input.Move = new Vector2(0f, 1f);
+        rig.Run(3);
+        float lag = car.cameraTarget.Position.Z - cam.Transform.Position.Z;
+        Assert.InRange(lag, 0.1f, 5f);
+        Assert.True(cam.Transform.Position.Z < car.Transform.Position.Z - 4f);
+    }
+
+    private static float JitterYaw(CarController car) => JitterMath.Yaw(car.Transform.Rotation);
+}
