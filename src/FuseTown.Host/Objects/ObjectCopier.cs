@@ -23,9 +23,9 @@ internal static class ObjectCopier
             {
                 f.SetValue(clone, arr.Clone());
             }
-            else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            else if (value != null && IsCopyableCollection(value.GetType()))
             {
-                f.SetValue(clone, Activator.CreateInstance(value.GetType(), list));
+                f.SetValue(clone, Activator.CreateInstance(value.GetType(), value));
             }
             else if (value is ClickEvent click)
             {
@@ -69,13 +69,16 @@ internal static class ObjectCopier
         }
     }
 
+    // Lists kept in readonly fields count too: a shared list would tie the copy to its template.
+    private static bool IsCopyableCollection(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
     private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
         {
             list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.IsInitOnly && !f.IsLiteral));
+                .Where(f => !f.IsLiteral && !f.IsStatic));
         }
 
         return list.ToArray();

@@ -1,0 +1,8 @@
+namespace FuseTown.Host.Tests.Core;
+
+public enum BagMood
+{
+    Calm,
+    Happy,
+    Scared,
+}

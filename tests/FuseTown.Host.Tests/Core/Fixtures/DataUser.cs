@@ -1,0 +1,6 @@
+namespace FuseTown.Host.Tests.Core;
+
+public class DataUser : Component
+{
+    public ProgressData? data;
+}
