@@ -35,11 +35,45 @@ internal sealed class PhysicsBody
     /// <summary>The world scale the shapes were built for.</summary>
     public Vector3 BuiltScale { get; set; }
 
-    public bool IsDynamic => Jitter.MotionType == MotionType.Dynamic;
+    // Jitter's own MotionType getter is slow enough to show in a step over hundreds of bodies.
+    public MotionType Motion { get; private set; } = MotionType.Static;
 
-    public bool IsKinematic => Jitter.MotionType == MotionType.Kinematic;
+    public bool IsDynamic => Motion == MotionType.Dynamic;
+
+    public bool IsKinematic => Motion == MotionType.Kinematic;
 
     public bool IsRemoved { get; set; }
+
+    /// <summary>
+    /// The nearest object, this one or above, with a rigid body: volumes on the children of a
+    /// moving body belong with it and never collide with it or with each other.
+    /// </summary>
+    public SceneObject? Group { get; private set; }
+
+    private Transform? _groupParent;
+    private bool _groupKnown;
+
+    public void RefreshGroup()
+    {
+        _groupKnown = true;
+        var t = Owner.Transform;
+        _groupParent = t.Parent;
+        Group = null;
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody { Live: true, IsDestroyed: false })
+                {
+                    Group = p.SceneObject;
+                    return;
+                }
+            }
+        }
+    }
+
+    public bool SameGroup(PhysicsBody other) => Group != null && ReferenceEquals(Group, other.Group);
 
     public Collider? ColliderOf(RigidBodyShape shape)
     {
@@ -66,9 +100,10 @@ internal sealed class PhysicsBody
         var rb = Rigidbody;
         if (rb == null)
         {
-            if (Jitter.MotionType != MotionType.Static)
+            if (Motion != MotionType.Static)
             {
                 Jitter.MotionType = MotionType.Static;
+                Motion = MotionType.Static;
             }
 
             Jitter.Friction = 0f;
@@ -76,10 +111,11 @@ internal sealed class PhysicsBody
         }
 
         var wanted = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (Jitter.MotionType != wanted)
+        if (Motion != wanted)
         {
-            bool wasStatic = Jitter.MotionType == MotionType.Static;
+            bool wasStatic = Motion == MotionType.Static;
             Jitter.MotionType = wanted;
+            Motion = wanted;
             if (wasStatic && wanted == MotionType.Dynamic && JitterMath.IsFinite(rb.StoredVelocity))
             {
                 Jitter.Velocity = rb.StoredVelocity.ToJ();
@@ -137,6 +173,11 @@ internal sealed class PhysicsBody
             }
 
             return;
+        }
+
+        if (!_groupKnown || !ReferenceEquals(t.Parent, _groupParent))
+        {
+            RefreshGroup();
         }
 
         if (IsKinematic && !kinematicPass)

@@ -45,6 +45,7 @@ public sealed class PhysicsWorld : IHostService
         };
         _triggers = new TriggerTracker(_world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _triggers;
+        _world.BroadPhaseFilter = new GroupFilter(_world.BroadPhaseFilter);
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -327,13 +328,20 @@ public sealed class PhysicsWorld : IHostService
 
     internal void RigidbodyChanged(Rigidbody rb)
     {
-        if (_disposed || !_byObject.TryGetValue(rb.SceneObject, out var body))
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (!_byObject.TryGetValue(rb.SceneObject, out var body))
         {
             if (!rb.Live)
             {
                 rb.Body = null;
             }
 
+            // Volumes on the children may join or leave this object's group.
+            RefreshGroups();
             return;
         }
 
@@ -356,6 +364,16 @@ public sealed class PhysicsWorld : IHostService
         }
 
         body.ApplySettings();
+        RefreshGroups();
+    }
+
+    private void RefreshGroups()
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].RefreshGroup();
+        }
     }
 
     private PhysicsBody CreateBody(SceneObject obj)
@@ -384,6 +402,7 @@ public sealed class PhysicsWorld : IHostService
         };
         _bodies.Add(body);
         _byObject[obj] = body;
+        body.RefreshGroup();
 
         var rb = FindLiveRigidbody(obj, except: null);
         if (rb != null)
@@ -552,7 +571,12 @@ public sealed class PhysicsWorld : IHostService
 
     private bool AcceptShape(IDynamicTreeProxy proxy, bool includeTriggers)
     {
-        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body || ReferenceEquals(body, _rayIgnore))
+        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body)
+        {
+            return false;
+        }
+
+        if (_rayIgnore != null && (ReferenceEquals(body, _rayIgnore) || body.SameGroup(_rayIgnore)))
         {
             return false;
         }

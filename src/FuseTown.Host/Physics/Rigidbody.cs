@@ -72,11 +72,11 @@ public class Rigidbody : Component
     /// <summary>World velocity in metres per second.</summary>
     public Vector3 velocity
     {
-        get => Body is { Jitter.MotionType: not MotionType.Static } b ? b.Jitter.Velocity.ToN() : _velocity;
+        get => Body is { Motion: not MotionType.Static } b ? b.Jitter.Velocity.ToN() : _velocity;
         set
         {
             _velocity = value;
-            if (Body is { Jitter.MotionType: MotionType.Dynamic } b && JitterMath.IsFinite(value))
+            if (Body is { IsDynamic: true } b && JitterMath.IsFinite(value))
             {
                 b.Jitter.Velocity = value.ToJ();
             }

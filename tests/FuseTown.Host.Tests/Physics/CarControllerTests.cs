@@ -140,6 +140,32 @@ public sealed class CarControllerTests
     }
 
     [Fact]
+    public void Volumes_on_the_car_s_children_ride_along_without_fighting_the_car()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var car = PhysicsRig.Car(Vector3.Zero);
+        var cabin = PhysicsRig.Box("Cabin", Vector3.Zero, new Vector3(1.7f, 0.8f, 2f));
+        cabin.Transform.SetParent(car.Transform, keepWorld: false);
+        cabin.Transform.LocalPosition = new Vector3(0f, 1.2f, -0.3f); // sunk into the car's own box
+        var entry = PhysicsRig.Box("EntryVolume", Vector3.Zero, new Vector3(4f, 2f, 5f), trigger: true);
+        entry.Transform.SetParent(car.Transform, keepWorld: false);
+        entry.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var entryLog = entry.AddComponent<TriggerRecorder>();
+        var carLog = car.SceneObject.AddComponent<TriggerRecorder>();
+
+        rig.Run(1);
+        var p = car.Transform.Position;
+        Assert.True(new Vector2(p.X, p.Z).Length() < 0.01f && car.Transform.Up.Y > 0.9999f, $"car at {p}"); // not shoved by its own cabin
+        rig.Input.Move = new Vector2(0f, 1f);
+        rig.Run(3);
+        Assert.True(car.Speed > 15f);
+        Assert.Equal(car.Transform.Position + new Vector3(0f, 1f, 0f), entry.Transform.Position);
+        Assert.Empty(entryLog.Heard);
+        Assert.Empty(carLog.Heard);
+    }
+
+    [Fact]
     public void The_follow_camera_trails_the_car()
     {
         using var rig = new PhysicsRig();
