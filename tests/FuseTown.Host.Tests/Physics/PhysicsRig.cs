@@ -14,6 +14,7 @@ internal sealed class PhysicsRig : IDisposable
         World = PhysicsWorld.Install(Host);
         Input = new ScriptedMoveInput();
         Host.AddService(Input);
+        World.Input = Input;
     }
 
     public ContentLibrary Content { get; }

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace FuseTown.Host;
+
+/// <summary>
+/// Walking and driving controls from the keyboard, the mouse and the on-screen touch controls:
+/// WASD or the arrows move (throttle, brake and steer in the car), the mouse looks while the right
+/// button is held, Space jumps (handbrake in the car). Touch widgets add their joystick, look drag
+/// and jump button through <see cref="TouchMove"/>, <see cref="AddTouchLook"/> and <see cref="TouchJump"/>.
+/// </summary>
+public sealed class DeviceMoveInput : IMoveInput, IHostService
+{
+    private readonly GameHost _host;
+    private IInput? _input;
+    private Vector2 _touchLook;
+
+    private DeviceMoveInput(GameHost host)
+    {
+        _host = host;
+    }
+
+    /// <summary>The on-screen joystick this frame (x right, y forward), each in [-1, 1].</summary>
+    public Vector2 TouchMove { get; set; }
+
+    /// <summary>The on-screen jump button is held.</summary>
+    public bool TouchJump { get; set; }
+
+    /// <summary>Turns the mouse look off (menus, panels, the cursor over the interface).</summary>
+    public bool MouseLookEnabled { get; set; } = true;
+
+    public Vector2 Move
+    {
+        get
+        {
+            var s = State;
+            var v = TouchMove;
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))
+            {
+                v = Vector2.Zero;
+            }
+
+            if (s != null)
+            {
+                if (s.IsDown(Key.W) || s.IsDown(Key.Up))
+                {
+                    v.Y += 1f;
+                }
+
+                if (s.IsDown(Key.S) || s.IsDown(Key.Down))
+                {
+                    v.Y -= 1f;
+                }
+
+                if (s.IsDown(Key.D) || s.IsDown(Key.Right))
+                {
+                    v.X += 1f;
+                }
+
+                if (s.IsDown(Key.A) || s.IsDown(Key.Left))
+                {
+                    v.X -= 1f;
+                }
+            }
+
+            v = new Vector2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
+            return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
+        }
+    }
+
+    public Vector2 LookDelta
+    {
+        get
+        {
+            var look = _touchLook;
+            var s = State;
+            if (MouseLookEnabled && s != null && s.IsMouseDown(MouseButton.Right))
+            {
+                look += s.MouseDelta;
+            }
+
+            return look;
+        }
+    }
+
+    public bool Jump => TouchJump || (State?.IsDown(Key.Space) ?? false);
+
+    private InputState? State => (_input ??= _host.GetService<IInput>())?.State;
+
+    /// <summary>Adds the controls to a host, once; the physics world's controllers find them there.</summary>
+    public static DeviceMoveInput Install(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.GetService<DeviceMoveInput>() ?? host.AddService(new DeviceMoveInput(host));
+    }
+
+    /// <summary>A drag of the on-screen look area, in pixels; counts for this frame only.</summary>
+    public void AddTouchLook(Vector2 delta)
+    {
+        if (float.IsFinite(delta.X) && float.IsFinite(delta.Y))
+        {
+            _touchLook += delta;
+        }
+    }
+
+    void IHostService.FrameEnd(GameHost host) => _touchLook = Vector2.Zero;
+}
