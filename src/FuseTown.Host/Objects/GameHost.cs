@@ -17,6 +17,7 @@ public sealed class GameHost : IDisposable
     private readonly List<Component> _interface = [];
     private readonly List<Component> _pendingLists = [];
     private readonly List<Component> _startQueue = [];
+    private readonly List<Component> _startBatch = [];
     private readonly List<SceneObject> _destroyedObjects = [];
     private readonly List<Component> _destroyedComponents = [];
     private readonly List<IHostService> _services = [];
@@ -175,7 +176,14 @@ public sealed class GameHost : IDisposable
         {
             var name = _pendingLoad;
             _pendingLoad = null;
-            LoadSceneNow(name);
+
+            // Game code asked for it: a broken file is logged and the current scene stays, never a crash mid-game.
+            var sw = Stopwatch.StartNew();
+            var def = TryGetScene(name);
+            if (def != null)
+            {
+                LoadSceneNow(def, sw);
+            }
         }
 
         if (_asyncLoad != null)
@@ -195,13 +203,15 @@ public sealed class GameHost : IDisposable
             return;
         }
 
+        CancelAsyncLoad();
         if (_inFrame)
         {
             _pendingLoad = name;
         }
         else
         {
-            LoadSceneNow(name);
+            var sw = Stopwatch.StartNew();
+            LoadSceneNow(Content.GetScene(name), sw);
         }
     }
 
@@ -215,8 +225,45 @@ public sealed class GameHost : IDisposable
             return op;
         }
 
+        CancelAsyncLoad();
         _asyncLoad = op;
         return op;
+    }
+
+    /// <summary>A newer load request replaces an unfinished asynchronous one and discards what it had built.</summary>
+    private void CancelAsyncLoad()
+    {
+        var old = _asyncLoad;
+        if (old == null)
+        {
+            return;
+        }
+
+        _asyncLoad = null;
+        if (old.Built != null)
+        {
+            foreach (var root in old.Built)
+            {
+                Destroy(root);
+            }
+
+            old.Built = null;
+        }
+
+        old.Fail();
+    }
+
+    private SceneDefinition? TryGetScene(string name)
+    {
+        try
+        {
+            return Content.GetScene(name);
+        }
+        catch (SceneLoadException e)
+        {
+            Log.Error($"Scene \"{name}\" couldn't be loaded: {e.Message}");
+            return null;
+        }
     }
 
     private void StepAsyncLoad()
@@ -226,7 +273,14 @@ public sealed class GameHost : IDisposable
         {
             case 0:
                 op.Stopwatch.Start();
-                op.Definition = Content.GetScene(op.SceneName);
+                op.Definition = TryGetScene(op.SceneName);
+                if (op.Definition == null)
+                {
+                    _asyncLoad = null;
+                    op.Fail();
+                    break;
+                }
+
                 op.Stage = 1;
                 op.Progress = 0.1f;
                 break;
@@ -253,11 +307,9 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    private void LoadSceneNow(string name)
+    private void LoadSceneNow(SceneDefinition def, Stopwatch sw)
     {
-        var sw = Stopwatch.StartNew();
-        var def = Content.GetScene(name);
-        ReplaceScene(name, () => SceneBuilder.Build(def, this, staged: false), sw);
+        ReplaceScene(def.Name, () => SceneBuilder.Build(def, this, staged: false), sw);
     }
 
     private void ReplaceScene(string name, Func<List<SceneObject>> build, Stopwatch sw)
@@ -490,10 +542,14 @@ public sealed class GameHost : IDisposable
         // Starts may create components that want starting too.
         for (int pass = 0; pass < 16 && _startQueue.Count > 0; pass++)
         {
-            var batch = _startQueue.ToArray();
+            // Swap into a kept list: a component waiting to be enabled must not cost an array every frame.
+            // A start hook that loads a scene at once runs this again inside; that pass gets its own list.
+            var batch = _startBatch.Count == 0 ? _startBatch : [];
+            batch.AddRange(_startQueue);
             _startQueue.Clear();
-            foreach (var c in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (c.IsDestroyed || !c.IsAlive)
                 {
                     c.StartQueued = false;
@@ -510,6 +566,8 @@ public sealed class GameHost : IDisposable
                 c.Started = true;
                 Invoke(c, Hook.Start);
             }
+
+            batch.Clear();
 
             if (_startQueue.TrueForAll(static c => !c.Enabled || !c.SceneObject.ActiveInHierarchy))
             {
@@ -1034,7 +1092,8 @@ public sealed class GameHost : IDisposable
         _current = this;
         foreach (var obj in AllObjects())
         {
-            foreach (var c in obj.Components)
+            // A quit hook may destroy or add components of its own object.
+            foreach (var c in obj.Components.ToArray())
             {
                 if (c.Created && !c.IsDestroyed && c.Hooks.Quit)
                 {

@@ -45,7 +45,8 @@ internal sealed class Scheduler
     {
         foreach (var e in _entries)
         {
-            if (!e.Cancelled && e.Owner == owner && (operation == null || e.Name == operation))
+            // A destroyed owner's calls are over even before the next pass sweeps them out.
+            if (!e.Cancelled && e.Owner == owner && e.Owner.IsAlive && (operation == null || e.Name == operation))
             {
                 return true;
             }

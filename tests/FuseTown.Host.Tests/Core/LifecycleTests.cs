@@ -240,6 +240,27 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_quit_hook_may_tidy_up_its_own_object()
+    {
+        using var h = CoreRig.NewHost();
+        var obj = new SceneObject("Manager");
+        var hook = obj.AddComponent<FrameHook>();
+        var probe = (HookProbe)obj.AddComponent(new HookProbe { label = "m" });
+        hook.OnQuitting = k =>
+        {
+            h.Host.Destroy(probe);
+            k.SceneObject.AddComponent(new HookProbe { label = "late" });
+        };
+
+        HookJournal.Clear();
+        h.Quit();
+
+        Assert.True(h.Host.HasQuit);
+        Assert.Equal(["m.disable", "m.destroy", "late.create", "late.enable", "late.disable", "late.destroy"], HookJournal.Entries);
+        Assert.Empty(h.LogSink.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_quit_request_from_game_code_quits_after_the_frame()
     {
         using var h = CoreRig.Load("Order");
