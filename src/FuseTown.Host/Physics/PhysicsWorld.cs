@@ -416,16 +416,22 @@ public sealed class PhysicsWorld : IHostService
 
     private void RemoveBody(PhysicsBody body)
     {
-        body.IsRemoved = true;
-        _world.Remove(body.Jitter);
         _bodies.Remove(body);
         _byObject.Remove(body.Owner);
         if (body.Rigidbody != null)
         {
             // Keep the last velocity, so a body switched off and on again carries on.
+            if (body.IsDynamic)
+            {
+                body.Rigidbody.StoredVelocity = body.Jitter.Velocity.ToN();
+            }
+
             body.Rigidbody.Body = null;
             body.Rigidbody = null;
         }
+
+        body.IsRemoved = true;
+        _world.Remove(body.Jitter);
     }
 
     private static Rigidbody? FindLiveRigidbody(SceneObject obj, Rigidbody? except)
@@ -531,7 +537,8 @@ public sealed class PhysicsWorld : IHostService
             return false;
         }
 
-        hit = new RaycastHit(collider, origin + (dir * lambda), normal.ToN(), lambda);
+        var owner = body.Group is { IsDestroyed: false } g ? g : collider.SceneObject;
+        hit = new RaycastHit(collider, owner, origin + (dir * lambda), normal.ToN(), lambda);
         return true;
     }
 

@@ -5,20 +5,25 @@ namespace FuseTown.Host;
 /// <summary>The nearest volume a ray met.</summary>
 public readonly struct RaycastHit
 {
-    internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    internal RaycastHit(Collider collider, SceneObject bodyObject, Vector3 point, Vector3 normal, float distance)
     {
         Collider = collider;
+        SceneObject = bodyObject;
         Point = point;
         Normal = normal;
         Distance = distance;
     }
 
+    /// <summary>The volume hit; its own object is <c>Collider.SceneObject</c>.</summary>
     public Collider Collider { get; }
 
-    /// <summary>The object hit: the one that carries the volume and its body.</summary>
-    public SceneObject SceneObject => Collider.SceneObject;
+    /// <summary>
+    /// The object hit: for a volume that belongs to a moving body (on the object with the
+    /// <see cref="Host.Rigidbody"/> or on one of its children) the body's object, else the volume's own.
+    /// </summary>
+    public SceneObject SceneObject { get; }
 
-    public Transform Transform => Collider.Transform;
+    public Transform Transform => SceneObject.Transform;
 
     public Rigidbody? Rigidbody => Collider.attachedRigidbody;
 

@@ -102,7 +102,11 @@ public class Rigidbody : Component
     /// <summary>Set by the walking controller: its upright capsule never turns, only the transform does.</summary>
     internal bool UprightCapsule { get; set; }
 
-    internal Vector3 StoredVelocity => _velocity;
+    internal Vector3 StoredVelocity
+    {
+        get => _velocity;
+        set => _velocity = value;
+    }
 
     public override void OnEnabled()
     {

@@ -122,6 +122,26 @@ public sealed class RaycastTests
         Assert.False(Host.Physics.Raycast(new Vector3(0f, 4.2f, 0f), Vector3.UnitX, 20f, out _));
     }
 
+    [Fact]
+    public void A_volume_on_a_child_of_a_moving_body_reports_the_body_s_object()
+    {
+        using var rig = new PhysicsRig();
+        var car = new SceneObject("PlayerCar") { Tag = "Car" };
+        car.Transform.Position = new Vector3(0f, 0f, 6f);
+        car.AddComponent<Rigidbody>().isKinematic = true;
+        var shell = PhysicsRig.Box("Shell", Vector3.Zero, new Vector3(2f, 1f, 2f));
+        shell.Transform.SetParent(car.Transform, keepWorld: false);
+        var sign = PhysicsRig.Box("Sign", new Vector3(5f, 0f, 6f), Vector3.One);
+
+        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out var hit));
+        Assert.Same(car, hit.SceneObject);
+        Assert.Same(shell, hit.Collider.SceneObject);
+        Assert.Equal("Car", hit.SceneObject.Tag);
+
+        Assert.True(Host.Physics.Raycast(new Vector3(5f, 0f, 0f), Vector3.UnitZ, 10f, out hit));
+        Assert.Same(sign, hit.SceneObject);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 10f)]
     [InlineData(float.NaN, 0f, 1f, 10f)]
