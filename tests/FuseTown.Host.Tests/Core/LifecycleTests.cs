@@ -73,6 +73,43 @@ public sealed class LifecycleTests
         Assert.Equal(1, late.creations);
     }
 
+    [Fact]
+    public void Only_the_hooks_a_type_overrides_are_called()
+    {
+        var probe = HookSet.For(typeof(HookProbe));
+        Assert.True(probe.Create && probe.Start && probe.Frame && probe.LateFrame && probe.InterfacePass && probe.Destroyed && probe.Quit);
+        Assert.False(probe.TriggerEnter || probe.TriggerExit);
+
+        var trigger = HookSet.For(typeof(TriggerProbe));
+        Assert.True(trigger.TriggerEnter && trigger.TriggerExit);
+        Assert.False(trigger.Create || trigger.Start || trigger.Frame || trigger.LateFrame || trigger.InterfacePass || trigger.Destroyed || trigger.Quit);
+        Assert.Same(trigger, HookSet.For(typeof(TriggerProbe)));
+
+        // Overrides inherited from a base component count.
+        Assert.True(HookSet.For(typeof(InheritedProbe)).Frame);
+        Assert.False(HookSet.For(typeof(TickCounter)).Frame);
+    }
+
+    [Fact]
+    public void Triggers_reach_every_enabled_component_of_an_active_object()
+    {
+        using var h = CoreRig.NewHost();
+        var zone = new SceneObject("Zone");
+        zone.AddComponent(new TriggerProbe { label = "one", failOnEnter = true });
+        var off = (TriggerProbe)zone.AddComponent(new TriggerProbe { label = "off" });
+        zone.AddComponent(new TriggerProbe { label = "two" });
+        off.Enabled = false;
+        var player = new SceneObject("Player");
+
+        GameHost.SendTrigger(zone, player, enter: true);
+        GameHost.SendTrigger(zone, player, enter: false);
+        zone.SetActive(false);
+        GameHost.SendTrigger(zone, player, enter: true);
+
+        Assert.Equal(["one.enter Player", "two.enter Player", "one.exit Player", "two.exit Player"], HookJournal.Entries);
+        Assert.Equal(["InvalidOperationException in TriggerProbe.trigger enter on \"Zone\": trap sprung"], h.LogSink.Messages(LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("create", "creation")]
     [InlineData("start", "start")]
