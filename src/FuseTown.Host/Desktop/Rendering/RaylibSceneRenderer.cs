@@ -1,0 +1,483 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace FuseTown.Host;
+
+/// <summary>
+/// Draws the main camera's view of the running scene: the sky gradient, the merged static scenery,
+/// the moving renderers (streamed each frame into a few large buffers, since software GL pays per
+/// draw call), blob shadows and particles, all through one lit shader with fog.
+/// The world is left-handed (+X right, +Y up, +Z forward); the view mirrors X so +X shows on the
+/// right, which turns the faces' winding around, so the front faces are culled instead of the back.
+/// </summary>
+public sealed class RaylibSceneRenderer : ISceneRenderer
+{
+    private const int StreamCapacity = 30000;
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+    private const float ShadowAlpha = 0.34f;
+
+    private readonly List<GpuMesh> _static = [];
+    private readonly List<Aabb> _staticBounds = [];
+    private readonly List<GpuMesh> _streams = [];
+    private readonly VertexBatch _cpu = new(StreamCapacity);
+    private IReadOnlyList<BlobShadow> _staticShadows = [];
+    private LitShader? _shader;
+    private bool _failed;
+    private RenderWorld? _batchWorld;
+    private int _staticVersion = int.MinValue;
+    private int _rebuildsThisScene;
+    private bool _warnedRebuilds;
+    private int _streamUsed;
+    private Matrix4x4 _savedProjection;
+    private Matrix4x4 _savedModelView;
+    private RenderStats _stats;
+
+    /// <summary>Counts of the last frame drawn.</summary>
+    public RenderStats Stats => _stats;
+
+    public void DrawWorld(GameHost host, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var world = host.GetService<RenderWorld>();
+        var cam = world?.MainCamera;
+        if (world == null || cam == null || width <= 0 || height <= 0 || !EnsureLoaded())
+        {
+            _stats = default;
+            return;
+        }
+
+        var env = world.Environment;
+        if (!ReferenceEquals(world, _batchWorld) || world.StaticVersion != _staticVersion)
+        {
+            RebuildStatic(world);
+        }
+
+        int rebuilds = _stats.StaticRebuilds;
+        _stats = new RenderStats { StaticChunks = _static.Count, StaticRebuilds = rebuilds };
+        _streamUsed = 0;
+
+        float aspect = width / (float)height;
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionMatrix(aspect);
+        var frustum = new ViewFrustum(view * CullingProjection(cam, env, aspect));
+
+        DrawSky(cam, env, width, height);
+        Begin3D(view, projection);
+        var shader = _shader!;
+        shader.SetEnvironment(env, cam.Position);
+
+        DrawStatic(frustum);
+        DrawDynamic(world, frustum);
+        DrawShadows(world, frustum);
+        DrawParticles(world, cam);
+        End3D();
+    }
+
+    public void OnSceneChanged(GameHost host)
+    {
+        // The old scene's scenery goes now; the new batch is built on the next draw.
+        ReleaseStatic();
+        _staticVersion = int.MinValue;
+        _rebuildsThisScene = 0;
+        _warnedRebuilds = false;
+    }
+
+    public void Unload()
+    {
+        ReleaseStatic();
+        foreach (var s in _streams)
+        {
+            s.Dispose();
+        }
+
+        _streams.Clear();
+        _shader?.Dispose();
+        _shader = null;
+    }
+
+    private bool EnsureLoaded()
+    {
+        if (_shader != null)
+        {
+            return true;
+        }
+
+        if (_failed)
+        {
+            return false;
+        }
+
+        try
+        {
+            _shader = new LitShader();
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            _failed = true;
+            Log.Error($"The 3D view is off: {e.Message}.");
+            return false;
+        }
+    }
+
+    // ---------------------------------------------------------------- static scenery
+
+    private void RebuildStatic(RenderWorld world)
+    {
+        ReleaseStatic();
+        var batch = StaticBatch.Build(world.StaticRenderers);
+        foreach (var chunk in batch.Chunks)
+        {
+            _static.Add(GpuMesh.Static(chunk));
+            _staticBounds.Add(new Aabb(chunk.BoundsMin, chunk.BoundsMax));
+        }
+
+        _staticShadows = batch.Shadows;
+        _batchWorld = world;
+        _staticVersion = world.StaticVersion;
+        _stats.StaticRebuilds++;
+        if (++_rebuildsThisScene == 1)
+        {
+            Log.Info($"Static scenery merged: {batch.RendererCount} renderers, {batch.VertexCount} vertices in {batch.Chunks.Count} chunks.");
+        }
+        else if (_rebuildsThisScene > 60 && !_warnedRebuilds)
+        {
+            _warnedRebuilds = true;
+            Log.Warning("Static renderers keep being switched on and off, so the static scenery is merged again and again; mark the ones that change as not static.");
+        }
+    }
+
+    private void ReleaseStatic()
+    {
+        foreach (var m in _static)
+        {
+            m.Dispose();
+        }
+
+        _static.Clear();
+        _staticBounds.Clear();
+        _staticShadows = [];
+    }
+
+    private void DrawStatic(in ViewFrustum frustum)
+    {
+        var material = _shader!.Material;
+        for (int i = 0; i < _static.Count; i++)
+        {
+            if (frustum.Intersects(_staticBounds[i]))
+            {
+                _static[i].Draw(material);
+                _stats.StaticChunksDrawn++;
+                _stats.DrawCalls++;
+                _stats.Vertices += _static[i].Count;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- moving things
+
+    private void DrawDynamic(RenderWorld world, in ViewFrustum frustum)
+    {
+        var list = world.DynamicRenderers;
+        _stats.DynamicRenderers = list.Count;
+        _cpu.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var m = r.MeshToWorld;
+            var mesh = r.Mesh;
+            if (!frustum.Intersects(new Aabb(mesh.BoundsMin, mesh.BoundsMax).Transformed(m)))
+            {
+                continue;
+            }
+
+            Append(mesh, m, r.color);
+            _stats.DynamicDrawn++;
+        }
+
+        // Debris cubes are lit like any solid.
+        var cube = ShapeMeshes.Get(MeshShape.Box, 0, Vector3.One);
+        var emitters = world.Emitters;
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var em = emitters[e];
+            if (em.Settings.Look != ParticleLook.Chunk || em.ParticleCount == 0)
+            {
+                continue;
+            }
+
+            var ps = em.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                float size = p.Size;
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle) * Matrix4x4.CreateTranslation(p.Position);
+                Append(cube, m, em.ColorOf(p));
+                _stats.Particles++;
+            }
+        }
+
+        Flush();
+    }
+
+    private void DrawShadows(RenderWorld world, in ViewFrustum frustum)
+    {
+        var shader = _shader!;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        shader.SetLook(1f, false);
+        var centre = new Color(0.05f, 0.06f, 0.1f, ShadowAlpha);
+        var rim = centre.WithAlpha(0f);
+        _cpu.Clear();
+
+        var statics = _staticShadows;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            AppendShadow(statics[i], frustum, centre, rim);
+        }
+
+        var list = world.DynamicRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.castShadow && r.IsActiveAndEnabled && r.TryGetShadow(out var c, out float rx, out float rz))
+            {
+                AppendShadow(new BlobShadow(c, rx, rz), frustum, centre, rim);
+            }
+        }
+
+        Flush();
+        Rlgl.EnableDepthMask();
+        shader.SetLook(0f, false);
+    }
+
+    private void AppendShadow(BlobShadow s, in ViewFrustum frustum, Color centre, Color rim)
+    {
+        var half = new Vector3(s.RadiusX, 0.05f, s.RadiusZ);
+        if (!frustum.Intersects(new Aabb(s.Center - half, s.Center + half)))
+        {
+            return;
+        }
+
+        var a = new Vector3(0f, 0f, s.RadiusZ);
+        var b = new Vector3(s.RadiusX, 0f, 0f);
+        if (!_cpu.TryAppendFan(s.Center, a, b, 12, centre, rim))
+        {
+            Flush();
+            _cpu.TryAppendFan(s.Center, a, b, 12, centre, rim);
+        }
+
+        _stats.Shadows++;
+    }
+
+    private void DrawParticles(RenderWorld world, Camera cam)
+    {
+        var shader = _shader!;
+        var emitters = world.Emitters;
+        var right = cam.Right;
+        var up = cam.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+
+        // Soft smoke and tumbling confetti blend over the scene.
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        shader.SetLook(0.55f, false);
+        _cpu.Clear();
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var em = emitters[e];
+            var look = em.Settings.Look;
+            if ((look != ParticleLook.Puff && look != ParticleLook.Flake) || em.ParticleCount == 0)
+            {
+                continue;
+            }
+
+            var ps = em.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                var color = em.ColorOf(p);
+                float size = p.Size;
+                if (look == ParticleLook.Puff)
+                {
+                    AppendFan(p.Position, right * size, up * size, 8, color, color.WithAlpha(0f));
+                }
+                else
+                {
+                    var q = Quaternion.CreateFromAxisAngle(p.Axis, p.Angle);
+                    AppendQuad(p.Position, Vector3.Transform(new Vector3(size * 0.5f, 0f, 0f), q), Vector3.Transform(new Vector3(0f, 0f, size * 0.32f), q), color);
+                }
+
+                _stats.Particles++;
+            }
+        }
+
+        Flush();
+
+        // Sparks, flames, flashes and fireworks add light.
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        shader.SetLook(1f, true);
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var em = emitters[e];
+            if (em.Settings.Look != ParticleLook.Glow || em.ParticleCount == 0)
+            {
+                continue;
+            }
+
+            var ps = em.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                var color = em.ColorOf(p);
+                float size = p.Size;
+                AppendFan(p.Position, right * size, up * size, 6, color, color.WithAlpha(0f));
+                _stats.Particles++;
+            }
+        }
+
+        Flush();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        shader.SetLook(0f, false);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---------------------------------------------------------------- streams
+
+    private void Append(MeshData mesh, in Matrix4x4 m, Color color)
+    {
+        if (!_cpu.TryAppend(mesh, m, color))
+        {
+            Flush();
+            _cpu.TryAppend(mesh, m, color);
+        }
+    }
+
+    private void AppendFan(Vector3 c, Vector3 a, Vector3 b, int segments, Color centre, Color rim)
+    {
+        if (!_cpu.TryAppendFan(c, a, b, segments, centre, rim))
+        {
+            Flush();
+            _cpu.TryAppendFan(c, a, b, segments, centre, rim);
+        }
+    }
+
+    private void AppendQuad(Vector3 c, Vector3 u, Vector3 v, Color color)
+    {
+        if (!_cpu.TryAppendQuad(c, u, v, color))
+        {
+            Flush();
+            _cpu.TryAppendQuad(c, u, v, color);
+        }
+    }
+
+    /// <summary>Uploads what the CPU batch holds into the next free stream buffer and draws it.</summary>
+    private void Flush()
+    {
+        if (_cpu.Count == 0)
+        {
+            return;
+        }
+
+        if (_streamUsed == _streams.Count)
+        {
+            _streams.Add(GpuMesh.Stream(StreamCapacity));
+        }
+
+        var stream = _streams[_streamUsed++];
+        stream.Fill(_cpu);
+        stream.Draw(_shader!.Material);
+        _stats.DrawCalls++;
+        _stats.Vertices += _cpu.Count;
+        _cpu.Clear();
+    }
+
+    // ---------------------------------------------------------------- view set-up
+
+    /// <summary>Nothing past the end of the fog shows, so culling stops there.</summary>
+    private static Matrix4x4 CullingProjection(Camera cam, SceneEnvironment env, float aspect)
+    {
+        cam.SafeClip(out float n, out float f);
+        float fogEnd = float.IsFinite(env.fogEnd) && env.fogEnd > n ? env.fogEnd + 10f : f;
+        float farCull = MathF.Min(f, fogEnd);
+        float y = 1f / MathF.Tan(cam.SafeFov() * 0.5f * MathX.Deg2Rad);
+        return new Matrix4x4(
+            y / aspect, 0f, 0f, 0f,
+            0f, y, 0f, 0f,
+            0f, 0f, (farCull + n) / (n - farCull), -1f,
+            0f, 0f, 2f * farCull * n / (n - farCull), 0f);
+    }
+
+    private static void DrawSky(Camera cam, SceneEnvironment env, int width, int height)
+    {
+        var top = ToRl(env.skyTopColor);
+        var bottom = ToRl(env.skyBottomColor);
+        var fog = ToRl(env.fogColor);
+        var f = cam.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            horizon = f.Y < 0f ? -1f : height + 1f;
+        }
+        else
+        {
+            var p = cam.WorldToScreenPoint(cam.Position + (Vector3.Normalize(flat) * 1000f), width, height);
+            horizon = height - p.Y;
+        }
+
+        int hy = (int)Math.Clamp(horizon, -height * 4f, height * 5f);
+        int skyTop = hy - height;
+        if (skyTop > 0)
+        {
+            Raylib.DrawRectangle(0, 0, width, skyTop, top);
+        }
+
+        Raylib.DrawRectangleGradientV(0, skyTop, width, height, top, bottom);
+        if (hy < height)
+        {
+            Raylib.DrawRectangle(0, Math.Max(hy, 0), width, height - Math.Max(hy, 0), fog);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+
+        // raylib keeps matrices the other way round from System.Numerics.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceFront);
+    }
+
+    private void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+    }
+
+    private static Raylib_cs.Color ToRl(Color c) =>
+        new((byte)Math.Clamp((int)(c.R * 255f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f), 0, 255), (byte)Math.Clamp((int)(c.B * 255f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f), 0, 255));
+}

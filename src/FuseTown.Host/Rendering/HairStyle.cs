@@ -1,0 +1,10 @@
+namespace FuseTown.Host;
+
+public enum HairStyle
+{
+    Short,
+    Long,
+    Bald,
+    Cap,
+    Bun,
+}

@@ -1,0 +1,13 @@
+namespace FuseTown.Host;
+
+/// <summary>The effects an emitter can play.</summary>
+public enum ParticlePreset
+{
+    FuseSparks,
+    Fire,
+    ExplosionFlash,
+    ExplosionDebris,
+    FireworkBurst,
+    Confetti,
+    Smoke,
+}
