@@ -1,0 +1,245 @@
+using System.Numerics;
+using FuseTown.Host.Ads;
+using Raylib_cs;
+
+namespace FuseTown.Host;
+
+/// <summary>
+/// Draws the simulated networks' test ads in the window: banners at their anchors and sizes (scaled
+/// like the canvases), and full-window interstitials and rewarded videos, which take every click
+/// and key until closed. Each ad says it is a test ad and which network and unit served it.
+/// </summary>
+internal sealed class AdPainter
+{
+    private readonly Painter _p;
+    private readonly TextPainter _text;
+    private readonly IconPainter _icons;
+    private readonly List<BannerSnapshot> _banners = [];
+    private readonly List<Rect> _bannerRects = [];
+    private static readonly string[] Digits = [.. Enumerable.Range(0, 11).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+    private static readonly string[] RewardIn = [.. Enumerable.Range(0, 11).Select(i => $"Reward in {i} s")];
+    private readonly Dictionary<(string, string, int), string> _labels = [];
+    private bool _closeHeld;
+
+    public AdPainter(Painter painter, TextPainter text)
+    {
+        _p = painter;
+        _text = text;
+        _icons = new IconPainter(painter);
+    }
+
+    /// <summary>Whether a full-window ad is up (the game gets no input then).</summary>
+    public static bool FullWindowAdOpen => AdNetworks.Current?.OpenAd is not null;
+
+    /// <summary>Whether a window point lies on a banner (presses there do not reach the game).</summary>
+    public bool OnBanner(Vector2 p)
+    {
+        foreach (var r in _bannerRects)
+        {
+            if (r.Contains(p))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Window pixels per ad unit: the canvases' reference scale, so ads grow with the window.</summary>
+    public static float ScaleFor(int w, int h) => MathF.Sqrt((w / 1280f) * (h / 720f));
+
+    /// <summary>Before the frame: the close button of a full-window ad, clicked with the real mouse or Escape.</summary>
+    public void HandleInput(int w, int h)
+    {
+        var ads = AdNetworks.Current;
+        var open = ads?.OpenAd;
+        if (ads == null || open is not { } ad)
+        {
+            _closeHeld = false;
+            return;
+        }
+
+        var close = CloseButton(w, h);
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+        {
+            _closeHeld = close.Contains(mouse);
+        }
+
+        bool clicked = _closeHeld && Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left) && close.Contains(mouse);
+        if (Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left))
+        {
+            _closeHeld = false;
+        }
+
+        if ((clicked || Raylib.IsKeyPressed(KeyboardKey.Escape)) && ad.CloseAllowed)
+        {
+            ads.CloseOpenAd();
+        }
+    }
+
+    public void Draw(int w, int h, double realTime)
+    {
+        _bannerRects.Clear();
+        var ads = AdNetworks.Current;
+        if (ads == null)
+        {
+            return;
+        }
+
+        _p.Transform = Matrix3x2.Identity;
+        _p.Alpha = 1f;
+        ads.CopyVisibleBanners(_banners);
+        float s = ScaleFor(w, h);
+        foreach (var b in _banners)
+        {
+            float bw = b.Width * s;
+            float bh = b.Height * s;
+            var (x, y) = b.Anchor switch
+            {
+                ScreenAnchor.TopLeft => (0f, 0f),
+                ScreenAnchor.TopCenter => ((w - bw) * 0.5f, 0f),
+                ScreenAnchor.TopRight => (w - bw, 0f),
+                ScreenAnchor.BottomLeft => (0f, h - bh),
+                ScreenAnchor.BottomCenter => ((w - bw) * 0.5f, h - bh),
+                ScreenAnchor.BottomRight => (w - bw, h - bh),
+                _ => ((w - bw) * 0.5f, (h - bh) * 0.5f),
+            };
+            _bannerRects.Add(new Rect(x, y, bw, bh));
+            if (b.Height >= 200)
+            {
+                DrawBigBanner(b, x, y, bw, bh, s);
+            }
+            else
+            {
+                DrawBanner(b, x, y, bw, bh, s);
+            }
+        }
+
+        if (ads.OpenAd is { } open)
+        {
+            DrawFullWindow(open, w, h, s, realTime);
+        }
+    }
+
+    private static Color NetworkColor(string network) => network == UnityAdsNetwork.Name ? Palette.Ink : Color.Hex("#3B6FD8");
+
+    private void DrawBanner(BannerSnapshot b, float x, float y, float w, float h, float s)
+    {
+        _p.Rect(x, y, w, h, Color.White);
+        _p.Rect(x, y, h, h, NetworkColor(b.Network));
+        _icons.Draw(Sprite.Star, x + (h * 0.2f), y + (h * 0.2f), h * 0.6f, h * 0.6f, Palette.SunnyYellow);
+        Badge(x + h + (6 * s), y + (5 * s), s);
+        _text.Draw("This is a test banner", x + h + (52 * s), y + (4 * s), w - h - (56 * s), 20 * s, 15 * s, true, TextAnchor.MiddleLeft, false, true, 1, Palette.Ink, 0, default, false);
+        _text.Draw(Label(b.Network, b.Unit, 0), x + h + (6 * s), y + (26 * s), w - h - (10 * s), 18 * s, 11 * s, false, TextAnchor.MiddleLeft, false, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
+        _p.Rect(x, y + h - s, w, s, new Color(0, 0, 0, 0.25f));
+    }
+
+    private void DrawBigBanner(BannerSnapshot b, float x, float y, float w, float h, float s)
+    {
+        _p.SoftShadow(x, y + (4 * s), w, h, 8 * s, 10 * s, new Color(0, 0, 0, 0.25f));
+        _p.RoundedRect(x, y, w, h, 8 * s, Color.White);
+        _p.RoundedRectCut(x, y, w, h, 8 * s, NetworkColor(b.Network), NetworkColor(b.Network), x, x + w, y, y + (34 * s));
+        Badge(x + (8 * s), y + (8 * s), s);
+        _text.Draw(b.Network, x + (60 * s), y + (6 * s), w - (68 * s), 22 * s, 14 * s, true, TextAnchor.MiddleLeft, false, true, 1, Color.White, 0, default, false);
+        _icons.Draw(Sprite.Trophy, x + (w * 0.5f) - (40 * s), y + (46 * s), 80 * s, 80 * s, Palette.SunnyYellow);
+        _text.Draw("Test ad", x, y + (128 * s), w, 30 * s, 24 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
+        _text.Draw(Label(b.Network, b.Unit, 1), x + (10 * s), y + (160 * s), w - (20 * s), 34 * s, 11 * s, false, TextAnchor.MiddleCenter, true, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
+        _p.RoundedRect(x + (w * 0.5f) - (60 * s), y + h - (46 * s), 120 * s, 34 * s, 17 * s, Palette.ParkGreen);
+        _text.Draw("INSTALL", x + (w * 0.5f) - (60 * s), y + h - (46 * s), 120 * s, 34 * s, 15 * s, true, TextAnchor.MiddleCenter, false, true, 1, Color.White, 0, default, false);
+    }
+
+    private void Badge(float x, float y, float s)
+    {
+        _p.RoundedRect(x, y, 42 * s, 18 * s, 4 * s, Palette.SunnyYellow);
+        _text.Draw("TEST", x, y, 42 * s, 18 * s, 12 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
+    }
+
+    private void DrawFullWindow(FullScreenAdSnapshot ad, int w, int h, float s, double realTime)
+    {
+        bool rewarded = ad.Kind == AdKind.Rewarded;
+        _p.Rect(0, 0, w, h, rewarded ? Color.Hex("#101935") : Color.Hex("#14204A"));
+
+        // A slowly drifting pattern of stars so the "video" visibly plays.
+        float t = (float)(realTime % 60.0);
+        for (int i = 0; i < 14; i++)
+        {
+            float px = ((i * 211) + (t * (20 + (i % 5) * 9))) % (w + 120) - 60;
+            float py = ((i * 137) % Math.Max(h, 1)) + (MathF.Sin(t + i) * 12 * s);
+            _icons.Draw(Sprite.Star, px, py, 40 * s, 40 * s, new Color(1, 0.8f, 0.3f, 0.12f));
+        }
+
+        float cw = MathF.Min(w * 0.8f, 760 * s);
+        float ch = MathF.Min(h * 0.74f, 440 * s);
+        float cx = (w - cw) * 0.5f;
+        float cy = (h - ch) * 0.5f;
+        _p.SoftShadow(cx, cy + (10 * s), cw, ch, 28 * s, 30 * s, new Color(0, 0, 0, 0.45f));
+        _p.RoundedRect(cx, cy, cw, ch, 28 * s, Palette.Cream, Color.Hex("#FFE3B8"));
+        _p.RoundedRect(cx + (cw * 0.5f) - (70 * s), cy + (22 * s), 140 * s, 36 * s, 18 * s, Palette.SunnyYellow);
+        _text.Draw("TEST AD", cx + (cw * 0.5f) - (70 * s), cy + (22 * s), 140 * s, 36 * s, 22 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
+        _icons.Draw(rewarded ? Sprite.Video : Sprite.Star, cx + (cw * 0.5f) - (60 * s), cy + (72 * s), 120 * s, 120 * s, rewarded ? Palette.FuseOrange : Palette.SunnyYellow);
+        string kind = rewarded ? "Rewarded video" : "Interstitial";
+        _text.Draw(kind, cx, cy + (200 * s), cw, 56 * s, 46 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.NightNavy, 0, default, false);
+        _text.Draw(Label(ad.Network, ad.IsTestAd ? "test" : string.Empty, 2), cx, cy + (258 * s), cw, 30 * s, 22 * s, false, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
+        _text.Draw(Label(ad.Network, ad.Unit, 3), cx + (20 * s), cy + (290 * s), cw - (40 * s), 26 * s, 17 * s, false, TextAnchor.MiddleCenter, false, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
+
+        if (rewarded)
+        {
+            float left = (float)Math.Max(ad.CountdownSecondsLeft, 0);
+            float done = 1f - Math.Clamp(left / (float)AdNetworks.RewardedCountdownSeconds, 0f, 1f);
+            float bx = cx + (cw * 0.15f);
+            float bw = cw * 0.7f;
+            float by = cy + ch - (92 * s);
+            _p.RoundedRect(bx, by, bw, 22 * s, 11 * s, new Color(0.11f, 0.17f, 0.33f, 0.18f));
+            _p.RoundedRectCut(bx, by, bw, 22 * s, 11 * s, Palette.FuseOrange, Palette.FuseOrange, bx, bx + (bw * done), by, by + (22 * s));
+            string line = ad.RewardEarned ? "Reward earned! You can close the video." : RewardIn[Math.Clamp((int)Math.Ceiling(left), 0, 10)];
+            _text.Draw(line, cx, by + (28 * s), cw, 34 * s, 24 * s, true, TextAnchor.MiddleCenter, false, true, 1, ad.RewardEarned ? Palette.ParkGreen : Palette.NightNavy, 0, default, false);
+        }
+
+        else
+        {
+            string hint = ad.CloseAllowed ? "Press \u00D7 to return to the game" : "The close button comes in a moment";
+            _text.Draw(hint, cx, cy + ch - (80 * s), cw, 34 * s, 22 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.NightNavy, 0, default, false);
+        }
+
+        var close = CloseButton(w, h);
+        var c = close.Center;
+        if (ad.CloseAllowed)
+        {
+            _p.Circle(c + new Vector2(0, 3 * s), close.Width * 0.5f, new Color(0, 0, 0, 0.35f));
+            _p.Circle(c, close.Width * 0.5f, Palette.CrackerRed);
+            _icons.Draw(Sprite.Close, close.X + (close.Width * 0.2f), close.Y + (close.Height * 0.2f), close.Width * 0.6f, close.Height * 0.6f, Color.White);
+        }
+        else
+        {
+            _p.Circle(c, close.Width * 0.5f, new Color(1, 1, 1, 0.18f));
+            float wait = (float)Math.Max(ad.SecondsUntilCloseAllowed, 0);
+            _text.Draw(Digits[Math.Clamp((int)Math.Ceiling(wait), 0, 10)], close.X, close.Y, close.Width, close.Height, close.Height * 0.55f, true, TextAnchor.MiddleCenter, false, true, 1, Color.White, 0, default, false);
+        }
+    }
+
+    /// <summary>The ad's texts, made once per network and unit (nothing allocates while an ad stays up).</summary>
+    private string Label(string network, string unit, int kind)
+    {
+        if (!_labels.TryGetValue((network, unit, kind), out var text))
+        {
+            text = kind switch
+            {
+                0 => network + " \u2022 " + unit,
+                1 => "Medium rectangle, unit " + unit,
+                2 => "Served by " + network + (unit.Length > 0 ? " (test ad)" : string.Empty),
+                _ => "Unit " + unit,
+            };
+            _labels[(network, unit, kind)] = text;
+        }
+
+        return text;
+    }
+
+    private static Rect CloseButton(int w, int h)
+    {
+        float s = ScaleFor(w, h);
+        float d = 56 * s;
+        return new Rect(w - d - (20 * s), 20 * s, d, d);
+    }
+}

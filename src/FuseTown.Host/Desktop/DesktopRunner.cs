@@ -1,0 +1,391 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace FuseTown.Host;
+
+/// <summary>
+/// Runs a host in a window: the frame loop on raylib's clock (one frame's time capped), keyboard and
+/// mouse into the input service, the 3D renderer, the canvases, the test ads, notices, the F3 overlay,
+/// screenshots (F12, or once at a set time), full screen (F11 or Alt+Enter), and the sound device.
+/// </summary>
+public static class DesktopRunner
+{
+    /// <summary>
+    /// Whether a window can open here. raylib crashes the process when there is no display, so the
+    /// executable asks first and prints the reason instead.
+    /// </summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = string.Empty;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrWhiteSpace(display) && string.IsNullOrWhiteSpace(wayland))
+        {
+            reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start the game from a desktop session, "
+                + "or under a virtual one (xvfb-run -a -s \"-screen 0 1280x720x24\" ...), or run it with --headless.";
+            return false;
+        }
+
+        if (!string.IsNullOrWhiteSpace(display) && string.IsNullOrWhiteSpace(wayland) && LocalDisplayNumber(display) is { } n
+            && !File.Exists($"/tmp/.X11-unix/X{n}") && !Directory.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            reason = $"DISPLAY is \"{display}\" but no X server listens there (/tmp/.X11-unix/X{n} is missing). Start the X server or Xvfb first.";
+            return false;
+        }
+
+        foreach (var lib in new[] { "libGL.so.1", "libX11.so.6" })
+        {
+            if (!NativeLibrary.TryLoad(lib, out var handle))
+            {
+                reason = $"{lib} is missing, so no OpenGL window can open. On Debian or Ubuntu: apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1.";
+                return false;
+            }
+
+            NativeLibrary.Free(handle);
+        }
+
+        return true;
+    }
+
+    /// <summary>Opens the window and runs frames until the game quits or the window is closed. Returns the exit code.</summary>
+    public static int Run(GameHost host, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!DisplayAvailable(out var why))
+        {
+            Log.Error(why);
+            return 5;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no OpenGL 3.3 context?).");
+            return 5;
+        }
+
+        // raylib's own chatter (font atlas notes) would drown the game's log; errors still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        try
+        {
+            using var session = new Session(host, options);
+            session.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        return 0;
+    }
+
+    private static int? LocalDisplayNumber(string display)
+    {
+        // ":0", ":99.0", "unix:1"; host names are remote and cannot be checked here.
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] is not ("unix" or "localhost" or "")))
+        {
+            return null;
+        }
+
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0)
+        {
+            rest = rest[..dot];
+        }
+
+        return int.TryParse(rest, out var n) ? n : null;
+    }
+
+    /// <summary>Everything that lives as long as the window.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly GameHost _host;
+        private readonly DesktopOptions _options;
+        private readonly Painter _painter = new();
+        private readonly TextPainter _text;
+        private readonly UiPainter _ui;
+        private readonly AdPainter _ads;
+        private readonly DebugOverlay _overlay;
+        private readonly RaylibInput _input;
+        private readonly UiTree _tree = new();
+        private readonly ISceneRenderer? _renderer;
+        private readonly string _dataDir;
+        private string? _sceneName;
+        private SceneObject? _sceneToken;
+        private bool _screenshotTaken;
+        private bool _screenshotNow;
+
+        public Session(GameHost host, DesktopOptions options)
+        {
+            _host = host;
+            _options = options;
+            _dataDir = options.DataDir ?? DataDirectory.Resolve();
+            _text = new TextPainter(_painter, new FontFace("Inter Regular", LoadFont(FontSource.RegularAsset)), new FontFace("Inter Bold", LoadFont(FontSource.BoldAsset)));
+            _ui = new UiPainter(_painter, _text);
+            _ads = new AdPainter(_painter, _text);
+            _overlay = new DebugOverlay(_painter, _text) { Visible = options.ShowOverlay };
+            _input = InstallInput();
+            _input.SwallowsPress = _ads.OnBanner;
+            _renderer = MakeRenderer(options);
+            UpdateScreenSize();
+            if (options.StartScene != null)
+            {
+                host.LoadScene(options.StartScene);
+            }
+        }
+
+        public void Loop()
+        {
+            bool first = true;
+            var frameWatch = new Stopwatch();
+            while (!_host.HasQuit)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    Log.Info("The window was closed.");
+                    break;
+                }
+
+                float dt = first ? 1f / Math.Max(_options.TargetFps, 1) : Raylib.GetFrameTime();
+                dt = float.IsFinite(dt) ? Math.Clamp(dt, 0f, _options.MaxFrameSeconds) : 0f;
+                first = false;
+                frameWatch.Restart();
+
+                HandleWindowKeys();
+                UpdateScreenSize();
+                int w = Raylib.GetScreenWidth();
+                int h = Raylib.GetScreenHeight();
+                _ads.HandleInput(w, h);
+                _input.Blocked = AdPainter.FullWindowAdOpen;
+
+                _host.Frame(dt);
+                if (_host.QuitRequested)
+                {
+                    break;
+                }
+
+                CheckSceneChange();
+                DrawFrame(w, h);
+                _overlay.Record(dt, (float)frameWatch.Elapsed.TotalSeconds);
+                Raylib.EndDrawing();
+
+                if (_options.QuitAfter is { } q && _host.Clock.RealTime >= q)
+                {
+                    Log.Info($"Quitting after {q} s as asked.");
+                    break;
+                }
+            }
+
+            _host.Quit();
+        }
+
+        public void Dispose()
+        {
+            if (!_host.HasQuit)
+            {
+                _host.Quit();
+            }
+
+            try
+            {
+                _renderer?.Unload();
+            }
+#pragma warning disable CA1031 // a failing renderer must not keep the window from closing
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Error($"{e.GetType().Name} while unloading the renderer: {e.Message}");
+            }
+
+            _text.Dispose();
+            Canvas.ScreenWidth = 1280;
+            Canvas.ScreenHeight = 720;
+        }
+
+        private static byte[]? LoadFont(string asset)
+        {
+            try
+            {
+                return FontSource.Get(asset);
+            }
+            catch (FontSourceException e)
+            {
+                Log.Error($"The game's font {asset} is not available ({e.Message}); text uses raylib's built-in font.");
+                return null;
+            }
+        }
+
+        /// <summary>The window's input: the one the host was set up with, or a new one when it has none.</summary>
+        private RaylibInput InstallInput()
+        {
+            var existing = _host.GetService<IInput>();
+            if (existing is RaylibInput mine)
+            {
+                if (_host.GetService<UiEventSystem>() == null)
+                {
+                    UiEventSystem.Install(_host, mine);
+                }
+
+                return mine;
+            }
+
+            var input = new RaylibInput();
+            if (existing != null)
+            {
+                // Set up for a script: the window's devices would never reach the game.
+                Log.Warning($"The host reads input from {existing.GetType().Name}, not the window; pass a RaylibInput to HostSetup.InstallServices.");
+                return input;
+            }
+
+            if (_host.GetService<UiEventSystem>() == null)
+            {
+                UiEventSystem.Install(_host, input);
+            }
+            else
+            {
+                _host.AddService(input);
+            }
+
+            return input;
+        }
+
+        private static ISceneRenderer? MakeRenderer(DesktopOptions options)
+        {
+            try
+            {
+                if (options.Renderer != null)
+                {
+                    return options.Renderer();
+                }
+
+                // The host's own renderer, when one is built in.
+                var type = typeof(ISceneRenderer).Assembly.GetTypes()
+                    .FirstOrDefault(t => !t.IsAbstract && t.IsClass && typeof(ISceneRenderer).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null);
+                return type == null ? null : (ISceneRenderer)Activator.CreateInstance(type)!;
+            }
+#pragma warning disable CA1031 // without a renderer the interface still draws
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Error($"The 3D renderer could not start ({e.GetType().Name}: {e.Message}); only the interface is drawn.");
+                return null;
+            }
+        }
+
+        private void HandleWindowKeys()
+        {
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                _overlay.Toggle();
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                _screenshotNow = true;
+            }
+        }
+
+        private static void UpdateScreenSize()
+        {
+            Canvas.ScreenWidth = Math.Max(Raylib.GetScreenWidth(), 1);
+            Canvas.ScreenHeight = Math.Max(Raylib.GetScreenHeight(), 1);
+        }
+
+        private void CheckSceneChange()
+        {
+            SceneObject? token = null;
+            foreach (var root in _host.Roots)
+            {
+                if (!root.IsPersistent && !root.IsDestroyed)
+                {
+                    token = root;
+                    break;
+                }
+            }
+
+            if (_host.ActiveSceneName == _sceneName && ReferenceEquals(token, _sceneToken))
+            {
+                return;
+            }
+
+            _sceneName = _host.ActiveSceneName;
+            _sceneToken = token;
+            try
+            {
+                _renderer?.OnSceneChanged(_host);
+            }
+#pragma warning disable CA1031 // a failing renderer is logged; the game goes on
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Error($"{e.GetType().Name} in the renderer's scene change: {e.Message}");
+            }
+        }
+
+        private void DrawFrame(int w, int h)
+        {
+            double now = _host.Clock.RealTime;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RlColor(29, 43, 83, 255));
+            if (_renderer != null)
+            {
+                try
+                {
+                    _renderer.DrawWorld(_host, w, h);
+                }
+#pragma warning disable CA1031 // a failing renderer is logged; the interface still draws
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Log.Error($"{e.GetType().Name} in the renderer: {e.Message}");
+                }
+            }
+
+            _painter.Begin();
+            _tree.Build(_host, w, h);
+            _ui.Draw(_tree, now);
+            _ads.Draw(w, h, now);
+            _overlay.Draw(_host, Raylib.GetFPS(), now);
+            _painter.End();
+
+            if (_screenshotNow)
+            {
+                _screenshotNow = false;
+                ScreenCapture.Save(ScreenCapture.NextPath(_dataDir));
+            }
+
+            if (!_screenshotTaken && _options.ScreenshotAfter is { } at && _options.ScreenshotPath is { } path && now >= at)
+            {
+                _screenshotTaken = true;
+                ScreenCapture.Save(path);
+            }
+        }
+    }
+}

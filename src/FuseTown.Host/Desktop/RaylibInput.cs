@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace FuseTown.Host;
+
+/// <summary>
+/// Keyboard and mouse from the window (pass one to HostSetup.InstallServices for a window run).
+/// While something outside the game owns the input (a full-window ad), the game sees every key
+/// and button let go and nothing new.
+/// </summary>
+public sealed class RaylibInput : IInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
+
+    public InputState State { get; } = new();
+
+    /// <summary>Set by the runner while a full-window ad takes all input.</summary>
+    public bool Blocked { get; set; }
+
+    /// <summary>Presses inside these window areas never reach the game (banners sit over it).</summary>
+    public Func<Vector2, bool>? SwallowsPress { get; set; }
+
+    public void FrameStart(GameHost host)
+    {
+        var s = State;
+        s.BeginFrame();
+        var mouse = Raylib.GetMousePosition();
+        if (Blocked)
+        {
+            s.ReleaseAll();
+            s.WarpMouse(mouse);
+            while (Raylib.GetCharPressed() != 0)
+            {
+            }
+
+            return;
+        }
+
+        foreach (var (key, rl) in Map)
+        {
+            if (Raylib.IsKeyPressed(rl))
+            {
+                s.KeyDown(key);
+            }
+            else if (Raylib.IsKeyPressedRepeat(rl))
+            {
+                s.KeyRepeat(key);
+            }
+
+            if (Raylib.IsKeyReleased(rl))
+            {
+                s.KeyUp(key);
+            }
+            else if (Raylib.IsKeyDown(rl) && !s.IsDown(key))
+            {
+                s.KeyDown(key);
+            }
+            else if (!Raylib.IsKeyDown(rl) && s.IsDown(key))
+            {
+                s.KeyUp(key);
+            }
+        }
+
+        s.MoveMouse(mouse);
+        Button(s, MouseButton.Left, Raylib_cs.MouseButton.Left, mouse);
+        Button(s, MouseButton.Right, Raylib_cs.MouseButton.Right, mouse);
+        Button(s, MouseButton.Middle, Raylib_cs.MouseButton.Middle, mouse);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            s.Scroll(wheel);
+        }
+
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            // Only what the font can draw; anything else would show as '?'.
+            if (FontFace.Covers(cp))
+            {
+                s.AddTyped((char)cp);
+            }
+        }
+    }
+
+    private void Button(InputState s, MouseButton ours, Raylib_cs.MouseButton rl, Vector2 mouse)
+    {
+        bool down = Raylib.IsMouseButtonDown(rl);
+        if (Raylib.IsMouseButtonPressed(rl) || (down && !s.IsMouseDown(ours)))
+        {
+            if (SwallowsPress?.Invoke(mouse) == true)
+            {
+                return;
+            }
+
+            s.ButtonDown(ours);
+        }
+
+        if (Raylib.IsMouseButtonReleased(rl) || (!down && s.IsMouseDown(ours)))
+        {
+            s.ButtonUp(ours);
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++)
+        {
+            list.Add((k, KeyboardKey.A + (k - Key.A)));
+        }
+
+        for (var k = Key.F1; k <= Key.F12; k++)
+        {
+            list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        }
+
+        list.AddRange(
+        [
+            (Key.Up, KeyboardKey.Up),
+            (Key.Down, KeyboardKey.Down),
+            (Key.Left, KeyboardKey.Left),
+            (Key.Right, KeyboardKey.Right),
+            (Key.Space, KeyboardKey.Space),
+            (Key.Enter, KeyboardKey.Enter),
+            (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Delete, KeyboardKey.Delete),
+            (Key.Tab, KeyboardKey.Tab),
+            (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt),
+            (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Home, KeyboardKey.Home),
+            (Key.End, KeyboardKey.End),
+        ]);
+        return [.. list];
+    }
+}

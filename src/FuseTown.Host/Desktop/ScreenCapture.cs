@@ -1,0 +1,50 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace FuseTown.Host;
+
+/// <summary>Saves what the window shows as a PNG. Call after everything is drawn, before the frame ends.</summary>
+internal static class ScreenCapture
+{
+    public static bool Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            // Flush the 2D batch first, or the last widgets and text are missing from the picture.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log.Error($"The screenshot could not be written to \"{full}\".");
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+
+            Log.Info($"Screenshot saved to \"{full}\"");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be saved to \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+
+    public static string NextPath(string dataDir) => Path.Combine(
+        dataDir,
+        "screenshots",
+        "fusetown-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+}
