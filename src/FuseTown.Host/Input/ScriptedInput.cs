@@ -3,20 +3,32 @@ using System.Numerics;
 namespace FuseTown.Host;
 
 /// <summary>
-/// Input for tests and headless runs: the script queues events, and each frame's FrameStart applies
-/// what was queued since the last frame. A key tapped down and up between two frames is seen as
-/// pressed and released in the same frame (never held), as a real quick tap would be.
+/// Input for tests, headless runs and benchmarks: the script queues events, and each frame's
+/// FrameStart applies what was queued since the last frame. A key tapped down and up between two
+/// frames is seen as pressed and released in the same frame (never held), as a real quick tap
+/// would be. Queuing allocates nothing once the queue has grown.
 /// </summary>
 public sealed class ScriptedInput : IInput
 {
-    private readonly List<Action<InputState>> _queue = [];
-    private readonly List<Action<InputState>> _applying = [];
+    private readonly List<Event> _queue = [];
+    private readonly List<Event> _applying = [];
+
+    private enum Kind
+    {
+        KeyDown,
+        KeyUp,
+        Move,
+        ButtonDown,
+        ButtonUp,
+        Scroll,
+        Type,
+    }
 
     public InputState State { get; } = new();
 
-    public void KeyDown(Key key) => _queue.Add(s => s.KeyDown(key));
+    public void KeyDown(Key key) => _queue.Add(new Event(Kind.KeyDown, key, default, default, null));
 
-    public void KeyUp(Key key) => _queue.Add(s => s.KeyUp(key));
+    public void KeyUp(Key key) => _queue.Add(new Event(Kind.KeyUp, key, default, default, null));
 
     /// <summary>Down and up before the next frame.</summary>
     public void Tap(Key key)
@@ -25,25 +37,19 @@ public sealed class ScriptedInput : IInput
         KeyUp(key);
     }
 
-    public void MoveMouse(float x, float y) => _queue.Add(s => s.MoveMouse(new Vector2(x, y)));
+    public void MoveMouse(float x, float y) => _queue.Add(new Event(Kind.Move, Key.None, default, new Vector2(x, y), null));
 
-    public void MouseDown(MouseButton button = MouseButton.Left) => _queue.Add(s => s.ButtonDown(button));
+    public void MouseDown(MouseButton button = MouseButton.Left) => _queue.Add(new Event(Kind.ButtonDown, Key.None, button, default, null));
 
-    public void MouseUp(MouseButton button = MouseButton.Left) => _queue.Add(s => s.ButtonUp(button));
+    public void MouseUp(MouseButton button = MouseButton.Left) => _queue.Add(new Event(Kind.ButtonUp, Key.None, button, default, null));
 
-    public void Scroll(float amount) => _queue.Add(s => s.Scroll(amount));
+    public void Scroll(float amount) => _queue.Add(new Event(Kind.Scroll, Key.None, default, new Vector2(amount, 0), null));
 
     /// <summary>Text typed between two frames (each character as text entry; no key edges).</summary>
     public void Type(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        _queue.Add(s =>
-        {
-            foreach (var c in text)
-            {
-                s.AddTyped(c);
-            }
-        });
+        _queue.Add(new Event(Kind.Type, Key.None, default, default, text));
     }
 
     public void FrameStart(GameHost host)
@@ -57,11 +63,34 @@ public sealed class ScriptedInput : IInput
         // Events queued by handlers during this frame wait for the next one.
         _applying.AddRange(_queue);
         _queue.Clear();
-        foreach (var a in _applying)
+        foreach (var e in _applying)
         {
-            a(State);
+            Apply(e);
         }
 
         _applying.Clear();
     }
+
+    private void Apply(in Event e)
+    {
+        var s = State;
+        switch (e.Kind)
+        {
+            case Kind.KeyDown: s.KeyDown(e.Key); break;
+            case Kind.KeyUp: s.KeyUp(e.Key); break;
+            case Kind.Move: s.MoveMouse(e.At); break;
+            case Kind.ButtonDown: s.ButtonDown(e.Button); break;
+            case Kind.ButtonUp: s.ButtonUp(e.Button); break;
+            case Kind.Scroll: s.Scroll(e.At.X); break;
+            default:
+                foreach (var c in e.Text!)
+                {
+                    s.AddTyped(c);
+                }
+
+                break;
+        }
+    }
+
+    private readonly record struct Event(Kind Kind, Key Key, MouseButton Button, Vector2 At, string? Text);
 }
