@@ -1,11 +1,96 @@
+using System.Globalization;
 using FuseTown.Host;
 
 namespace FuseTown.Game;
 
-// Stand-in until the gameplay panels are built: only their registration and the reward entry.
+/// <summary>
+/// The gameplay scene's screens: the HUD references the other gameplay components switch on and off, and
+/// the five panels that interrupt play (pause, win, fail, continue, rate-us). A win draws the score and
+/// records progress; the panels lead to a restart, the next level or the main menu. Pausing goes through
+/// the game manager, ads and analytics through its screen hooks (the next-level report excepted).
+/// </summary>
+/// <remarks>
+/// The scene's layout is free except for the children by position: the time panel's children 0, 1 and 3,
+/// the pause panel's child 0 with its children 0 to 2, the win panel's child 0 with its child 4, and the
+/// rate-us panel's child 0 (the frame that scales in and out).
+/// </remarks>
 public class UIManager : Component
 {
+    /// <summary>The last level index; the next level after it is the main menu.</summary>
+    public const int LastLevel = 19;
+
+    /// <summary>Seconds a continue buys.</summary>
+    public const float ContinueSeconds = 50f;
+
+    /// <summary>Win scores are drawn from this (inclusive) ...</summary>
+    public const int MinWinScore = 1000;
+
+    /// <summary>... up to this (exclusive).</summary>
+    public const int WinScoreEnd = 2000;
+
+    /// <summary>Length of the rate-us frame's pop in and out, in real seconds.</summary>
+    public const float RateUsTweenSeconds = 0.25f;
+
     public static UIManager? instance;
+
+    public GameData? gdata;
+
+    /// <summary>Hidden when the fail panel opens in level 6 (the chase).</summary>
+    public SceneObject? policeCar;
+
+    /// <summary>Hidden while a panel is up; shown again on resume and on continue.</summary>
+    public SceneObject? PlayerCar;
+
+    /// <summary>The main HUD.</summary>
+    public SceneObject? MainPanel;
+
+    /// <summary>The timer HUD; the pause panel toggles its children 0, 1 and 3.</summary>
+    public SceneObject? TimePanel;
+
+    public SceneObject? PausePanel;
+
+    public SceneObject? FailedPanel;
+
+    public SceneObject? WinPanel;
+
+    /// <summary>Offers a rewarded video for more time.</summary>
+    public SceneObject? ContinuePanel;
+
+    /// <summary>Holds the objective markers; its canvas is off while a panel is up.</summary>
+    public SceneObject? WayPointPanel;
+
+    /// <summary>Its child 0 is the frame that scales in and out.</summary>
+    public SceneObject? RateUsPanel;
+
+    /// <summary>The aiming cross; the interaction colours it.</summary>
+    public Image? CrossHair;
+
+    /// <summary>Carries the mission timer.</summary>
+    public SceneObject? TimerObject;
+
+    public Button? ActionBtn;
+
+    public Button? DropAction;
+
+    public Button? LightUpBtn;
+
+    public Button? EnterCarBtn;
+
+    public Button? ExitCarBtn;
+
+    public Text? MissionObjective;
+
+    public Text? ScoreWinText;
+
+    public Text? ScoreLoseText;
+
+    public Text? CoinTxt;
+
+    /// <summary>Its text is the address of the game's store page.</summary>
+    public Text? RateUsAndriod;
+
+    /// <summary>The player is driving: the driving controls are in use.</summary>
+    private static bool Driving => SwitchCntrols.instance.Exists() && SwitchCntrols.instance!.RccCanvasActive;
 
     public override void OnCreate()
     {
@@ -15,6 +100,372 @@ public class UIManager : Component
         }
     }
 
-    /// <summary>A rewarded video asked for during play earned its reward.</summary>
-    public void OnWatchVideoSuccessfully() => Log.Info("UIManager: rewarded video finished; the level continues.");
+    public override void OnStart()
+    {
+        if (CoinTxt.Exists())
+        {
+            if (gdata != null)
+            {
+                CoinTxt!.text = gdata.Coins.ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                Log.Warning("UIManager: no GameData is set on \"" + SceneObject.Path + "\"; the coins are not shown.");
+            }
+        }
+
+        if (MissionObjective.Exists() && GamePlayHandler.instance.Exists() && GamePlayHandler.instance!.CurrentLevel is { } lv)
+        {
+            MissionObjective!.text = lv.objective;
+        }
+    }
+
+    /// <summary>The pause button: the HUD goes, the pause panel comes, the game stops.</summary>
+    public void OpenPausePanel()
+    {
+        if (Driving)
+        {
+            SetDriveCanvas(false);
+            Show(MainPanel, false);
+            Show(PlayerCar, false);
+            SetCanvas(WayPointPanel, false);
+            Show(PausePanel, true);
+            Show(Child(TimePanel, 0), false);
+        }
+        else
+        {
+            Show(MainPanel, false);
+            SetCanvas(WayPointPanel, false);
+            Show(PlayerCar, false);
+            Show(PausePanel, true);
+            Show(Child(TimePanel, 0), false);
+            Show(Child(TimePanel, 1), false);
+        }
+
+        Show(Child(TimePanel, 3), false);
+        var frame = Child(PausePanel, 0);
+        Show(Child(frame, 0), true);
+        Show(Child(frame, 1), true);
+        Show(Child(frame, 2), true);
+        if (Manager() is { } gm)
+        {
+            gm.isGamePaused(true);
+            gm.PauseBigBanner(true);
+            gm.PauseBtnAd();
+        }
+    }
+
+    /// <summary>The resume button: back to play. The time panel's child 1, hidden by a pause on foot, stays hidden.</summary>
+    public void ClosePausePanel()
+    {
+        if (Manager() is { } gm)
+        {
+            gm.PauseBigBanner(false);
+            gm.isGamePaused(false);
+        }
+
+        var frame = Child(PausePanel, 0);
+        Show(Child(frame, 2), false);
+        Show(Child(frame, 1), false);
+        Show(Child(frame, 0), false);
+        Show(Child(TimePanel, 0), true);
+        Show(Child(TimePanel, 3), true);
+        Show(PausePanel, false);
+        Show(MainPanel, true);
+        Show(PlayerCar, true);
+        SetCanvas(WayPointPanel, true);
+        if (Driving)
+        {
+            SetDriveCanvas(true);
+        }
+    }
+
+    /// <summary>Plays the same level again.</summary>
+    public void Restart()
+    {
+        if (Manager() is { } gm)
+        {
+            gm.isGamePaused(false);
+            gm.ChangeScene("GamePlay");
+        }
+    }
+
+    /// <summary>Back to the main menu, with the home button's interstitial.</summary>
+    public void MainMenu()
+    {
+        if (Manager() is { } gm)
+        {
+            gm.isGamePaused(false);
+            gm.ChangeScene("MainMenu");
+            gm.HomeBtnAd();
+        }
+    }
+
+    /// <summary>The win panel's next button: the next level straight away, or the main menu after the last.</summary>
+    public void nextlvl()
+    {
+        // Reported first, while the index still names the level just won.
+        if (GameAnalyticsManager.instance.Exists())
+        {
+            GameAnalyticsManager.instance!.GA_NextLevel();
+        }
+
+        if (Manager() is not { } gm)
+        {
+            return;
+        }
+
+        gm.isGamePaused(false);
+
+        // At or past the last level there is no next one to load.
+        if (gm.levelSelected >= LastLevel)
+        {
+            MainMenu();
+            return;
+        }
+
+        gm.levelSelected += 1;
+        gm.ChangeScene("GamePlay");
+    }
+
+    /// <summary>The mission is complete: score, progress, the win panel over a paused game.</summary>
+    public void OpenWinPanel()
+    {
+        var gm = Manager();
+        gm?.LevelCompleteBigBanner(true);
+        Show(MainPanel, false);
+        Show(PlayerCar, false);
+        SetCanvas(WayPointPanel, false);
+
+        int score = GameRandom.Range(MinWinScore, WinScoreEnd);
+        if (ScoreWinText.Exists())
+        {
+            ScoreWinText!.text = score.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (gdata != null)
+        {
+            gdata.TotalScores += score;
+            Save();
+        }
+        else
+        {
+            Log.Warning("UIManager: no GameData is set on \"" + SceneObject.Path + "\"; the win was not recorded.");
+        }
+
+        Show(WinPanel, true);
+        Show(TimePanel, false);
+
+        // The driving controls stay on screen with the win panel.
+        if (Driving)
+        {
+            SetDriveCanvas(true);
+        }
+
+        bool openedByVideo = gm != null && gm.WatchVideoClick;
+        if (!openedByVideo)
+        {
+            Show(Child(Child(WinPanel, 0), 4), true);
+        }
+
+        if (gm != null)
+        {
+            gm.isGamePaused(true);
+            gm.LevelCompleteAd();
+        }
+
+        // Winning the furthest open level opens the next, unless the level was opened by a video.
+        if (!openedByVideo && gm != null && gdata != null && gm.levelSelected >= gdata.LevelCompleted)
+        {
+            gdata.LevelCompleted += 1;
+            Save();
+        }
+
+        if (gm != null)
+        {
+            gm.WatchVideoClick = false;
+        }
+    }
+
+    /// <summary>The level is lost: the fail panel over a paused game. Progress is left alone.</summary>
+    public void OpenFailedPanel()
+    {
+        var gm = Manager();
+        gm?.LevelFailBigBanner(true);
+        if (Driving)
+        {
+            SetDriveCanvas(false);
+        }
+
+        Show(PlayerCar, false);
+        SetCanvas(WayPointPanel, false);
+        if (gm != null && gm.levelSelected == 6)
+        {
+            Show(policeCar, false);
+        }
+
+        if (ScoreLoseText.Exists())
+        {
+            ScoreLoseText!.text = "0";
+        }
+
+        Show(MainPanel, false);
+        Show(TimePanel, false);
+        Show(FailedPanel, true);
+        if (gm != null)
+        {
+            gm.isGamePaused(true);
+            gm.LevelFailAd();
+        }
+    }
+
+    /// <summary>The first time-out: a rewarded video can buy more time. Play goes on underneath.</summary>
+    public void OpenContinuePanel()
+    {
+        if (Driving)
+        {
+            SetDriveCanvas(false);
+        }
+
+        SetCanvas(WayPointPanel, false);
+        Show(TimePanel, false);
+        Show(MainPanel, false);
+        Show(PlayerCar, false);
+        Show(ContinuePanel, true);
+    }
+
+    public void CloseContinuePanel() => Show(ContinuePanel, false);
+
+    /// <summary>The continue panel's no-thanks button.</summary>
+    public void CancelWatchVideo()
+    {
+        Show(ContinuePanel, false);
+        OpenFailedPanel();
+    }
+
+    /// <summary>The continue panel's video button; the panel stays up until a reward comes or the player gives up.</summary>
+    public void WatchVideo() => Manager()?.RewardedAd();
+
+    /// <summary>A rewarded video asked for during play earned its reward: 50 more seconds and the HUD back.</summary>
+    public void OnWatchVideoSuccessfully()
+    {
+        // Only the continue panel asks for a video during play. A reward that lands once the level is over
+        // (the chase or a fall ended it while the video played) must not bring the HUD and the timer back
+        // over the panel.
+        if (Shows(WinPanel) || Shows(FailedPanel) || (ContinuePanel.Exists() && !ContinuePanel!.ActiveSelf))
+        {
+            Log.Warning("UIManager: a rewarded video's reward arrived after the level ended or without the continue panel; it was dropped.");
+            return;
+        }
+
+        Log.Info("UIManager: rewarded video finished; the level continues.");
+        CloseContinuePanel();
+        Show(TimePanel, true);
+        if (TimerObject.Exists() && TimerObject!.GetComponent<TimerScript>() is { } timer)
+        {
+            timer.timeLeft = ContinueSeconds;
+            timer.LevelCompleteOrFailed = false;
+            timer.clock = false;
+        }
+
+        Show(MainPanel, true);
+        Show(PlayerCar, true);
+        if (Driving)
+        {
+            SetDriveCanvas(true);
+        }
+
+        SetCanvas(WayPointPanel, true);
+    }
+
+    /// <summary>Pops the rate-us frame in; real time, so it plays while the game is paused.</summary>
+    public void RateUsPanelShow()
+    {
+        Show(RateUsPanel, true);
+        if (Child(RateUsPanel, 0) is { } frame)
+        {
+            // A close still running would hide the panel again when it ends.
+            Tween.Kill(frame.Transform);
+            Tween.Scale(frame.Transform, 1f, RateUsTweenSeconds).SetEase(Ease.OutBounce).SetRealTime();
+        }
+    }
+
+    /// <summary>The rate button: the store page opens; the panel stays up.</summary>
+    public void RateUsBtn()
+    {
+        if (!RateUsAndriod.Exists())
+        {
+            Log.Warning("UIManager: no store address is set on \"" + SceneObject.Path + "\"; nothing was opened.");
+            return;
+        }
+
+        Platform.OpenUrl(RateUsAndriod!.text ?? string.Empty);
+    }
+
+    /// <summary>The later button: the frame pops out, then the panel goes.</summary>
+    public void OnLaterRateUsButtonClick()
+    {
+        if (Child(RateUsPanel, 0) is not { } frame)
+        {
+            Show(RateUsPanel, false);
+            return;
+        }
+
+        Tween.Kill(frame.Transform);
+        var panel = RateUsPanel;
+        Tween.Scale(frame.Transform, 0f, RateUsTweenSeconds).SetEase(Ease.InBounce).SetRealTime()
+            .OnComplete(() => Show(panel, false));
+    }
+
+    private GameManager? Manager()
+    {
+        if (GameManager.instance.Exists())
+        {
+            return GameManager.instance;
+        }
+
+        Log.Warning("UIManager: no game manager is running on \"" + SceneObject.Path + "\"; pausing, scene changes and ads were skipped.");
+        return null;
+    }
+
+    private static void Save()
+    {
+        if (PersistentDataManager.instance.Exists())
+        {
+            PersistentDataManager.instance!.SaveData();
+        }
+        else
+        {
+            Log.Warning("UIManager: no data manager is running; the progress was not saved.");
+        }
+    }
+
+    private static SceneObject? Child(SceneObject? parent, int index) =>
+        parent.Exists() && index < parent!.Transform.ChildCount ? parent.Transform.GetChild(index).SceneObject : null;
+
+    private static bool Shows(SceneObject? obj) => obj.Exists() && obj!.ActiveSelf;
+
+    private static void Show(SceneObject? obj, bool on)
+    {
+        if (obj.Exists())
+        {
+            obj!.SetActive(on);
+        }
+    }
+
+    private static void SetCanvas(SceneObject? obj, bool on)
+    {
+        if (obj.Exists() && obj!.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.Enabled = on;
+        }
+    }
+
+    private static void SetDriveCanvas(bool on)
+    {
+        if (SwitchCntrols.instance.Exists())
+        {
+            SetCanvas(SwitchCntrols.instance!.RccUI, on);
+        }
+    }
 }

@@ -2,10 +2,29 @@ using FuseTown.Host;
 
 namespace FuseTown.Game;
 
-// Stand-in until the level selection screen is built: only its registration and the reward entry.
+/// <summary>
+/// The level grid: levels up to and including <see cref="GameData.LevelCompleted"/> are open; every other
+/// one shows a lock and a watch-video button that opens it once a rewarded video has paid out.
+/// </summary>
+/// <remarks>The scene gives every level the locked look; this screen only ever opens levels.</remarks>
 public class LevelSelection : Component
 {
     public static LevelSelection? instance;
+
+    /// <summary>One button per level, in level order.</summary>
+    public Button[] LevelBtns = [];
+
+    /// <summary>The lock shown over each level.</summary>
+    public SceneObject[] Lock = [];
+
+    /// <summary>The shared progress record; held, not used (progress is read through the game manager).</summary>
+    public GameData? Gdata;
+
+    /// <summary>The watch-video button of each level.</summary>
+    public Button[] WatchVideoBtn = [];
+
+    /// <summary>The level whose watch-video button was pressed last.</summary>
+    public int RewardLevel;
 
     public override void OnCreate()
     {
@@ -15,6 +34,96 @@ public class LevelSelection : Component
         }
     }
 
-    /// <summary>A rewarded video asked for on this screen earned its reward.</summary>
-    public void Reward() => Log.Info("LevelSelection: reward received.");
+    public override void OnStart()
+    {
+        var game = Screens.Game;
+        if (game is null)
+        {
+            Log.Warning("LevelSelection: no game manager is running; every level stays locked.");
+            return;
+        }
+
+        if (game.GData is null)
+        {
+            Log.Warning("LevelSelection: the game manager has no GameData; every level stays locked.");
+        }
+        else
+        {
+            Unlock(game.GData.LevelCompleted);
+        }
+
+        game.LevelSelectionStart();
+    }
+
+    public void LevelSelect(int i)
+    {
+        MenuSounds.Click();
+        if (!IsLevel(i) || Screens.Game is not { } game)
+        {
+            return;
+        }
+
+        game.levelSelected = i;
+        game.ChangeScene("Loading");
+    }
+
+    public void MainMenuBackBtn()
+    {
+        MenuSounds.Click();
+        Screens.Game?.ChangeScene("MainMenu");
+    }
+
+    public void WatchVideo(int level)
+    {
+        RewardLevel = level;
+        MenuSounds.Click();
+        Screens.Game?.RewardedAd();
+    }
+
+    /// <summary>A rewarded video asked for here paid out: open the level it was asked for.</summary>
+    public void Reward()
+    {
+        if (Screens.Game is not { } game || !IsLevel(RewardLevel))
+        {
+            return;
+        }
+
+        game.WatchVideoClick = true;
+        game.levelSelected = RewardLevel;
+        game.ChangeScene("Loading");
+    }
+
+    private void Unlock(int levelCompleted)
+    {
+        for (int i = 0; i < LevelBtns.Length && i <= levelCompleted; i++)
+        {
+            if (LevelBtns[i] is { } button)
+            {
+                button.interactable = true;
+            }
+
+            if (i < Lock.Length)
+            {
+                Lock[i]?.SetActive(false);
+            }
+
+            if (i < WatchVideoBtn.Length)
+            {
+                WatchVideoBtn[i]?.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>A level index the grid offers; anything else (a miswired button) is refused with a warning.</summary>
+    private bool IsLevel(int i)
+    {
+        int count = LevelBtns.Length > 0 ? LevelBtns.Length : 20;
+        if (i >= 0 && i < count)
+        {
+            return true;
+        }
+
+        Log.Warning($"LevelSelection: there is no level {i}; levels are 0 to {count - 1}.");
+        return false;
+    }
 }

@@ -49,6 +49,7 @@ public static class HostSetup
 
         host.AddService(new AdNetworksService(ads));
         host.AddService(new PlatformQuitService());
+        host.AddService(new AudioService(host));
         host.AddService(new StoreShutdownService(prefs, analytics));
 
         return new HostServices { Prefs = prefs, Analytics = analytics, AnalyticsMemory = memory, Ads = ads, Links = links, DataDir = dataDir };

@@ -1,0 +1,168 @@
+using System.Globalization;
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// The mission countdown: 300 seconds in whole-second ticks of game time, shown as MM:SS on the timer HUD.
+/// The first time-out offers the continue panel, the second opens the fail panel. The level setup switches
+/// the object on after the start cut-scene and off for the end cut-scene; the panels rearm it after a
+/// granted continue by writing <see cref="timeLeft"/>, <see cref="LevelCompleteOrFailed"/> and <see cref="clock"/>.
+/// </summary>
+public class TimerScript : Component
+{
+    /// <summary>Every level gets the same five minutes.</summary>
+    public const float StartSeconds = 300f;
+
+    /// <summary>Below this many seconds the display turns red, and stays red.</summary>
+    public const float WarningSeconds = 10f;
+
+    /// <summary>Cracker red: the display colour once time runs short.</summary>
+    public static readonly Color WarningColor = Color.Hex("#E63946");
+
+    // A tick's wait ends on the frame the game clock reaches it, give or take float rounding.
+    private const double WaitTolerance = 1e-7;
+
+    // Every display text the countdown can show, made once: a tick never allocates.
+    private static readonly string[] Texts = MakeTexts(359);
+
+    /// <summary>Declared with the other registrations; nothing registers or reads it.</summary>
+    public static TimerScript? instance;
+
+    /// <summary>Seconds left; moves in steps of exactly one.</summary>
+    public float timeLeft;
+
+    /// <summary>The countdown display; the code writes to the text on this widget's object.</summary>
+    public Text? text;
+
+    /// <summary>A tick is in progress (waiting out its second, or ended in a time-out).</summary>
+    public bool clock;
+
+    /// <summary>Declared; the display works the minutes out afresh.</summary>
+    public float mins;
+
+    /// <summary>Declared; the display works the seconds out afresh.</summary>
+    public float secs;
+
+    /// <summary>Continues used in this level: 0 before the first time-out, 1 after it.</summary>
+    public int live;
+
+    /// <summary>The countdown ended in a time-out; no further ticks start.</summary>
+    public bool LevelCompleteOrFailed;
+
+    // The second a tick waits out runs here rather than in a timed sequence, so a tick allocates nothing;
+    // it behaves as one: it ends after the frame hooks, and switching the object off drops it.
+    private bool _waiting;
+    private double _waitUntil;
+
+    // The game clock at full precision: a float clock would drift the ticks in a long session.
+    private static double Now => GameHost.Current?.Clock.Time ?? 0.0;
+
+    public override void OnStart() => timeLeft = StartSeconds;
+
+    public override void OnFrame()
+    {
+        if (!LevelCompleteOrFailed && timeLeft > 0f && !clock)
+        {
+            clock = true;
+            BeginTick();
+        }
+    }
+
+    public override void OnLateFrame()
+    {
+        if (_waiting && Now >= _waitUntil - WaitTolerance)
+        {
+            _waiting = false;
+            EndTick();
+        }
+    }
+
+    public override void OnDisabled()
+    {
+        // Like a timed sequence, a wait does not survive its object being switched off: the tick is lost
+        // with clock still set, until the panels rearm the timer.
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            _waiting = false;
+        }
+    }
+
+    /// <summary>Shows the time left as MM:SS; red from below ten seconds on.</summary>
+    public void UpdateTimer()
+    {
+        var label = text.Exists() ? text!.GetComponent<Text>() : null;
+        if (label == null)
+        {
+            return;
+        }
+
+        label.text = Format(timeLeft);
+        if (timeLeft < WarningSeconds)
+        {
+            label.color = WarningColor;
+        }
+    }
+
+    /// <summary>The display text for a number of seconds: minutes and seconds, two digits at least each.</summary>
+    internal static string Format(float seconds)
+    {
+        if (seconds >= 0f && seconds < Texts.Length && seconds == MathF.Floor(seconds))
+        {
+            return Texts[(int)seconds];
+        }
+
+        // % keeps the dividend's sign, as the countdown's remainder is meant to.
+        double minutes = Math.Floor(seconds / 60.0);
+        double rest = Math.Floor(seconds % 60.0);
+        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    private void BeginTick()
+    {
+        timeLeft -= 1f;
+        UpdateTimer();
+        _waiting = true;
+        _waitUntil = Now + 1.0;
+    }
+
+    private void EndTick()
+    {
+        if (timeLeft == 0f)
+        {
+            // clock stays set: the countdown is over until a continue rearms it.
+            var panels = UIManager.instance.Exists() ? UIManager.instance : null;
+            if (panels == null)
+            {
+                Log.Warning("TimerScript: the time ran out but no gameplay panels are registered; no panel opens.");
+            }
+
+            if (live == 1)
+            {
+                LevelCompleteOrFailed = true;
+                panels?.OpenFailedPanel();
+            }
+            else if (live == 0)
+            {
+                live = 1;
+                LevelCompleteOrFailed = true;
+                panels?.OpenContinuePanel();
+            }
+
+            return;
+        }
+
+        clock = false;
+    }
+
+    private static string[] MakeTexts(int last)
+    {
+        var texts = new string[last + 1];
+        for (int s = 0; s <= last; s++)
+        {
+            texts[s] = (s / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+        }
+
+        return texts;
+    }
+}

@@ -1,0 +1,18 @@
+using System.Collections;
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>The splash screen: shows for 8 s of game time, then opens the main menu by itself.</summary>
+public class SplashHandler : Component
+{
+    public const float ShowSeconds = 8f;
+
+    public override void OnStart() => StartSequence(Splash());
+
+    private static IEnumerator Splash()
+    {
+        yield return Wait.Seconds(ShowSeconds);
+        GameHost.Current?.LoadScene("MainMenu");
+    }
+}

@@ -1,0 +1,9 @@
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>Goes (back) to the gameplay scene; the level in the game manager's levelSelected starts again.</summary>
+public class StoreHandler : Component
+{
+    public void BackToGame() => Screens.Game?.ChangeScene("GamePlay");
+}

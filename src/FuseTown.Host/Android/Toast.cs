@@ -1,0 +1,43 @@
+namespace FuseTown.Host;
+
+/// <summary>
+/// A short notice over the game ("Copied to clipboard"). The window draws it while it is visible,
+/// fading it out at the end; a new notice replaces the old one. Timed on the host's real-time clock.
+/// </summary>
+public static class Toast
+{
+    public const double DefaultSeconds = 2.0;
+    private const double FadeSeconds = 0.3;
+
+    /// <summary>The notice's text, or null when none was shown yet.</summary>
+    public static string? Text { get; private set; }
+
+    /// <summary>Real time (host clock) at which the notice appeared.</summary>
+    public static double ShownAt { get; private set; }
+
+    public static double Duration { get; private set; }
+
+    public static void Show(string text, double seconds = DefaultSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Text = text;
+        ShownAt = GameHost.Current?.Clock.RealTime ?? 0;
+        Duration = seconds > 0 && double.IsFinite(seconds) ? seconds : DefaultSeconds;
+    }
+
+    public static bool IsVisible(double realTime) => Text is not null && realTime >= ShownAt && realTime < ShownAt + Duration;
+
+    /// <summary>1 while shown, falling to 0 over the last moments; 0 when not visible.</summary>
+    public static float Opacity(double realTime)
+    {
+        if (!IsVisible(realTime))
+        {
+            return 0f;
+        }
+
+        double left = ShownAt + Duration - realTime;
+        return (float)Math.Clamp(left / FadeSeconds, 0, 1);
+    }
+
+    public static void Clear() => Text = null;
+}

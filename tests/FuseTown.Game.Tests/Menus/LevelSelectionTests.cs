@@ -1,0 +1,76 @@
+using FuseTown.Host;
+
+namespace FuseTown.Game.Tests.Menus;
+
+public sealed class LevelSelectionTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(19)]
+    [InlineData(25)]
+    public void Levels_up_to_LevelCompleted_are_open_and_the_rest_keep_lock_and_watch_button(int levelCompleted)
+    {
+        using var game = MenuGame.ToMainMenu();
+        game.Host.GetAsset<GameData>("GameData")!.LevelCompleted = levelCompleted;
+        MenuGame.ToLevelSelection(game);
+        var screen = LevelSelection.instance!;
+
+        Assert.Equal(20, screen.LevelBtns.Length);
+        for (int i = 0; i < 20; i++)
+        {
+            bool open = i <= levelCompleted;
+            Assert.Equal(open, screen.LevelBtns[i].interactable);
+            Assert.Equal(!open, screen.Lock[i].ActiveSelf);
+            Assert.Equal(!open, screen.WatchVideoBtn[i].SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_locked_level_button_cannot_be_pressed_and_an_open_one_leaves_WatchVideoClick_alone()
+    {
+        using var game = MenuGame.ToMainMenu();
+        MenuGame.ToLevelSelection(game);
+
+        Assert.Throws<InvalidOperationException>(() => game.Headless.Click("Canvas/Grid/Level02"));
+        game.Headless.Click("Canvas/Grid/Level01");
+
+        Assert.Equal(0, GameManager.instance!.levelSelected);
+        Assert.False(GameManager.instance.WatchVideoClick);
+    }
+
+    [Fact]
+    public void The_reward_opens_the_level_whose_watch_button_was_pressed_last()
+    {
+        using var game = MenuGame.ToMainMenu();
+        MenuGame.ToLevelSelection(game);
+        var screen = LevelSelection.instance!;
+        MenuGame.AllPlacements(game, false);
+
+        screen.WatchVideo(7);
+        screen.WatchVideo(12);
+        Assert.Null(game.Services.Ads.OpenAd);
+        GameManager.instance!.OnWatchVideoReward();
+        game.Headless.RunFrames(1);
+
+        Assert.Equal(12, GameManager.instance.levelSelected);
+        Assert.True(GameManager.instance.WatchVideoClick);
+        Assert.Equal("Loading", game.Host.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(20)]
+    public void A_level_index_outside_the_grid_is_refused_with_a_warning(int level)
+    {
+        using var game = MenuGame.ToMainMenu();
+        MenuGame.ToLevelSelection(game);
+
+        LevelSelection.instance!.LevelSelect(level);
+        game.Headless.RunFrames(1);
+
+        Assert.Equal("LevelSelection", game.Host.ActiveSceneName);
+        Assert.Equal(0, GameManager.instance!.levelSelected);
+        Assert.Contains(game.LogSink.Messages(LogLevel.Warning), m => m.Contains($"there is no level {level}", StringComparison.Ordinal));
+    }
+}
