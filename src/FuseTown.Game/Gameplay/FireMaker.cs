@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Globalization;
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// The firecracker: lights the fuse, and two seconds of game time later sets off the explosion, the
+/// fireworks and the party cracker at the level's fire position, raises the level's explosion flag and
+/// starts the end cut-scene. Every light burns a fuse of its own, so crackers lit close together all go off.
+/// </summary>
+public class FireMaker : Component
+{
+    /// <summary>How long a fuse burns, in seconds of game time.</summary>
+    internal const float FuseSeconds = 2f;
+
+    public static FireMaker? instance;
+
+    /// <summary>Written to the log by <see cref="FireCracker"/>; nothing else uses it.</summary>
+    public float currentTime = 1e22f;
+
+    /// <summary>The burning fuse.</summary>
+    public SceneObject? FireParticle;
+
+    /// <summary>The fire on the boat, levels 4 and 14.</summary>
+    public SceneObject? BoatFireParticle;
+
+    /// <summary>The explosion.</summary>
+    public SceneObject? ObjectExplodeParticle;
+
+    /// <summary>The party cracker; the mission place of levels 6 and 16 shows it too.</summary>
+    public SceneObject? partyCracker;
+
+    /// <summary>Carries the boat's objective marker.</summary>
+    public SceneObject? boat;
+
+    public override void OnCreate()
+    {
+        if (!instance.Exists())
+        {
+            instance = this;
+        }
+    }
+
+    /// <summary>Lights the fuse; returns at once.</summary>
+    public void FireCracker()
+    {
+        // The boat's marker goes in every level; in the boat levels the boat is the target.
+        if (boat.Exists() && boat!.GetComponent<EnemyDirection>() is { } marker)
+        {
+            marker.Enabled = false;
+        }
+
+        Log.Info("Door Craker Activated");
+        var setup = MissionContext.Setup;
+        var at = setup?.CurrentLevel?.FireParticalPos;
+        if (ObjectExplodeParticle.Exists())
+        {
+            GamePlayHandler.Place(ObjectExplodeParticle!, at);
+        }
+
+        if (setup != null && setup.FirePartical.Exists())
+        {
+            GamePlayHandler.Place(setup.FirePartical!, at);
+        }
+
+        StartSequence(Fuse());
+        Log.Info(currentTime.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private IEnumerator Fuse()
+    {
+        ShowEffect(FireParticle);
+        MissionContext.PlayEffect(static clips => clips.FireIgnit);
+
+        yield return Wait.Seconds(FuseSeconds);
+
+        MissionContext.SetActive(FireParticle, false);
+        var setup = MissionContext.Setup;
+        var level = setup?.CurrentLevel;
+        var target = level?.PickAble;
+        MissionContext.SetActive(target, false);
+        if (MissionContext.LevelIndex is 4 or 14)
+        {
+            // The boat stays in view, and burns.
+            MissionContext.SetActive(target, true);
+            ShowEffect(BoatFireParticle);
+        }
+
+        ShowEffect(ObjectExplodeParticle);
+        MissionContext.PlayEffect(static clips => clips.Explosion);
+
+        if (partyCracker.Exists())
+        {
+            if (level?.FireParticalPos is { } at && at.Exists())
+            {
+                partyCracker!.Transform.Position = at.Position;
+            }
+
+            ShowEffect(partyCracker);
+        }
+
+        MissionContext.PlayEffect(static clips => clips.FireWork);
+
+        if (setup != null)
+        {
+            setup.CrackerExplode = true;
+            setup.EndCutCam();
+        }
+    }
+
+    /// <summary>
+    /// Switches an effect object on and starts its particle emitters from the beginning, so an effect that
+    /// is already on (a second bang at the same spot) plays again.
+    /// </summary>
+    internal static void ShowEffect(SceneObject? effect)
+    {
+        if (!effect.Exists())
+        {
+            return;
+        }
+
+        bool wasOn = effect!.ActiveSelf;
+        effect.SetActive(true);
+        foreach (var emitter in effect.GetComponentsInChildren<ParticleEmitter>())
+        {
+            // Emitters that play on enable have just started; the others, and a repeat, start here.
+            if (wasOn || !emitter.IsEmitting)
+            {
+                emitter.Play();
+            }
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// The interaction ray: every frame it looks 5 units ahead from the main camera and offers the button that
+/// fits what it sees (use, drop, enter the car), colouring the crosshair. <see cref="interact"/> is the use
+/// action: buying the duck or taking the crackers.
+/// </summary>
+public class Interact : Component
+{
+    /// <summary>How far the player can reach, in world units.</summary>
+    internal const float Reach = 5f;
+
+    /// <summary>What the duck costs.</summary>
+    internal const int DuckPrice = 200;
+
+    /// <summary>The duck the ray last selected (levels 1 and 11); cleared whenever the ray hits nothing.</summary>
+    public SceneObject? Pickable;
+
+    /// <summary>The crackers to take in levels 3 and 13.</summary>
+    public SceneObject? PickableLvl3;
+
+    // The hit line names the object; kept for the last object so looking at it costs no new string a frame.
+    private string? _lineName;
+    private string _line = string.Empty;
+    private bool _warnedNoCamera;
+
+    public override void OnFrame()
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            if (!_warnedNoCamera)
+            {
+                _warnedNoCamera = true;
+                Log.Warning("Interact: no camera is on, so the player cannot look at anything.");
+            }
+
+            return;
+        }
+
+        _warnedNoCamera = false;
+        var ui = UIManager.instance.Exists() ? UIManager.instance : null;
+        if (!Physics.Raycast(camera.Position, camera.Forward, Reach, out var hit))
+        {
+            Pickable = null;
+            SetCrossHair(ui, Color.White);
+            MissionContext.SetActive(ui?.DropAction, false);
+            MissionContext.SetActive(ui?.ActionBtn, false);
+            return;
+        }
+
+        // A volume of a moving body stands for the body's object.
+        var seen = hit.Rigidbody is { } body ? body.SceneObject : hit.SceneObject;
+        Log.Info(HitLine(seen));
+        if (seen.CompareTag("PickAble"))
+        {
+            int index = MissionContext.LevelIndex;
+            if (index is 1 or 11 && MissionContext.Setup is not { duckPicked: true })
+            {
+                Pickable = seen;
+                Log.Info("Ray cast hitting duck");
+            }
+
+            SetCrossHair(ui, Color.Red);
+            MissionContext.SetActive(ui?.ActionBtn, true);
+        }
+        else if (seen.CompareTag("Car"))
+        {
+            Log.Info("Ray cast hitting car");
+            SetCrossHair(ui, Color.Red);
+            MissionContext.SetActive(ui?.EnterCarBtn, true);
+        }
+        else if (seen.CompareTag("DropPos"))
+        {
+            SetCrossHair(ui, Color.Red);
+            MissionContext.SetActive(ui?.DropAction, true);
+        }
+        else
+        {
+            SetCrossHair(ui, Color.White);
+            MissionContext.SetActive(ui?.ActionBtn, false);
+            MissionContext.SetActive(ui?.DropAction, false);
+            MissionContext.SetActive(ui?.EnterCarBtn, false);
+        }
+    }
+
+    /// <summary>The use action: buy the duck (levels 1 and 11) or take the crackers (levels 3 and 13).</summary>
+    public void interact()
+    {
+        int index = MissionContext.LevelIndex;
+        if (index is 1 or 11)
+        {
+            BuyDuck(index);
+        }
+        else if (index is 3 or 13)
+        {
+            MissionContext.SetActive(PickableLvl3, false);
+            MissionContext.Setup?.ActiveMarker();
+        }
+    }
+
+    private void BuyDuck(int index)
+    {
+        // A duck already taken (switched off) or already put down is not sold again: the use button can
+        // stay up while the ray moves on to the drop place or a car.
+        var setup = MissionContext.Setup;
+        if (!Pickable.Exists() || !Pickable!.ActiveInHierarchy || setup is { duckPicked: true })
+        {
+            return;
+        }
+
+        // Only a level not yet completed costs the duck, and a player short of coins takes it for free.
+        var data = MissionContext.Progress;
+        if (data != null && index >= data.LevelCompleted && data.Coins >= DuckPrice)
+        {
+            data.Coins -= DuckPrice;
+        }
+
+        Pickable.SetActive(false);
+        MissionContext.SetActive(setup?.lvl1DropPos, true);
+        setup?.ActiveMarker();
+        if (setup?.Marker is { } marker && marker.Exists() && marker.GetComponent<EnemyDirection>() is { } direction)
+        {
+            direction.Enabled = true;
+        }
+    }
+
+    private string HitLine(SceneObject seen)
+    {
+        string name = seen.Name;
+        if (!string.Equals(name, _lineName, StringComparison.Ordinal))
+        {
+            _lineName = name;
+            _line = "Ray cast working" + name;
+        }
+
+        return _line;
+    }
+
+    private static void SetCrossHair(UIManager? ui, Color colour)
+    {
+        if (ui?.CrossHair is { } crossHair && crossHair.Exists())
+        {
+            crossHair.color = colour;
+        }
+    }
+}

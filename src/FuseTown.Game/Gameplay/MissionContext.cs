@@ -1,0 +1,95 @@
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// What the mission components read from the rest of the game: the selected level, the level setup and
+/// its current record, the shared progress record, and the effect sounds. Every lookup is made afresh, so
+/// a scene reload or a destroyed manager is never held on to.
+/// </summary>
+internal static class MissionContext
+{
+    private static bool _warnedManager;
+
+    /// <summary>The selected level index; without a game manager, level 0, as the level setup plays it.</summary>
+    internal static int LevelIndex
+    {
+        get
+        {
+            if (GameManager.instance.Exists())
+            {
+                return GameManager.instance!.levelSelected;
+            }
+
+            if (!_warnedManager)
+            {
+                _warnedManager = true;
+                Log.Warning("Missions: no game manager is running; level 0 is assumed.");
+            }
+
+            return 0;
+        }
+    }
+
+    /// <summary>The registered level setup, or null.</summary>
+    internal static GamePlayHandler? Setup => GamePlayHandler.instance.Exists() ? GamePlayHandler.instance : null;
+
+    /// <summary>The record of the level being played, or null without a level setup or record.</summary>
+    internal static Levels? Level => Setup?.CurrentLevel;
+
+    /// <summary>The shared progress record, or null when no manager holds one.</summary>
+    internal static GameData? Progress
+    {
+        get
+        {
+            if (Setup?.gdata is { } data)
+            {
+                return data;
+            }
+
+            return GameManager.instance.Exists() ? GameManager.instance!.GData : null;
+        }
+    }
+
+    /// <summary>True for an index of the twenty levels.</summary>
+    internal static bool IsLevel(int index) => index is >= 0 and < 20;
+
+    /// <summary>Plays one of the catalogue's clips as a one-shot effect; a missing catalogue or clip is silence.</summary>
+    internal static void PlayEffect(Func<AudioClipsSource, SoundClip?> pick)
+    {
+        var clips = AudioClipsSource.Instance.Exists() ? AudioClipsSource.Instance : null;
+        if (clips is null)
+        {
+            return;
+        }
+
+        var clip = pick(clips);
+        if (clip is null)
+        {
+            return;
+        }
+
+        SoundManager.Instance?.PlayEffect(clip);
+    }
+
+    /// <summary>Switches an object on or off when it is there.</summary>
+    internal static void SetActive(SceneObject? obj, bool on)
+    {
+        if (obj.Exists())
+        {
+            obj!.SetActive(on);
+        }
+    }
+
+    /// <summary>Switches a widget's object on or off when it is there.</summary>
+    internal static void SetActive(Component? widget, bool on)
+    {
+        if (widget.Exists())
+        {
+            widget!.SceneObject.SetActive(on);
+        }
+    }
+
+    /// <summary>For tests: forget the one-time warnings.</summary>
+    internal static void ResetWarnings() => _warnedManager = false;
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// A mission place: a trigger volume the player has to reach. What the arrival means depends on the level
+/// (charge and end, note the step, turn the doors and set off the hidden cracker, show the party cracker);
+/// the place then switches itself off, so it acts once per level.
+/// </summary>
+public class ReachedPlaceHandler : Component
+{
+    /// <summary>How long each door turn takes, in seconds of game time.</summary>
+    internal const float DoorTurnSeconds = 2f;
+
+    /// <summary>Where the fridge door ends its second turn (local Euler angles).</summary>
+    internal static readonly Vector3 SecondTurnAngles = new(0f, 30f, 0f);
+
+    /// <summary>The door turned in levels 7 and 17, and the one turned second in the door levels.</summary>
+    public SceneObject? FridgeDoor;
+
+    /// <summary>The door turned first in levels 9 and 19.</summary>
+    public SceneObject? StoreDoor;
+
+    /// <summary>Carries the cracker set off when the second door turn ends.</summary>
+    public SceneObject? FireParticleObject;
+
+    public override void OnTriggerEnter(SceneObject other)
+    {
+        if (!other.Exists() || !other.CompareTag("Player"))
+        {
+            return;
+        }
+
+        int index = MissionContext.LevelIndex;
+        if (!MissionContext.IsLevel(index))
+        {
+            return;
+        }
+
+        switch (index % 10)
+        {
+            case 0:
+                Log.Info("We have to buy Fire Crakers");
+                ChargeForCrackers(index);
+                ShopkeeperTalks();
+                EndCutScene();
+                PlaceOff();
+                break;
+            case 1:
+                Log.Info("Ready to place Duck");
+                PlaceOff();
+                break;
+            case 2:
+            case 5:
+                Log.Info("Now Put Fire Crakers");
+                PlaceOff();
+                break;
+            case 3:
+                Log.Info("We have to Steal Fire Crakers");
+                Log.Info("Mission Successfull");
+                ShopkeeperTalks();
+                EndCutScene();
+                PlaceOff();
+                break;
+            case 4:
+                Log.Info("Putt Firecraker in the Boat");
+                Log.Info("Mission Successfull");
+                PlaceOff();
+                break;
+            case 6:
+                PlaceOff();
+                EndCutScene();
+                ShowPartyCracker();
+                break;
+            case 7:
+                // Both door sounds start together and overlap.
+                PlayDoor();
+                TurnFirstDoor(FridgeDoor);
+                PlayDoor();
+                PlaceOff();
+                break;
+            case 8:
+                Log.Info("W8 4 the shop keeper to light it");
+                PlaceOff();
+                break;
+            default:
+                PlayDoor();
+                TurnFirstDoor(StoreDoor);
+                Log.Info("W8 4 the shop keeper to Pull it");
+                PlaceOff();
+                break;
+        }
+    }
+
+    /// <summary>Only a level not yet completed costs the crackers; the balance may go below zero.</summary>
+    private static void ChargeForCrackers(int index)
+    {
+        var data = MissionContext.Progress;
+        if (data is null)
+        {
+            Log.Warning("ReachedPlaceHandler: no progress record is set; the crackers were not charged.");
+            return;
+        }
+
+        if (index >= data.LevelCompleted)
+        {
+            data.Coins -= 200;
+        }
+    }
+
+    private static void ShopkeeperTalks()
+    {
+        var keeper = MissionContext.Setup?.ShopKeeper;
+        if (keeper.Exists() && keeper!.GetComponent<Shopkeeper>() is { } shopkeeper)
+        {
+            shopkeeper.Talk = true;
+        }
+    }
+
+    private static void EndCutScene() => MissionContext.Setup?.EndCutCam();
+
+    private void PlaceOff() => SceneObject.SetActive(false);
+
+    /// <summary>The party cracker goes to the level's fire position, keeping its own rotation.</summary>
+    private static void ShowPartyCracker()
+    {
+        var maker = FireMaker.instance.Exists() ? FireMaker.instance : null;
+        var cracker = maker?.partyCracker;
+        if (!cracker.Exists())
+        {
+            return;
+        }
+
+        if (MissionContext.Level?.FireParticalPos is { } at && at.Exists())
+        {
+            cracker!.Transform.Position = at.Position;
+        }
+
+        FireMaker.ShowEffect(cracker!);
+    }
+
+    private static void PlayDoor() => MissionContext.PlayEffect(static clips => clips.Door);
+
+    private void TurnFirstDoor(SceneObject? door)
+    {
+        if (!door.Exists())
+        {
+            Log.Warning($"ReachedPlaceHandler on \"{SceneObject.Path}\": the door to turn is not set; the door mission stops here.");
+            return;
+        }
+
+        Tween.LocalRotate(door!.Transform, Vector3.Zero, DoorTurnSeconds).OnComplete(DoorStepTwo);
+    }
+
+    /// <summary>The first door is open: end cut-scene, the victim, the fridge door swings, then the cracker behind it.</summary>
+    private void DoorStepTwo()
+    {
+        var setup = MissionContext.Setup;
+        setup?.EndCutCam();
+        setup?.Bombvictim();
+        if (!FridgeDoor.Exists())
+        {
+            Log.Warning($"ReachedPlaceHandler on \"{SceneObject.Path}\": FridgeDoor is not set; the cracker behind it is not lit.");
+            return;
+        }
+
+        Tween.LocalRotate(FridgeDoor!.Transform, SecondTurnAngles, DoorTurnSeconds).OnComplete(LightHiddenCracker);
+    }
+
+    private void LightHiddenCracker()
+    {
+        if (FireParticleObject.Exists() && FireParticleObject!.GetComponent<FireMaker>() is { } maker)
+        {
+            maker.FireCracker();
+            return;
+        }
+
+        Log.Warning($"ReachedPlaceHandler on \"{SceneObject.Path}\": FireParticleObject carries no FireMaker; no cracker goes off.");
+    }
+}

@@ -1,0 +1,32 @@
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>The shopkeeper: in level 3 he keeps picking at his shelf; elsewhere he talks once the player reached the shop.</summary>
+public class Shopkeeper : Component
+{
+    /// <summary>The shopkeeper's own animation controller, taken at start.</summary>
+    public Animator? anim;
+
+    /// <summary>The player has reached the shop (set by the mission place in levels 0, 3, 10 and 13).</summary>
+    public bool Talk;
+
+    private bool _warned;
+
+    public override void OnStart() => anim = CharacterAnimation.Find(this, ref _warned);
+
+    public override void OnFrame()
+    {
+        if (MissionContext.LevelIndex == 3)
+        {
+            CharacterAnimation.Set(anim, "Pick");
+            return;
+        }
+
+        if (Talk)
+        {
+            Log.Info("Player talking to shop keeper");
+            CharacterAnimation.Set(anim, "Talk");
+        }
+    }
+}
