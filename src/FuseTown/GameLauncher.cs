@@ -31,8 +31,29 @@ public static class GameLauncher
             return RunHeadless(content, dataDir, options.Seconds);
         }
 
-        Log.Error("The window is not built yet; run with --headless --seconds N.");
-        return 4;
+        return RunWindow(content, dataDir, options);
+    }
+
+    private static int RunWindow(ContentLibrary content, string dataDir, GameOptions options)
+    {
+        if (!DesktopRunner.DisplayAvailable(out var why))
+        {
+            Log.Error(why);
+            return 5;
+        }
+
+        using var host = new GameHost(content);
+        HostSetup.InstallServices(host, dataDir, headless: false, input: new RaylibInput());
+        int code = DesktopRunner.Run(host, new DesktopOptions
+        {
+            StartScene = StartupScene,
+            DataDir = dataDir,
+            ScreenshotAfter = options.ScreenshotAfter,
+            ScreenshotPath = options.ScreenshotPath,
+            QuitAfter = options.QuitAfter,
+        });
+        host.Quit();
+        return code;
     }
 
     private static int RunHeadless(ContentLibrary content, string dataDir, double seconds)

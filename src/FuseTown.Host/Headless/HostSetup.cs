@@ -5,6 +5,8 @@ namespace FuseTown.Host;
 /// <summary>The services one run installed, for tests and tools that want to look inside.</summary>
 public sealed class HostServices
 {
+    public required IInput Input { get; init; }
+
     public required PreferenceStore Prefs { get; init; }
 
     public required AnalyticsService Analytics { get; init; }
@@ -21,7 +23,8 @@ public sealed class HostServices
 /// <summary>Installs the host's services the same way for the window, headless runs and tests.</summary>
 public static class HostSetup
 {
-    public static HostServices InstallServices(GameHost host, string dataDir, bool headless)
+    /// <param name="input">The keyboard and mouse; headless runs get a scripted one when none is given.</param>
+    public static HostServices InstallServices(GameHost host, string dataDir, bool headless, IInput? input = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         Directory.CreateDirectory(dataDir);
@@ -47,12 +50,17 @@ public static class HostSetup
         Platform.ClearQuitRequest();
         Platform.CursorLockMode = CursorLockMode.None;
 
+        input ??= new ScriptedInput();
+        UiEventSystem.Install(host, input);
+        DeviceMoveInput.Install(host);
+        TweenRunner.Install(host);
+        PhysicsWorld.Install(host);
         host.AddService(new AdNetworksService(ads));
         host.AddService(new PlatformQuitService());
         host.AddService(new AudioService(host));
         host.AddService(new StoreShutdownService(prefs, analytics));
 
-        return new HostServices { Prefs = prefs, Analytics = analytics, AnalyticsMemory = memory, Ads = ads, Links = links, DataDir = dataDir };
+        return new HostServices { Input = input, Prefs = prefs, Analytics = analytics, AnalyticsMemory = memory, Ads = ads, Links = links, DataDir = dataDir };
     }
 
     /// <summary>Ticks the simulated networks with the host's real-time clock; headless runs wait for their background events.</summary>
