@@ -1,0 +1,52 @@
+namespace FuseTown.Smoke;
+
+internal static class Tools
+{
+    /// <summary>A program on the PATH, or null.</summary>
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0)
+            {
+                continue;
+            }
+
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full))
+            {
+                return full;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The repository root, found from the test's own folder.</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "FuseTown.slnx")))
+                {
+                    return d.FullName;
+                }
+            }
+
+            throw new DirectoryNotFoundException("FuseTown.slnx not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The built game for the configuration these tests were built in.</summary>
+    public static string GameDll
+    {
+        get
+        {
+            var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+            var dll = Path.Combine(RepoRoot, "src", "FuseTown", "bin", config, "net10.0", "FuseTown.dll");
+            return File.Exists(dll) ? dll : throw new FileNotFoundException("The game is not built: " + dll);
+        }
+    }
+}
