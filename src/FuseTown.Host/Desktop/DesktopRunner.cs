@@ -135,6 +135,7 @@ public static class DesktopRunner
         private SceneObject? _sceneToken;
         private bool _screenshotTaken;
         private bool _screenshotNow;
+        private readonly HashSet<string> _drawFaults = new(StringComparer.Ordinal);
 
         public Session(GameHost host, DesktopOptions options)
         {
@@ -147,6 +148,7 @@ public static class DesktopRunner
             _overlay = new DebugOverlay(_painter, _text) { Visible = options.ShowOverlay };
             _input = InstallInput();
             _input.SwallowsPress = _ads.OnBanner;
+            AudioService.For(host).Output = new RaylibAudioOutput(() => host.Clock.RealTime);
             _renderer = MakeRenderer(options);
             UpdateScreenSize();
             if (options.StartScene != null)
@@ -321,11 +323,12 @@ public static class DesktopRunner
         private void CheckSceneChange()
         {
             SceneObject? token = null;
-            foreach (var root in _host.Roots)
+            var roots = _host.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                if (!root.IsPersistent && !root.IsDestroyed)
+                if (!roots[i].IsPersistent && !roots[i].IsDestroyed)
                 {
-                    token = root;
+                    token = roots[i];
                     break;
                 }
             }
@@ -369,10 +372,24 @@ public static class DesktopRunner
             }
 
             _painter.Begin();
-            _tree.Build(_host, w, h);
-            _ui.Draw(_tree, now);
-            _ads.Draw(w, h, now);
-            _overlay.Draw(_host, Raylib.GetFPS(), now);
+            try
+            {
+                _tree.Build(_host, w, h);
+                _ui.Draw(_tree, now);
+                _ads.Draw(w, h, now);
+                DrawToast(w, h, now);
+                _overlay.Draw(_host, Raylib.GetFPS(), now);
+            }
+#pragma warning disable CA1031 // a widget that cannot be drawn is reported once; the game goes on
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                if (_drawFaults.Add(e.GetType().Name + e.Message))
+                {
+                    Log.Error($"{e.GetType().Name} while drawing the interface: {e.Message}");
+                }
+            }
+
             _painter.End();
 
             if (_screenshotNow)
@@ -386,6 +403,27 @@ public static class DesktopRunner
                 _screenshotTaken = true;
                 ScreenCapture.Save(path);
             }
+        }
+
+        private void DrawToast(int w, int h, double now)
+        {
+            float alpha = Toast.Opacity(now);
+            if (alpha <= 0 || Toast.Text is not { } text)
+            {
+                return;
+            }
+
+            float s = AdPainter.ScaleFor(w, h);
+            _painter.Transform = System.Numerics.Matrix3x2.Identity;
+            _painter.Alpha = alpha;
+            float tw = MathF.Min(w - (40 * s), (_text.Measure(text, 0, text.Length, 26 * s, true) / MathF.Max(_painter.Scale, 1e-3f)) + (80 * s));
+            float th = 60 * s;
+            float x = (w - tw) * 0.5f;
+            float y = h - th - (110 * s);
+            _painter.SoftShadow(x, y + (6 * s), tw, th, th * 0.5f, 16 * s, new Color(0, 0, 0, 0.3f));
+            _painter.RoundedRect(x, y, tw, th, th * 0.5f, Palette.NightNavy);
+            _text.Draw(text, x, y, tw, th, 26 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Cream, 0, default, false);
+            _painter.Alpha = 1f;
         }
     }
 }

@@ -12,6 +12,11 @@ public sealed class RaylibInput : IInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
 
+    // Keys and buttons held while the input was taken stay ignored until let go, so the key that
+    // closed an ad does not reach the game as a fresh press.
+    private readonly bool[] _heldThrough = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _buttonHeldThrough = new bool[3];
+
     public InputState State { get; } = new();
 
     /// <summary>Set by the runner while a full-window ad takes all input.</summary>
@@ -29,6 +34,16 @@ public sealed class RaylibInput : IInput
         {
             s.ReleaseAll();
             s.WarpMouse(mouse);
+            foreach (var (key, rl) in Map)
+            {
+                _heldThrough[(int)key] |= Raylib.IsKeyDown(rl);
+            }
+
+            for (int b = 0; b < 3; b++)
+            {
+                _buttonHeldThrough[b] |= Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
+            }
+
             while (Raylib.GetCharPressed() != 0)
             {
             }
@@ -38,6 +53,12 @@ public sealed class RaylibInput : IInput
 
         foreach (var (key, rl) in Map)
         {
+            if (_heldThrough[(int)key])
+            {
+                _heldThrough[(int)key] = Raylib.IsKeyDown(rl);
+                continue;
+            }
+
             if (Raylib.IsKeyPressed(rl))
             {
                 s.KeyDown(key);
@@ -84,6 +105,12 @@ public sealed class RaylibInput : IInput
     private void Button(InputState s, MouseButton ours, Raylib_cs.MouseButton rl, Vector2 mouse)
     {
         bool down = Raylib.IsMouseButtonDown(rl);
+        if (_buttonHeldThrough[(int)rl])
+        {
+            _buttonHeldThrough[(int)rl] = down;
+            return;
+        }
+
         if (Raylib.IsMouseButtonPressed(rl) || (down && !s.IsMouseDown(ours)))
         {
             if (SwallowsPress?.Invoke(mouse) == true)

@@ -43,7 +43,7 @@ internal sealed unsafe class TextPainter : IDisposable
     /// </summary>
     public Vector2 Draw(string text, float x, float y, float w, float h, float size, bool bold, TextAnchor align, bool wrap, bool shrink, float lineSpacing, Color color, float outline, Color outlineColor, bool shadow)
     {
-        if (size <= 0)
+        if (!(size > 0) || !float.IsFinite(size) || !float.IsFinite(w) || !float.IsFinite(h))
         {
             return new Vector2(x, y);
         }

@@ -23,7 +23,8 @@ internal sealed class UiPainter
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
-            if (n.Graphic is not { Enabled: true } g || n.Width <= 0 || n.Height <= 0 || n.PixelScale < 1e-4f)
+            // NaN sizes fail these tests too, so a bad value set from code draws nothing.
+            if (n.Graphic is not { Enabled: true } g || !(n.Width > 0) || !(n.Height > 0) || !(n.PixelScale >= 1e-4f) || !float.IsFinite(n.Width + n.Height))
             {
                 continue;
             }
