@@ -24,19 +24,8 @@ public static class DesktopRunner
             return true;
         }
 
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrWhiteSpace(display) && string.IsNullOrWhiteSpace(wayland))
+        if (!DisplayConfigured(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason))
         {
-            reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start the game from a desktop session, "
-                + "or under a virtual one (xvfb-run -a -s \"-screen 0 1280x720x24\" ...), or run it with --headless.";
-            return false;
-        }
-
-        if (!string.IsNullOrWhiteSpace(display) && string.IsNullOrWhiteSpace(wayland) && LocalDisplayNumber(display) is { } n
-            && !File.Exists($"/tmp/.X11-unix/X{n}") && !Directory.Exists($"/tmp/.X11-unix/X{n}"))
-        {
-            reason = $"DISPLAY is \"{display}\" but no X server listens there (/tmp/.X11-unix/X{n} is missing). Start the X server or Xvfb first.";
             return false;
         }
 
@@ -49,6 +38,27 @@ public static class DesktopRunner
             }
 
             NativeLibrary.Free(handle);
+        }
+
+        return true;
+    }
+
+    /// <summary>The display variables name a display that can be reached (a local X display needs its socket).</summary>
+    internal static bool DisplayConfigured(string? display, string? wayland, out string reason)
+    {
+        reason = string.Empty;
+        if (string.IsNullOrWhiteSpace(display) && string.IsNullOrWhiteSpace(wayland))
+        {
+            reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start the game from a desktop session, "
+                + "or under a virtual one (xvfb-run -a -s \"-screen 0 1280x720x24\" ...), or run it with --headless.";
+            return false;
+        }
+
+        if (!string.IsNullOrWhiteSpace(display) && string.IsNullOrWhiteSpace(wayland) && LocalDisplayNumber(display) is { } n
+            && !File.Exists($"/tmp/.X11-unix/X{n}") && !Directory.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            reason = $"DISPLAY is \"{display}\" but no X server listens there (/tmp/.X11-unix/X{n} is missing). Start the X server or Xvfb first.";
+            return false;
         }
 
         return true;
