@@ -61,11 +61,14 @@ public sealed class GameManagerTests
         Assert.True(game.LogSink.Contains(line));
     }
 
+    private const string PanelsLine = "UIManager: rewarded video finished; the level continues.";
+
+    // The level selection answers a reward by opening the watched level (WatchVideoClick); the panels log theirs.
     [Theory]
-    [InlineData(true, true, false, "LevelSelection: reward received.")]
-    [InlineData(false, true, false, "UIManager: rewarded video finished; the level continues.")]
-    [InlineData(true, true, true, "UIManager: rewarded video finished; the level continues.")]
-    [InlineData(true, false, false, "LevelSelection: reward received.")]
+    [InlineData(true, true, false, "level selection")]
+    [InlineData(false, true, false, "panels")]
+    [InlineData(true, true, true, "panels")]
+    [InlineData(true, false, false, "level selection")]
     [InlineData(false, false, false, null)]
     public void A_reward_goes_to_the_level_selection_when_it_is_live_else_to_the_gameplay_panels(
         bool levelSelection, bool panels, bool levelSelectionGone, string? expected)
@@ -87,15 +90,14 @@ public sealed class GameManagerTests
         }
 
         game.LogSink.Clear();
+        GameManager.instance!.WatchVideoClick = false;
         GameManager.instance!.OnWatchVideoReward();
 
+        Assert.Equal(expected == "level selection", GameManager.instance!.WatchVideoClick);
+        Assert.Equal(expected == "panels", game.LogSink.Messages(LogLevel.Info).Contains(PanelsLine));
         if (expected is null)
         {
             Assert.Empty(game.LogSink.Lines);
-        }
-        else
-        {
-            Assert.Equal([expected], game.LogSink.Messages(LogLevel.Info));
         }
     }
 
