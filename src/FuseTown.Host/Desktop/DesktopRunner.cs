@@ -145,6 +145,7 @@ public static class DesktopRunner
         private SceneObject? _sceneToken;
         private bool _screenshotTaken;
         private bool _screenshotNow;
+        private bool _cursorLocked;
         private readonly HashSet<string> _drawFaults = new(StringComparer.Ordinal);
 
         public Session(GameHost host, DesktopOptions options)
@@ -198,6 +199,7 @@ public static class DesktopRunner
                 }
 
                 CheckSceneChange();
+                ApplyCursorLock();
                 DrawFrame(w, h);
                 _overlay.Record(dt, (float)frameWatch.Elapsed.TotalSeconds);
                 Raylib.EndDrawing();
@@ -302,6 +304,26 @@ public static class DesktopRunner
             {
                 Log.Error($"The 3D renderer could not start ({e.GetType().Name}: {e.Message}); only the interface is drawn.");
                 return null;
+            }
+        }
+
+        /// <summary>Locked hides the pointer and keeps it in the window (only its motion counts); the others show it.</summary>
+        private void ApplyCursorLock()
+        {
+            bool locked = Platform.CursorLockMode == CursorLockMode.Locked && !AdPainter.FullWindowAdOpen;
+            if (locked == _cursorLocked)
+            {
+                return;
+            }
+
+            _cursorLocked = locked;
+            if (locked)
+            {
+                Raylib.DisableCursor();
+            }
+            else
+            {
+                Raylib.EnableCursor();
             }
         }
 
