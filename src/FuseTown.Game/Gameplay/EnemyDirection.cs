@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// An on-screen marker over a mission target: it follows the target's projected position, is pinned to
+/// the screen edge while the target is ahead but out of view, shows the player's distance in metres, and
+/// retires for good once the player has come within 10 metres. Sits on the target itself.
+/// </summary>
+public class EnemyDirection : Component
+{
+    /// <summary>Distance at which the marker retires.</summary>
+    public const float RetireDistance = 10f;
+
+    // Labels are made once per whole number of metres, so a moving player costs nothing per frame.
+    private static readonly Dictionary<int, string> Labels = [];
+
+    /// <summary>The marker's template (scene data); copied under the object named "Waypoints" at start.</summary>
+    public RectTransform? WayPointTemplate;
+
+    /// <summary>This target's marker.</summary>
+    public RectTransform? WayPoint;
+
+    /// <summary>The distance label inside the marker.</summary>
+    public Text? Distance;
+
+    /// <summary>The object tagged "Player".</summary>
+    public Transform? Player;
+
+    /// <summary>Added to the target's position before projection: the marker points one unit above it.</summary>
+    public Vector3 offSet = new(0f, 1f, 0f);
+
+    /// <summary>True once the player has come within 10 units; the marker then stays hidden.</summary>
+    public bool IsIndicatorOffTheScreen;
+
+    private Image? _image;
+    private int _shownMetres = int.MinValue;
+    private bool _warned;
+
+    public override void OnStart()
+    {
+        IsIndicatorOffTheScreen = false;
+        Player = FindPlayer();
+        var host = GameHost.Current;
+        var holder = host?.Find("Waypoints");
+        if (!WayPointTemplate.Exists() || holder == null || host == null)
+        {
+            Warn(WayPointTemplate.Exists() ? "no active object named \"Waypoints\" holds the markers" : "it has no marker template");
+            return;
+        }
+
+        var copy = host.Copy(WayPointTemplate!.SceneObject, holder.Transform);
+        WayPoint = copy.GetComponent<RectTransform>();
+        Distance = copy.GetComponentInChildren<Text>(includeInactive: true);
+        _image = copy.GetComponentInChildren<Image>(includeInactive: true);
+    }
+
+    public override void OnFrame()
+    {
+        // The tagged object is looked up again only when the one held is no longer it.
+        if (!Player.Exists() || !Player!.SceneObject.ActiveInHierarchy || !Player.SceneObject.CompareTag("Player"))
+        {
+            Player = FindPlayer();
+        }
+
+        if (!WayPoint.Exists())
+        {
+            return;
+        }
+
+        var marker = WayPoint!.SceneObject;
+        var size = _image.Exists() ? _image!.RectTransform?.PixelRect ?? default : default;
+        float w = size.Width;
+        float h = size.Height;
+
+        var camera = Camera.Main;
+        if (camera != null)
+        {
+            var screen = camera.WorldToScreenPoint(Transform.Position + offSet);
+            float x = Clamp(screen.X, w * 0.5f, Screen.Width - (w * 0.5f));
+            float y = Clamp(screen.Y, h * 0.5f, Screen.Height - (h * 0.5f));
+            if (!IsIndicatorOffTheScreen)
+            {
+                // Ahead: shown, pinned to the edge if need be. Behind: hidden, never pinned.
+                SetShown(marker, screen.Z > 0f);
+            }
+
+            WayPoint.ScreenPosition = new Vector3(x, y, screen.Z);
+        }
+
+        if (!Player.Exists())
+        {
+            return;
+        }
+
+        float d = Vector3.Distance(Transform.Position, Player!.Position);
+        ShowDistance(d);
+        if (d < RetireDistance && !IsIndicatorOffTheScreen)
+        {
+            IsIndicatorOffTheScreen = true;
+            SetShown(marker, false);
+        }
+    }
+
+    /// <summary>The label text for a distance: rounded to whole metres, then "m".</summary>
+    internal static string Label(float metres)
+    {
+        double rounded = Math.Round(metres, MidpointRounding.AwayFromZero);
+        int key = rounded >= int.MaxValue ? int.MaxValue : rounded <= int.MinValue ? int.MinValue : (int)rounded;
+        if (!Labels.TryGetValue(key, out var text))
+        {
+            text = metres.ToString("0", CultureInfo.InvariantCulture) + "m";
+            if (Labels.Count < 4096)
+            {
+                Labels[key] = text;
+            }
+        }
+
+        return text;
+    }
+
+    private void ShowDistance(float d)
+    {
+        if (!Distance.Exists() || !float.IsFinite(d))
+        {
+            return;
+        }
+
+        int metres = (int)Math.Round(d, MidpointRounding.AwayFromZero);
+        if (metres != _shownMetres || Distance!.text == null)
+        {
+            _shownMetres = metres;
+            Distance!.text = Label(d);
+        }
+    }
+
+    // Limited to [lo, hi]: below lo takes lo, otherwise above hi takes hi.
+    private static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
+
+    private static void SetShown(SceneObject marker, bool on)
+    {
+        if (marker.ActiveSelf != on)
+        {
+            marker.SetActive(on);
+        }
+    }
+
+    private Transform? FindPlayer() => GameHost.Current?.FindWithTag("Player")?.Transform;
+
+    private void Warn(string problem)
+    {
+        if (!_warned)
+        {
+            _warned = true;
+            Log.Warning($"EnemyDirection on \"{SceneObject.Path}\" makes no marker: {problem}.");
+        }
+    }
+}

@@ -1,0 +1,411 @@
+using System.Collections;
+using System.Globalization;
+using FuseTown.Host;
+
+namespace FuseTown.Game;
+
+/// <summary>
+/// Turns the gameplay scene, which holds the objects of all twenty levels, into the selected level: places
+/// and switches on that level's objects, plays the start cut-scene, hands control to the player, and at
+/// the end of a mission plays the end cut-scene and schedules the win panel.
+/// </summary>
+public class GamePlayHandler : Component
+{
+    /// <summary>Start cut-scene lengths by mission (level index modulo 10), in seconds.</summary>
+    internal static readonly float[] StartLengths = [6f, 3f, 7f, 5f, 6.667f, 6.667f, 5.667f, 5f, 5f, 5f];
+
+    /// <summary>End cut-scene lengths by mission, in seconds.</summary>
+    internal static readonly float[] EndLengths = [6f, 6f, 5.333f, 3f, 5f, 5f, 5f, 5f, 8.33f, 7.5f];
+
+    public static GamePlayHandler? instance;
+
+    public GameData? gdata;
+
+    public Levels[] level = [];
+
+    public SceneObject? Player;
+
+    public SceneObject? Car;
+
+    public SceneObject? Marker;
+
+    public SceneObject? FirePartical;
+
+    public SceneObject? lvl1DropPos;
+
+    public SceneObject? lvl0Cracker;
+
+    public SceneObject? AICar;
+
+    public float StartCutCamLength;
+
+    public float EndCutCamLength;
+
+    public SceneObject? CF2Canvas;
+
+    public SceneObject? MainCanvas;
+
+    public SceneObject? Timer;
+
+    public bool duckPicked;
+
+    public SceneObject? ShopKeeper;
+
+    public SceneObject? FireParticleObject;
+
+    public bool CrackerExplode;
+
+    private bool _warnedLevel;
+    private bool _warnedManager;
+
+    /// <summary>The selected level index, as the game manager holds it.</summary>
+    internal int LevelIndex
+    {
+        get
+        {
+            if (GameManager.instance.Exists())
+            {
+                return GameManager.instance!.levelSelected;
+            }
+
+            if (!_warnedManager)
+            {
+                _warnedManager = true;
+                Log.Warning("GamePlayHandler: no game manager is running; level 0 is played.");
+            }
+
+            return 0;
+        }
+    }
+
+    /// <summary>The record of the selected level, read afresh; none (with one warning) when the index has no record.</summary>
+    internal Levels? CurrentLevel
+    {
+        get
+        {
+            int index = LevelIndex;
+            if (level != null && index >= 0 && index < level.Length && level[index] != null)
+            {
+                return level[index];
+            }
+
+            if (!_warnedLevel)
+            {
+                _warnedLevel = true;
+                Log.Warning($"GamePlayHandler: level {index} has no record in the level table ({level?.Length ?? 0} records); its set-up is skipped.");
+            }
+
+            return null;
+        }
+    }
+
+    public override void OnCreate()
+    {
+        if (!instance.Exists())
+        {
+            instance = this;
+        }
+    }
+
+    public override void OnStart()
+    {
+        ActivePickable();
+        ActiveMarker();
+        SetActive(CurrentLevel?.StartCutCam, true);
+        ActivePlayerCar();
+        StartSequence(StartCutCam());
+        ActiveCrowd();
+        ActiveShopKeeper();
+        if (GameManager.instance.Exists())
+        {
+            GameManager.instance!.GamePlayStart();
+        }
+    }
+
+    internal void ActivePickable()
+    {
+        if (CurrentLevel?.PickAble is { } pick && pick.Exists())
+        {
+            pick.SetActive(true);
+        }
+    }
+
+    /// <summary>Puts the objective marker at the level's marker point and switches it on.</summary>
+    public void ActiveMarker()
+    {
+        if (CurrentLevel?.MarkerPos is { } at && at.Exists() && Marker.Exists())
+        {
+            Place(Marker!, at);
+            Marker!.SetActive(true);
+        }
+    }
+
+    internal void ActivePlayerCar()
+    {
+        if (CurrentLevel is { } lv && Car.Exists())
+        {
+            Place(Car!, lv.CarPos);
+            Car!.SetActive(true);
+        }
+    }
+
+    /// <summary>Switches on the level's bystanders, in order.</summary>
+    public void ActiveCrowd()
+    {
+        if (CurrentLevel?.Crowd is not { } crowd)
+        {
+            return;
+        }
+
+        foreach (var person in crowd)
+        {
+            if (person.Exists())
+            {
+                person.SetActive(true);
+            }
+        }
+    }
+
+    internal void ActiveShopKeeper()
+    {
+        if (CurrentLevel?.ShopkeeperPos is { } at && at.Exists() && ShopKeeper.Exists())
+        {
+            Place(ShopKeeper!, at);
+            ShopKeeper!.SetActive(true);
+        }
+    }
+
+    /// <summary>Hands control to the player: character on at its start, touch controls drawn, start camera off.</summary>
+    internal void ActivePlayer()
+    {
+        var lv = CurrentLevel;
+        if (Player.Exists())
+        {
+            Place(Player!, lv?.PlayerPos);
+            Player!.SetActive(true);
+        }
+
+        if (CF2Canvas.Exists() && CF2Canvas!.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.Enabled = true;
+        }
+
+        SetActive(lv?.StartCutCam, false);
+    }
+
+    /// <summary>Starts the computer-driven car on its route, in the levels that have one.</summary>
+    public void ActiveCar()
+    {
+        var lv = CurrentLevel;
+        if (lv?.AICarPos is not { } at || !at.Exists() || !AICar.Exists())
+        {
+            return;
+        }
+
+        Place(AICar!, at);
+        if (lv.AIWaypoints.Exists())
+        {
+            lv.AIWaypoints!.SetActive(true);
+        }
+
+        AICar!.SetActive(true);
+    }
+
+    internal void ActivePickableMarker()
+    {
+        if (CurrentLevel?.PickAble is { } pick && pick.Exists() && pick.GetComponent<EnemyDirection>() is { } marker)
+        {
+            marker.Enabled = true;
+        }
+    }
+
+    private IEnumerator StartCutCam()
+    {
+        int index = LevelIndex;
+        if (index is >= 0 and < 20)
+        {
+            StartCutCamLength = StartLengths[index % 10];
+        }
+
+        yield return Wait.Seconds(StartCutCamLength);
+
+        ActivePlayer();
+        ActiveCar();
+        if (MainCanvas.Exists() && MainCanvas!.Transform.ChildCount > 0)
+        {
+            MainCanvas.Transform.GetChild(0).SceneObject.SetActive(true);
+        }
+
+        if (Timer.Exists())
+        {
+            Timer!.SetActive(true);
+        }
+
+        if (Marker.Exists() && Marker!.GetComponent<EnemyDirection>() is { } marker)
+        {
+            marker.Enabled = true;
+        }
+
+        ActivePickableMarker();
+    }
+
+    /// <summary>The end cut-scene: player and timer off, play panels hidden, end camera on, win panel scheduled.</summary>
+    public void EndCutCam()
+    {
+        if (Player.Exists())
+        {
+            Player!.SetActive(false);
+        }
+
+        if (Timer.Exists())
+        {
+            Timer!.SetActive(false);
+        }
+
+        if (UIManager.instance.Exists())
+        {
+            var ui = UIManager.instance!;
+            if (ui.TimePanel.Exists())
+            {
+                ui.TimePanel!.SetActive(false);
+            }
+
+            if (ui.MainPanel.Exists())
+            {
+                ui.MainPanel!.SetActive(false);
+            }
+        }
+
+        SetActive(CurrentLevel?.EndCutCam, true);
+        int index = LevelIndex;
+        if (index is >= 0 and < 20)
+        {
+            EndCutCamLength = EndLengths[index % 10];
+            if (index % 10 == 0 && lvl0Cracker.Exists())
+            {
+                lvl0Cracker!.SetActive(true);
+            }
+        }
+
+        Log.Info(EndCutCamLength.ToString(CultureInfo.InvariantCulture));
+        Schedule(nameof(Jugar), EndCutCamLength);
+    }
+
+    /// <summary>The mission is over: the win panel.</summary>
+    internal void Jugar()
+    {
+        if (UIManager.instance.Exists())
+        {
+            UIManager.instance!.OpenWinPanel();
+        }
+    }
+
+    /// <summary>The drop button: the duck goes down at its place and its cracker is lit.</summary>
+    public void duckDrop()
+    {
+        if (CurrentLevel?.PickAble is not { } duck || !duck.Exists())
+        {
+            return;
+        }
+
+        if (lvl1DropPos.Exists())
+        {
+            Place(duck, lvl1DropPos!.Transform);
+        }
+
+        duck.SetActive(true);
+        if (lvl1DropPos.Exists())
+        {
+            lvl1DropPos!.SetActive(false);
+        }
+
+        if (UIManager.instance.Exists() && UIManager.instance!.DropAction.Exists())
+        {
+            UIManager.instance.DropAction!.SceneObject.SetActive(false);
+        }
+
+        if (duck.GetComponent<CapsuleCollider>() is { } capsule)
+        {
+            capsule.Enabled = false;
+        }
+
+        if (duck.GetComponent<BoxCollider>() is { } box)
+        {
+            box.Enabled = true;
+        }
+
+        duckPicked = true;
+        if (FireMaker.instance.Exists())
+        {
+            FireMaker.instance!.FireCracker();
+        }
+    }
+
+    /// <summary>Shows the firecracker on the mission object; in the candle-bomb levels this starts the end.</summary>
+    public void PlaceFCwithObject()
+    {
+        if (CurrentLevel?.PickAble is not { } target || !target.Exists())
+        {
+            return;
+        }
+
+        if (target.Transform.ChildCount > 0)
+        {
+            target.Transform.GetChild(0).SceneObject.SetActive(true);
+        }
+
+        if (target.GetComponent<BoxCollider>() is { } box)
+        {
+            box.Enabled = false;
+        }
+
+        if (LevelIndex is 8 or 18)
+        {
+            if (instance.Exists())
+            {
+                instance!.EndCutCam();
+            }
+
+            Bombvictim();
+            Schedule(nameof(CandleBomb), 2f);
+        }
+    }
+
+    /// <summary>Lights the candle bomb's cracker.</summary>
+    public void CandleBomb()
+    {
+        if (FireParticleObject.Exists() && FireParticleObject!.GetComponent<FireMaker>() is { } maker)
+        {
+            maker.FireCracker();
+        }
+    }
+
+    /// <summary>Switches the level's victim on.</summary>
+    public void Bombvictim()
+    {
+        if (CurrentLevel?.Bombvictim is { } victim && victim.Exists())
+        {
+            victim.SetActive(true);
+        }
+    }
+
+    /// <summary>Copies a scene point's world position, then its world rotation, onto an object.</summary>
+    internal static void Place(SceneObject target, Transform? point)
+    {
+        if (!point.Exists())
+        {
+            return;
+        }
+
+        target.Transform.Position = point!.Position;
+        target.Transform.Rotation = point.Rotation;
+    }
+
+    private static void SetActive(Camera? camera, bool on)
+    {
+        if (camera.Exists())
+        {
+            camera!.SceneObject.SetActive(on);
+        }
+    }
+}

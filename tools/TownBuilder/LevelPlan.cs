@@ -1,0 +1,297 @@
+using System.Numerics;
+
+namespace FuseTown.TownBuilder;
+
+/// <summary>
+/// What one level asks of the town: where the player and the car start, the way a walker takes to the
+/// mission, where the target and the bang are, who watches, and where the two cut-scene cameras stand.
+/// Levels L and L + 10 share a mission; round two starts elsewhere, with more people and the car further away.
+/// </summary>
+public sealed class LevelPlan
+{
+    public required int Index { get; init; }
+
+    public required string Objective { get; init; }
+
+    /// <summary>The player's start on the ground (x, z) and heading.</summary>
+    public required Vector2 Start { get; init; }
+
+    public required float StartYaw { get; init; }
+
+    public required Vector2 Car { get; init; }
+
+    public required float CarYaw { get; init; }
+
+    /// <summary>
+    /// A walker's way from the start, in order, ending where the mission is done (inside the mission
+    /// place, or in front of the object to use). Points marked in <see cref="Stops"/> are where the walker
+    /// stands and acts before going on.
+    /// </summary>
+    public required Vector2[] Route { get; init; }
+
+    /// <summary>Indices of route points where the walker stops to look at and use something.</summary>
+    public int[] Stops { get; init; } = [];
+
+    /// <summary>The thing the level is about: framed by the start camera, pointed at by the marker.</summary>
+    public required Vector3 Target { get; init; }
+
+    /// <summary>Where the marker stands; none when the level has no objective marker of its own.</summary>
+    public Vector3? Marker { get; init; }
+
+    /// <summary>Where the cracker goes off.</summary>
+    public required Vector3 Fire { get; init; }
+
+    /// <summary>The level's own bystanders: feet position and heading.</summary>
+    public required (Vector3 At, float Yaw)[] Crowd { get; init; }
+
+    public required Vector3 EndCam { get; init; }
+
+    public required Vector3 EndLook { get; init; }
+
+    /// <summary>An explicit start camera; computed from the start and the target when none.</summary>
+    public Vector3? StartCam { get; init; }
+
+    public Vector3? StartLook { get; init; }
+
+    public int Mission => Index % 10;
+
+    public Vector3 Start3 => new(Start.X, 0.05f, Start.Y);
+
+    private static (Vector3, float) P(float x, float z, float yaw) => (new Vector3(x, 0f, z), yaw);
+
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    private static Vector2 W(float x, float z) => new(x, z);
+
+    /// <summary>The twenty levels, by index.</summary>
+    public static readonly LevelPlan[] All =
+    [
+        new()
+        {
+            Index = 0,
+            Objective = "Go to the firecracker shop in Market Square and buy a pack.",
+            Start = W(0f, -20f), StartYaw = 0f,
+            Car = W(16f, -20f), CarYaw = 0f,
+            Route = [W(0f, -20f), W(0f, 4f), W(0f, 12.4f)],
+            Target = V(0f, 1.2f, 14f), Marker = V(0f, 1.3f, 14f), Fire = V(0.5f, 1.15f, 14f),
+            Crowd = [P(-6f, 10.5f, -90f), P(5.5f, 8.5f, 60f), P(4f, 2f, 200f), P(-5f, 1.5f, 150f)],
+            EndCam = V(-3.2f, 2.5f, 8.6f), EndLook = V(0.3f, 1.2f, 14.6f),
+        },
+        new()
+        {
+            Index = 1,
+            Objective = "Buy the duck at the park stall and put it down by the pond.",
+            Start = W(-18f, 4f), StartYaw = -80f,
+            Car = W(-20f, -18f), CarYaw = 0f,
+            Route = [W(-18f, 4f), W(-28f, 8f), W(-38f, 13f), W(-41.6f, 14f), W(-44.5f, 6f), W(-46.3f, -2f)],
+            Stops = [3],
+            Target = V(-43.6f, 1.3f, 14f), Marker = V(-48f, 0.6f, -2f), Fire = V(-48f, 0.75f, -2f),
+            Crowd = [P(-46f, -8f, 20f), P(-45.5f, 5f, 200f), P(-44f, -6.5f, -30f)],
+            EndCam = V(-40.5f, 3.4f, -6.5f), EndLook = V(-48f, 0.7f, -2f),
+        },
+        new()
+        {
+            Index = 2,
+            Objective = "Find the lighter on the quay and light the cracker.",
+            Start = W(0f, -22f), StartYaw = 180f,
+            Car = W(10f, -16f), CarYaw = 0f,
+            Route = [W(0f, -22f), W(-8f, -40f), W(-18f, -64.3f)],
+            Target = V(-18f, 0.9f, -66f), Marker = V(-18f, 1f, -66f), Fire = V(-14f, 1.2f, -66f),
+            Crowd = [P(-10f, -70f, -60f), P(-22f, -71f, 40f), P(-11f, -61f, 220f)],
+            EndCam = V(-7f, 3.2f, -57f), EndLook = V(-14f, 1f, -66f),
+        },
+        new()
+        {
+            Index = 3,
+            Objective = "Sneak a pack of crackers off the shop shelf and get out.",
+            Start = W(-3f, 8.2f), StartYaw = 70f,
+            Car = W(14f, -14f), CarYaw = 0f,
+            Route = [W(-3f, 8.2f), W(3f, 9.5f), W(7.3f, 10f), W(2f, 8.5f), W(0f, 6f), W(0f, 3.8f)],
+            Stops = [2],
+            Target = V(8.8f, 1.25f, 10f), Marker = V(0f, 1f, 3.8f), Fire = V(8.8f, 1.3f, 10f),
+            Crowd = [P(-6f, 11f, -90f), P(-4f, 1.5f, 160f)],
+            EndCam = V(-4.5f, 2.4f, -4f), EndLook = V(0f, 1.4f, 5f),
+        },
+        new()
+        {
+            Index = 4,
+            Objective = "Get onto the footbridge and light the cracker in the boat.",
+            Start = W(-62f, -21f), StartYaw = 0f,
+            Car = W(-27.5f, -12f), CarYaw = 0f,
+            Route = [W(-62f, -21f), W(-62f, -12.6f), W(-62f, -1f)],
+            Target = V(-58.6f, 0.2f, -1.5f), Marker = V(-62f, 1.2f, -1f), Fire = V(-58.6f, 0.35f, -1.1f),
+            Crowd = [P(-57f, -13f, -20f), P(-66f, -12.5f, 30f), P(-55f, -12f, -40f)],
+            EndCam = V(-52.5f, 3.6f, -10f), EndLook = V(-59f, 0.4f, -1.5f),
+        },
+        new()
+        {
+            Index = 5,
+            Objective = "Plant a cracker in the mailbox on Maple Street.",
+            Start = W(-16f, -5f), StartYaw = 0f,
+            Car = W(6f, -18f), CarYaw = 0f,
+            Route = [W(-16f, -5f), W(-15f, 24f), W(-14.2f, 35.5f)],
+            Target = V(-14f, 1f, 37.2f), Marker = V(-14f, 1.3f, 37.2f), Fire = V(-14f, 1.1f, 37.2f),
+            Crowd = [P(-19f, 36.6f, 90f), P(-9.5f, 37f, -90f), P(-12f, 32f, 10f)],
+            EndCam = V(-7f, 3f, 30f), EndLook = V(-14f, 1f, 37.2f),
+        },
+        new()
+        {
+            Index = 6,
+            Objective = "Crash the garden party on Maple Street. Keep away from the police car!",
+            Start = W(0f, -5f), StartYaw = -40f,
+            Car = W(-20f, -15f), CarYaw = 0f,
+            Route = [W(0f, -5f), W(-14f, 2f), W(-14f, 23.5f), W(-7.5f, 31f), W(-7.5f, 40f), W(-7.5f, 53.5f), W(-2.5f, 54f)],
+            Stops = [2],
+            Target = V(2f, 1f, 60f), Marker = V(-3f, 1.2f, 54f), Fire = V(2f, 1.3f, 60.5f),
+            Crowd = [P(0f, 58.5f, 30f), P(4f, 58f, -40f), P(-1f, 62f, 100f), P(5.5f, 62.5f, -100f), P(2f, 64f, 180f)],
+            EndCam = V(-3.8f, 4.2f, 52.2f), EndLook = V(2f, 1f, 61f),
+        },
+        new()
+        {
+            Index = 7,
+            Objective = "Sneak into house No. 1 and rig the fridge.",
+            Start = W(-16f, -10f), StartYaw = 0f,
+            Car = W(-4f, -18f), CarYaw = 0f,
+            Route = [W(-16f, -10f), W(-16f, 24f), W(-16f, 38f), W(-16f, 45f)],
+            Target = V(-16.2f, 1f, 48.9f), Marker = V(-16.2f, 1.4f, 46f), Fire = V(-16.2f, 1f, 48.6f),
+            Crowd = [P(-20.5f, 42f, 20f), P(-12f, 36.5f, -30f), P(-19f, 36.5f, 20f)],
+            EndCam = V(-11.2f, 2.5f, 41.2f), EndLook = V(-16.2f, 1f, 48.8f),
+        },
+        new()
+        {
+            Index = 8,
+            Objective = "Put a cracker under the candle in house No. 3.",
+            Start = W(16f, 0f), StartYaw = 0f,
+            Car = W(4f, -18f), CarYaw = 0f,
+            Route = [W(16f, 0f), W(18f, 24f), W(18f, 38f), W(18f, 44.1f)],
+            Stops = [3],
+            Target = V(18f, 1f, 46f), Marker = V(18f, 1.3f, 46f), Fire = V(18f, 0.9f, 46f),
+            Crowd = [P(14f, 44f, 60f), P(14.5f, 48.3f, 120f), P(22.3f, 43.2f, -60f)],
+            EndCam = V(13f, 2.4f, 41f), EndLook = V(18.3f, 0.9f, 46.3f),
+        },
+        new()
+        {
+            Index = 9,
+            Objective = "Rig the shop's back door.",
+            Start = W(-16f, -5f), StartYaw = 0f,
+            Car = W(-4f, -16f), CarYaw = 0f,
+            Route = [W(-16f, -5f), W(-14f, 20f), W(-11f, 24.3f), W(3f, 24.3f), W(5.2f, 23.8f)],
+            Target = V(6f, 1f, 22f), Marker = V(5.6f, 1.3f, 23.6f), Fire = V(6f, 1f, 17.3f),
+            Crowd = [P(-3f, 22.9f, 90f), P(14f, 22.8f, -90f), P(2.5f, 15.5f, 20f)],
+            EndCam = V(-1.5f, 2.6f, 20.6f), EndLook = V(6f, 1f, 19f),
+        },
+        new()
+        {
+            Index = 10,
+            Objective = "Get from the harbour to the firecracker shop and buy a pack, before the shop closes!",
+            Start = W(-15f, -52f), StartYaw = 0f,
+            Car = W(-8f, -52f), CarYaw = 0f,
+            Route = [W(-15f, -52f), W(-15f, -28f), W(0f, -22f), W(0f, 4f), W(0f, 12.4f)],
+            Target = V(0f, 1.2f, 14f), Marker = V(0f, 1.3f, 14f), Fire = V(0.5f, 1.15f, 14f),
+            Crowd = [P(-6f, 10.5f, -90f), P(5.5f, 8.5f, 60f), P(6f, 11.5f, 120f), P(4f, 2f, 200f), P(-5f, 1.5f, 150f), P(-2f, -1f, 10f)],
+            EndCam = V(-3.2f, 2.5f, 8.6f), EndLook = V(0.3f, 1.2f, 14.6f),
+        },
+        new()
+        {
+            Index = 11,
+            Objective = "Cross town to the park stall, buy the duck and put it down by the pond.",
+            Start = W(-60f, 38f), StartYaw = 150f,
+            Car = W(-75f, 39f), CarYaw = 90f,
+            Route = [W(-60f, 38f), W(-52f, 27f), W(-44f, 18f), W(-41.6f, 14f), W(-44.5f, 6f), W(-46.3f, -2f)],
+            Stops = [3],
+            Target = V(-43.6f, 1.3f, 14f), Marker = V(-48f, 0.6f, -2f), Fire = V(-48f, 0.75f, -2f),
+            Crowd = [P(-46f, -8f, 20f), P(-45.5f, 5f, 200f), P(-44f, -6.5f, -30f), P(-41f, -3f, -90f), P(-46.5f, 9f, 160f)],
+            EndCam = V(-40.5f, 3.4f, -6.5f), EndLook = V(-48f, 0.7f, -2f),
+        },
+        new()
+        {
+            Index = 12,
+            Objective = "The lighter is at the east end of the quay this time. Find it and light the cracker.",
+            Start = W(55f, -24f), StartYaw = -120f,
+            Car = W(70f, -12f), CarYaw = 0f,
+            Route = [W(55f, -24f), W(30f, -33f), W(26f, -62.3f)],
+            Target = V(26f, 0.9f, -64f), Marker = V(26f, 1f, -64f), Fire = V(30f, 1.2f, -68f),
+            Crowd = [P(22f, -70f, 60f), P(34f, -62f, -120f), P(20.5f, -60f, 120f), P(35f, -71.5f, -50f), P(27f, -72.5f, 0f)],
+            EndCam = V(37f, 3.2f, -58f), EndLook = V(30f, 1f, -68f),
+        },
+        new()
+        {
+            Index = 13,
+            Objective = "Sneak another pack off the shop shelf and get out without paying.",
+            Start = W(-6.5f, 12f), StartYaw = 100f,
+            Car = W(20f, 33f), CarYaw = 90f,
+            Route = [W(-6.5f, 12f), W(0f, 11f), W(7.3f, 10.2f), W(2f, 8.5f), W(0f, 6f), W(0f, 3.8f)],
+            Stops = [2],
+            Target = V(8.8f, 1.25f, 10f), Marker = V(0f, 1f, 3.8f), Fire = V(8.8f, 1.3f, 10f),
+            Crowd = [P(-6f, 8.5f, -90f), P(-4f, 1.5f, 160f), P(4.5f, 1f, 200f), P(6f, -2f, -20f)],
+            EndCam = V(-4.5f, 2.4f, -4f), EndLook = V(0f, 1.4f, 5f),
+        },
+        new()
+        {
+            Index = 14,
+            Objective = "Come down from the north, get onto the footbridge and light the cracker in the boat.",
+            Start = W(-62f, 21f), StartYaw = 180f,
+            Car = W(-80f, 38f), CarYaw = 90f,
+            Route = [W(-62f, 21f), W(-62f, 10.6f), W(-62f, -1f)],
+            Target = V(-58.6f, 0.2f, -1.5f), Marker = V(-62f, 1.2f, -1f), Fire = V(-58.6f, 0.35f, -1.1f),
+            Crowd = [P(-57f, -13f, -20f), P(-66f, -12.5f, 30f), P(-55f, -12f, -40f), P(-66.5f, 11f, 160f), P(-57f, 11.5f, 200f)],
+            EndCam = V(-52.5f, 3.6f, -10f), EndLook = V(-59f, 0.4f, -1.5f),
+        },
+        new()
+        {
+            Index = 15,
+            Objective = "Plant a cracker under the parked car at the end of Maple Street.",
+            Start = W(45f, -10f), StartYaw = -60f,
+            Car = W(62f, -20f), CarYaw = 0f,
+            Route = [W(45f, -10f), W(36f, -5f), W(36f, 26f), W(22f, 30.9f)],
+            Target = V(22.5f, 0.8f, 33.2f), Marker = V(22.5f, 1.6f, 33.2f), Fire = V(22.5f, 0.6f, 33.2f),
+            Crowd = [P(15f, 37f, 150f), P(24f, 37f, -150f), P(18f, 26.5f, 10f), P(26f, 27f, -30f), P(12f, 27.5f, 40f)],
+            EndCam = V(28f, 2.8f, 25.5f), EndLook = V(22.5f, 0.8f, 33.2f),
+        },
+        new()
+        {
+            Index = 16,
+            Objective = "Crash the garden party on Maple Street again. The police are off duty!",
+            Start = W(-20f, 80f), StartYaw = 150f,
+            Car = W(34f, 15f), CarYaw = 0f,
+            Route = [W(-20f, 80f), W(-7.2f, 60f), W(-7.2f, 53.5f), W(-2.5f, 54f)],
+            Target = V(2f, 1f, 60f), Marker = V(-3f, 1.2f, 54f), Fire = V(2f, 1.3f, 60.5f),
+            Crowd = [P(0f, 58.5f, 30f), P(4f, 58f, -40f), P(-1f, 62f, 100f), P(5.5f, 62.5f, -100f), P(2f, 64f, 180f), P(6.5f, 66.5f, -140f), P(-2f, 66f, 140f), P(1f, 68f, 180f)],
+            EndCam = V(-3.8f, 4.2f, 52.2f), EndLook = V(2f, 1f, 61f),
+        },
+        new()
+        {
+            Index = 17,
+            Objective = "Come in from the North Road, sneak into house No. 1 and rig the fridge.",
+            Start = W(-40f, 86f), StartYaw = 150f,
+            Car = W(-60f, -20f), CarYaw = 0f,
+            Route = [W(-40f, 86f), W(-27f, 62f), W(-27f, 37.5f), W(-16f, 38f), W(-16f, 45f)],
+            Target = V(-16.2f, 1f, 48.9f), Marker = V(-16.2f, 1.4f, 46f), Fire = V(-16.2f, 1f, 48.6f),
+            Crowd = [P(-20.5f, 42f, 20f), P(-12f, 36.5f, -30f), P(-19f, 36.5f, 20f), P(-13f, 42.5f, -70f), P(-21f, 36.6f, 60f)],
+            EndCam = V(-11.2f, 2.5f, 41.2f), EndLook = V(-16.2f, 1f, 48.8f),
+        },
+        new()
+        {
+            Index = 18,
+            Objective = "Come over from the North Road and put a cracker under the candle in house No. 3.",
+            Start = W(30f, 88f), StartYaw = 180f,
+            Car = W(-20f, -15f), CarYaw = 0f,
+            Route = [W(30f, 88f), W(28f, 60f), W(28f, 37f), W(18f, 37f), W(18f, 44.1f)],
+            Stops = [4],
+            Target = V(18f, 1f, 46f), Marker = V(18f, 1.3f, 46f), Fire = V(18f, 0.9f, 46f),
+            Crowd = [P(14f, 44f, 60f), P(14.5f, 48.3f, 120f), P(22.3f, 43.2f, -60f), P(22.2f, 48.5f, -120f), P(15.5f, 42f, 30f)],
+            EndCam = V(13f, 2.4f, 41f), EndLook = V(18.3f, 0.9f, 46.3f),
+        },
+        new()
+        {
+            Index = 19,
+            Objective = "Come over from the Lot and rig the shop's back door.",
+            Start = W(45f, -20f), StartYaw = -40f,
+            Car = W(-30f, -60f), CarYaw = 0f,
+            Route = [W(45f, -20f), W(32f, -5f), W(28f, 24.6f), W(5.8f, 24.6f), W(5.4f, 23.8f)],
+            Target = V(6f, 1f, 22f), Marker = V(5.6f, 1.3f, 23.6f), Fire = V(6f, 1f, 17.3f),
+            Crowd = [P(-3f, 22.9f, 90f), P(14f, 22.8f, -90f), P(2.5f, 15.5f, 20f), P(-4f, 15f, 40f), P(18f, 26.8f, -90f)],
+            EndCam = V(-1.5f, 2.6f, 20.6f), EndLook = V(6f, 1f, 19f),
+        },
+    ];
+}
