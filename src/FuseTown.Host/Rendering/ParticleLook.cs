@@ -3,11 +3,14 @@ namespace FuseTown.Host;
 /// <summary>How a particle is drawn.</summary>
 public enum ParticleLook
 {
-    /// <summary>A bright camera-facing square, added onto what is behind it (sparks, flames, flashes).</summary>
+    /// <summary>A bright camera-facing disc, added onto what is behind it (sparks, flames, flashes).</summary>
     Glow,
 
-    /// <summary>A soft camera-facing square blended over what is behind it (smoke).</summary>
+    /// <summary>A soft camera-facing disc blended over what is behind it (smoke).</summary>
     Puff,
+
+    /// <summary>A bright disc blended over the scene, so it keeps its colour against a daylight sky (fireworks).</summary>
+    Star,
 
     /// <summary>A small lit cube (debris).</summary>
     Chunk,

@@ -180,10 +180,10 @@ public sealed class ParticleSettings
 
     public static readonly ParticleSettings FireworkBurst = new()
     {
-        Look = ParticleLook.Glow,
+        Look = ParticleLook.Star,
         Capacity = 320,
         Duration = 2.5f,
-        BurstCount = 64,
+        BurstCount = 56,
         BurstRepeats = 5,
         BurstInterval = 0.35f,
         BurstOffset = new Vector3(0f, 9f, 0f),
@@ -193,9 +193,9 @@ public sealed class ParticleSettings
         SpeedMax = 7f,
         LifeMin = 1.1f,
         LifeMax = 1.7f,
-        SizeMin = 0.22f,
-        SizeMax = 0.32f,
-        SizeEndFactor = 0.4f,
+        SizeMin = 0.3f,
+        SizeMax = 0.42f,
+        SizeEndFactor = 0.35f,
         Gravity = 2.5f,
         Drag = 1.6f,
         Palette =
@@ -254,7 +254,7 @@ public sealed class ParticleSettings
         SizeEndFactor = 3f,
         Gravity = -0.3f,
         Drag = 0.4f,
-        Palette = [new Color(0.35f, 0.35f, 0.37f, 0.55f), new Color(0.5f, 0.5f, 0.52f, 0.5f)],
-        EndColor = new Color(0.7f, 0.7f, 0.72f, 0f),
+        Palette = [new Color(0.48f, 0.48f, 0.5f, 0.5f), new Color(0.6f, 0.6f, 0.62f, 0.45f)],
+        EndColor = new Color(0.78f, 0.78f, 0.8f, 0f),
     };
 }

@@ -114,8 +114,8 @@ public sealed class PersonFigure : Component
         Shape(spine, MeshShape.Box, new Vector3(0.42f * w, 0.48f, 0.24f), new Vector3(0f, 0.24f, 0f), shirtColor);
         if (apronColor.A > 0.01f)
         {
-            var apron = Part(spine, "Apron", new Vector3(0f, 0.12f, 0.125f));
-            Shape(apron, MeshShape.Box, new Vector3(0.34f * w, 0.62f, 0.025f), Vector3.Zero, apronColor);
+            var apron = Part(spine, "Apron", new Vector3(0f, 0.1f, 0.125f));
+            Shape(apron, MeshShape.Box, new Vector3(0.3f * w, 0.56f, 0.02f), Vector3.Zero, apronColor);
         }
 
         var neck = Joint(spine, PersonJoint.Neck, new Vector3(0f, 0.48f, 0f));
@@ -158,35 +158,37 @@ public sealed class PersonFigure : Component
                 break;
             case HairStyle.Cap:
             {
-                var cap = Part(head, "Hair", new Vector3(0f, 0.22f, 0f));
-                Shape(cap, MeshShape.Hemisphere, new Vector3(0.29f, 0.16f, 0.29f), Vector3.Zero, hairColor, segments: 8);
-                var brim = Part(head, "Brim", new Vector3(0f, 0.2f, 0.14f));
+                var cap = Part(head, "Hair", new Vector3(0f, 0.25f, 0f));
+                Shape(cap, MeshShape.Hemisphere, new Vector3(0.3f, 0.13f, 0.3f), Vector3.Zero, hairColor, segments: 8);
+                var brim = Part(head, "Brim", new Vector3(0f, 0.2f, 0.15f));
                 Shape(brim, MeshShape.Box, new Vector3(0.24f, 0.025f, 0.14f), Vector3.Zero, hairColor);
                 break;
             }
 
             case HairStyle.Long:
             {
-                var top = Part(head, "Hair", new Vector3(0f, 0.205f, -0.01f));
-                Shape(top, MeshShape.Hemisphere, new Vector3(0.3f, 0.15f, 0.3f), Vector3.Zero, hairColor, segments: 8);
-                var back = Part(head, "HairBack", new Vector3(0f, 0.08f, -0.09f));
-                Shape(back, MeshShape.Box, new Vector3(0.28f, 0.3f, 0.1f), Vector3.Zero, hairColor);
+                var top = Part(head, "Hair", new Vector3(0f, 0.255f, -0.005f));
+                Shape(top, MeshShape.Hemisphere, new Vector3(0.3f, 0.12f, 0.3f), Vector3.Zero, hairColor, segments: 8);
+                var back = Part(head, "HairBack", new Vector3(0f, 0.1f, -0.1f));
+                Shape(back, MeshShape.Box, new Vector3(0.28f, 0.32f, 0.1f), Vector3.Zero, hairColor);
                 break;
             }
 
             case HairStyle.Bun:
             {
-                var top = Part(head, "Hair", new Vector3(0f, 0.205f, -0.01f));
-                Shape(top, MeshShape.Hemisphere, new Vector3(0.29f, 0.14f, 0.29f), Vector3.Zero, hairColor, segments: 8);
-                var bun = Part(head, "Bun", new Vector3(0f, 0.26f, -0.1f));
+                var top = Part(head, "Hair", new Vector3(0f, 0.255f, -0.005f));
+                Shape(top, MeshShape.Hemisphere, new Vector3(0.29f, 0.11f, 0.29f), Vector3.Zero, hairColor, segments: 8);
+                var bun = Part(head, "Bun", new Vector3(0f, 0.28f, -0.1f));
                 Shape(bun, MeshShape.Sphere, new Vector3(0.12f, 0.12f, 0.12f), Vector3.Zero, hairColor, segments: 6);
                 break;
             }
 
             default:
             {
-                var top = Part(head, "Hair", new Vector3(0f, 0.21f, -0.01f));
-                Shape(top, MeshShape.Hemisphere, new Vector3(0.29f, 0.13f, 0.29f), Vector3.Zero, hairColor, segments: 8);
+                var top = Part(head, "Hair", new Vector3(0f, 0.255f, -0.005f));
+                Shape(top, MeshShape.Hemisphere, new Vector3(0.29f, 0.11f, 0.29f), Vector3.Zero, hairColor, segments: 8);
+                var back = Part(head, "HairBack", new Vector3(0f, 0.17f, -0.1f));
+                Shape(back, MeshShape.Box, new Vector3(0.25f, 0.16f, 0.08f), Vector3.Zero, hairColor);
                 break;
             }
         }

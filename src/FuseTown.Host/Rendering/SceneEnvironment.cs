@@ -12,17 +12,17 @@ public sealed class SceneEnvironment : Component
     public static readonly SceneEnvironment Default = new();
 
     /// <summary>The direction the sunlight travels (from the sun towards the ground).</summary>
-    public Vector3 sunDirection = new(-0.45f, -0.8f, 0.4f);
+    public Vector3 sunDirection = new(-0.5f, -0.75f, 0.45f);
 
     public Color sunColor = new(1f, 0.93f, 0.8f);
 
-    public float sunIntensity = 0.85f;
+    public float sunIntensity = 0.62f;
 
     /// <summary>Ambient light from above (the sky's share).</summary>
-    public Color ambientColor = new(0.56f, 0.6f, 0.7f);
+    public Color ambientColor = new(0.56f, 0.59f, 0.68f);
 
     /// <summary>Ambient light from below (the warm bounce off the ground).</summary>
-    public Color groundAmbientColor = new(0.46f, 0.4f, 0.34f);
+    public Color groundAmbientColor = new(0.5f, 0.45f, 0.4f);
 
     public Color fogColor = new(0.86f, 0.9f, 0.95f);
 

@@ -213,6 +213,9 @@ public static class ShapeMeshes
     /// <summary>A prism along X whose cross-section is the triangle (z, y) given.</summary>
     private static void BuildPrism(Builder b, Vector2 p0, Vector2 p1, Vector2 p2)
     {
+        // The origin can lie on a sloped face, so "outward" is measured from the section's centroid.
+        var c = (p0 + p1 + p2) / 3f;
+        b.Origin = new Vector3(0f, c.Y, c.X);
         Vector3 L(Vector2 p) => new(-0.5f, p.Y, p.X);
         Vector3 R(Vector2 p) => new(0.5f, p.Y, p.X);
         b.Tri(L(p0), L(p1), L(p2), -Vector3.UnitX);
@@ -242,6 +245,9 @@ public static class ShapeMeshes
     {
         private readonly List<Vector3> _points = [];
 
+        /// <summary>A point inside the shape that outward directions are measured from.</summary>
+        public Vector3 Origin { get; set; }
+
         public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3? outward = null)
         {
             var n = Vector3.Cross(b - a, c - a);
@@ -250,7 +256,7 @@ public static class ShapeMeshes
                 return;
             }
 
-            var o = outward ?? ((a + b + c) / 3f);
+            var o = outward ?? (((a + b + c) / 3f) - Origin);
             if (Vector3.Dot(n, o) < 0f)
             {
                 (b, c) = (c, b);
@@ -263,7 +269,7 @@ public static class ShapeMeshes
 
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3? outward)
         {
-            var o = outward ?? ((a + b + c + d) / 4f);
+            var o = outward ?? (((a + b + c + d) / 4f) - Origin);
             Tri(a, b, c, o);
             Tri(a, c, d, o);
         }

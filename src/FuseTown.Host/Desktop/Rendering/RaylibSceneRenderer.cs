@@ -287,15 +287,15 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
 
-        // Soft smoke and tumbling confetti blend over the scene.
+        // Smoke, confetti and firework stars blend over the scene, unshaded.
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        shader.SetLook(0.55f, false);
+        shader.SetLook(1f, false);
         _cpu.Clear();
         for (int e = 0; e < emitters.Count; e++)
         {
             var em = emitters[e];
             var look = em.Settings.Look;
-            if ((look != ParticleLook.Puff && look != ParticleLook.Flake) || em.ParticleCount == 0)
+            if (look is not (ParticleLook.Puff or ParticleLook.Flake or ParticleLook.Star) || em.ParticleCount == 0)
             {
                 continue;
             }
@@ -309,6 +309,10 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
                 if (look == ParticleLook.Puff)
                 {
                     AppendFan(p.Position, right * size, up * size, 8, color, color.WithAlpha(0f));
+                }
+                else if (look == ParticleLook.Star)
+                {
+                    AppendFan(p.Position, right * size, up * size, 6, Color.Lerp(color, Color.White, 0.5f).WithAlpha(color.A), color.WithAlpha(color.A * 0.1f));
                 }
                 else
                 {

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace FuseTown.Host.Tests.Rendering;
+
+public sealed class GeometryTests
+{
+    public static TheoryData<MeshShape> SolidShapes()
+    {
+        var data = new TheoryData<MeshShape>();
+        foreach (var s in Enum.GetValues<MeshShape>())
+        {
+            if (s != MeshShape.Plane)
+            {
+                data.Add(s);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SolidShapes))]
+    public void EveryShapeIsClosedWoundOutwardAndFillsTheUnitCube(MeshShape shape)
+    {
+        var mesh = ShapeMeshes.Get(shape, 0, new Vector3(1f, 2.5f, 1f));
+        Assert.Equal(0, mesh.VertexCount % 3);
+        Assert.InRange(mesh.VertexCount, 12, 1200);
+
+        var centroid = Vector3.Zero;
+        foreach (var p in mesh.Positions)
+        {
+            centroid += p;
+        }
+
+        centroid /= mesh.VertexCount;
+        float volume = 0f;
+        for (int i = 0; i < mesh.VertexCount; i += 3)
+        {
+            var a = mesh.Positions[i];
+            var b = mesh.Positions[i + 1];
+            var c = mesh.Positions[i + 2];
+            var n = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(n, ((a + b + c) / 3f) - centroid) > -1e-6f, $"{shape}: triangle {i / 3} faces inwards");
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6f;
+        }
+
+        // A closed, outward mesh has a positive volume no larger than its unit box.
+        Assert.InRange(volume, 0.1f, 1.0001f);
+        // Round shapes are polygons, so their sides may fall a little short of the box.
+        Assert.InRange(mesh.BoundsMin.Y, -0.5001f, -0.45f);
+        Assert.InRange(mesh.BoundsMax.Y, 0.45f, 0.5001f);
+        Assert.InRange(MathF.Max(mesh.BoundsMax.X, mesh.BoundsMax.Z), 0.45f, 0.5001f);
+    }
+
+    [Fact]
+    public void PlaneFacesUpAndSegmentsAreClampedToALowPolyRange()
+    {
+        var plane = ShapeMeshes.Get(MeshShape.Plane, 0, Vector3.One);
+        Assert.Equal(6, plane.VertexCount);
+        var n = Vector3.Cross(plane.Positions[1] - plane.Positions[0], plane.Positions[2] - plane.Positions[0]);
+        Assert.True(n.Y > 0f);
+
+        Assert.Equal(ShapeMeshes.DefaultSegments, ShapeMeshes.ResolveSegments(MeshShape.Sphere, 0));
+        Assert.Equal(ShapeMeshes.MaxSegments, ShapeMeshes.ResolveSegments(MeshShape.Sphere, 10_000));
+        Assert.Equal(ShapeMeshes.MinSegments, ShapeMeshes.ResolveSegments(MeshShape.Cylinder, 1));
+        Assert.Same(ShapeMeshes.Get(MeshShape.Cylinder, 8, Vector3.One), ShapeMeshes.Get(MeshShape.Cylinder, 8, new Vector3(3f)));
+    }
+
+    [Fact]
+    public void MirroredTransformsKeepFacesOutwardAndAFullBatchTakesNothing()
+    {
+        var box = ShapeMeshes.Get(MeshShape.Box, 0, Vector3.One);
+        var batch = new VertexBatch(40);
+        var mirrored = Matrix4x4.CreateScale(-2f, 1f, 1f) * Matrix4x4.CreateTranslation(10f, 0f, 0f);
+        Assert.True(batch.TryAppend(box, mirrored, Color.Red));
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var p = new Vector3(batch.Positions[i * 3], batch.Positions[(i * 3) + 1], batch.Positions[(i * 3) + 2]);
+            var n = new Vector3(batch.Normals[i * 3], batch.Normals[(i * 3) + 1], batch.Normals[(i * 3) + 2]);
+
+            // Every face's normal points away from the box's centre at (10, 0, 0).
+            Assert.True(Vector3.Dot(n, p - new Vector3(10f, 0f, 0f)) > 0f);
+        }
+
+        int before = batch.Count;
+        Assert.False(batch.TryAppend(box, Matrix4x4.Identity, Color.White));
+        Assert.Equal(before, batch.Count);
+    }
+}
