@@ -16,7 +16,7 @@ public sealed class SceneEnvironment : Component
 
     public Color sunColor = new(1f, 0.93f, 0.8f);
 
-    public float sunIntensity = 0.62f;
+    public float sunIntensity = 0.7f;
 
     /// <summary>Ambient light from above (the sky's share).</summary>
     public Color ambientColor = new(0.56f, 0.59f, 0.68f);

@@ -51,6 +51,9 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, toSun), 0.0);
             vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * sun;
+            // Bright settings roll off towards full light instead of washing colours out to white.
+            vec3 over = max(light - 0.8, 0.0);
+            light = min(light, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
             vec3 c = mix(base.rgb * light, base.rgb, emissive);
             float d = length(fragPosition - cameraPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -68,7 +68,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         shader.SetEnvironment(env, cam.Position);
 
         DrawStatic(frustum);
-        DrawDynamic(world, frustum);
+        DrawDynamic(world, frustum, cam.Position, SmallestVisible(cam, height));
         DrawShadows(world, frustum);
         DrawParticles(world, cam);
         End3D();
@@ -177,7 +177,11 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
     // ---------------------------------------------------------------- moving things
 
-    private void DrawDynamic(RenderWorld world, in ViewFrustum frustum)
+    /// <summary>Size (m) per metre of distance below which a thing covers under a pixel; such specks are skipped.</summary>
+    private static float SmallestVisible(Camera cam, int height) =>
+        2f * MathF.Tan(cam.SafeFov() * 0.5f * MathX.Deg2Rad) / Math.Max(height, 1) * 0.75f;
+
+    private void DrawDynamic(RenderWorld world, in ViewFrustum frustum, Vector3 eye, float speck)
     {
         var list = world.DynamicRenderers;
         _stats.DynamicRenderers = list.Count;
@@ -192,7 +196,15 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
             var m = r.MeshToWorld;
             var mesh = r.Mesh;
-            if (!frustum.Intersects(new Aabb(mesh.BoundsMin, mesh.BoundsMax).Transformed(m)))
+            var box = new Aabb(mesh.BoundsMin, mesh.BoundsMax).Transformed(m);
+            if (!frustum.Intersects(box))
+            {
+                continue;
+            }
+
+            var size = box.Size;
+            float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            if (extent < Vector3.Distance(eye, box.Center) * speck)
             {
                 continue;
             }
