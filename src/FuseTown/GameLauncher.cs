@@ -28,7 +28,7 @@ public static class GameLauncher
 
         if (options.Headless)
         {
-            return RunHeadless(content, dataDir, options.Seconds);
+            return RunHeadless(content, dataDir, options);
         }
 
         return RunWindow(content, dataDir, options);
@@ -44,6 +44,7 @@ public static class GameLauncher
 
         using var host = new GameHost(content);
         HostSetup.InstallServices(host, dataDir, headless: false, input: new RaylibInput());
+        AddLevelShortcut(host, options);
         int code = DesktopRunner.Run(host, new DesktopOptions
         {
             StartScene = StartupScene,
@@ -56,10 +57,20 @@ public static class GameLauncher
         return code;
     }
 
-    private static int RunHeadless(ContentLibrary content, string dataDir, double seconds)
+    private static void AddLevelShortcut(GameHost host, GameOptions options)
     {
+        if (options.Level is { } level)
+        {
+            host.AddService(new LevelShortcut(level));
+        }
+    }
+
+    private static int RunHeadless(ContentLibrary content, string dataDir, GameOptions options)
+    {
+        double seconds = options.Seconds;
         var host = new GameHost(content) { Headless = true };
         HostSetup.InstallServices(host, dataDir, headless: true);
+        AddLevelShortcut(host, options);
         host.LoadScene(StartupScene);
         const float step = 1f / 60f;
         double end = seconds;

@@ -44,11 +44,12 @@ public static class Program
 public sealed class GameOptions
 {
     public const string Usage = """
-        Usage: FuseTown [--headless --seconds N] [--screenshot-after S PATH] [--quit-after S]
+        Usage: FuseTown [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S]
           --headless          run without a window (fixed 60 Hz steps, as fast as possible)
           --seconds N         with --headless: play N seconds of game time, then quit normally
           --screenshot-after  save a screenshot after S seconds to PATH (window mode)
           --quit-after S      quit normally after S seconds (window mode)
+          --level N           skip the menus and play level N (0 to 19) at once, for trials
         """;
 
     public bool Headless { get; private set; }
@@ -62,6 +63,9 @@ public sealed class GameOptions
     public double? QuitAfter { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>A level to jump into straight after start-up, skipping the menus.</summary>
+    public int? Level { get; private set; }
 
     public static GameOptions Parse(string[] args)
     {
@@ -82,6 +86,15 @@ public sealed class GameOptions
                     break;
                 case "--quit-after":
                     o.QuitAfter = Number(args, ++i, "--quit-after");
+                    break;
+                case "--level":
+                    double n = Number(args, ++i, "--level");
+                    if (n > 19 || n != Math.Floor(n))
+                    {
+                        throw new ArgumentException("--level needs a level number from 0 to 19.");
+                    }
+
+                    o.Level = (int)n;
                     break;
                 case "-h":
                 case "--help":
