@@ -30,7 +30,7 @@ public static class Check
                 return MathF.Max(0f, d.Length() - Half.X);
             }
 
-            float r = -Yaw * MathF.PI / 180f;
+            float r = Yaw * MathF.PI / 180f;
             var local = new Vector2((d.X * MathF.Cos(r)) - (d.Y * MathF.Sin(r)), (d.X * MathF.Sin(r)) + (d.Y * MathF.Cos(r)));
             var q = Vector2.Abs(local) - Half;
             return Vector2.Max(q, Vector2.Zero).Length();
@@ -74,6 +74,28 @@ public static class Check
             solids.Add(car.Body);
             triggers.Add(car.Entry);
             Collect(roots.Find(r => r.Name == "DeathZones")!, triggers, solids: false, includeInactive: false);
+
+            foreach (var p in Cover(car.Body))
+            {
+                var hit = solids.Find(f => f != car.Body && f.Distance(p) < 0.15f);
+                if (hit != null)
+                {
+                    problems.Add($"level {plan.Index}: the car is parked into {hit.Path}");
+                    goto nextLevel;
+                }
+            }
+
+            // The car has room to drive off ahead.
+            var ahead = car.Body with { Path = "the road ahead", Center = car.Body.Center + (Forward(plan.CarYaw) * 9f), Half = new Vector2(0.95f, 6f) };
+            foreach (var p in Cover(ahead))
+            {
+                var hit = solids.Find(f => f != car.Body && f.Distance(p) < 0.1f);
+                if (hit != null)
+                {
+                    problems.Add($"level {plan.Index}: the car cannot drive off, {hit.Path} is in the way");
+                    goto nextLevel;
+                }
+            }
 
             var points = Sample(plan.Route);
             foreach (var p in points)
@@ -124,6 +146,21 @@ public static class Check
         var entry = at + new Vector2((entryLocal.X * MathF.Cos(r)) + (entryLocal.Y * MathF.Sin(r)), (-entryLocal.X * MathF.Sin(r)) + (entryLocal.Y * MathF.Cos(r)));
         return (new Footprint("PlayerCar", at, new Vector2(0.95f, 2.1f), yaw, 0f, 1.4f, false),
                 new Footprint("PlayerCar/EntryZone", entry, new Vector2(0.6f, 1.2f), yaw, 0f, 2f, false));
+    }
+
+    public static Vector2 Forward(float yaw) => new(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f));
+
+    /// <summary>Points spread over a box footprint, every 30 cm.</summary>
+    public static IEnumerable<Vector2> Cover(Footprint f)
+    {
+        float r = f.Yaw * MathF.PI / 180f;
+        for (float x = -f.Half.X; x <= f.Half.X + 1e-3f; x += 0.3f)
+        {
+            for (float z = -f.Half.Y; z <= f.Half.Y + 1e-3f; z += 0.3f)
+            {
+                yield return f.Center + new Vector2((x * MathF.Cos(r)) + (z * MathF.Sin(r)), (-x * MathF.Sin(r)) + (z * MathF.Cos(r)));
+            }
+        }
     }
 
     /// <summary>The route sampled every 10 cm.</summary>
