@@ -175,8 +175,15 @@ public sealed class Animator : Component
             _fade = MathF.Min(1f, _fade + (dt / _fadeLength));
         }
 
-        if (_figure == null || !_figure.IsBuilt)
+        // A figure added after start is picked up too.
+        _figure ??= GetComponent<PersonFigure>();
+        if (_figure == null || !_figure.IsBuilt || _figure.IsDestroyed)
         {
+            if (_figure != null && _figure.IsDestroyed)
+            {
+                _figure = null;
+            }
+
             return;
         }
 

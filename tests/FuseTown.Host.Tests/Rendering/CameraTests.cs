@@ -132,6 +132,25 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void TheViewFrustumKeepsWhatIsInViewAndDropsWhatIsNot()
+    {
+        using var h = RenderRig.Empty();
+        var cam = RenderRig.Camera("Cam", Vector3.Zero, new Vector3(0, 90, 0));
+        cam.far = 100f;
+        var frustum = new ViewFrustum(cam.ViewMatrix * cam.ProjectionMatrix(16f / 9f));
+        static Aabb At(float x, float y, float z) => new(new Vector3(x - 0.5f, y - 0.5f, z - 0.5f), new Vector3(x + 0.5f, y + 0.5f, z + 0.5f));
+
+        Assert.True(frustum.Intersects(At(10, 0, 0)));
+        Assert.True(frustum.Intersects(At(10, 0, 9)));
+        Assert.True(frustum.Intersects(new Aabb(new Vector3(-500, -1, -500), new Vector3(500, 0, 500))));
+        Assert.False(frustum.Intersects(At(-10, 0, 0)));
+        Assert.False(frustum.Intersects(At(10, 0, 30)));
+        Assert.False(frustum.Intersects(At(10, 20, 0)));
+        Assert.False(frustum.Intersects(At(150, 0, 0)));
+        Assert.False(frustum.Intersects(Aabb.Empty));
+    }
+
+    [Fact]
     public void ScreenPointToRayGoesBackThroughTheProjectedPoint()
     {
         using var h = RenderRig.Empty();
