@@ -50,10 +50,26 @@ public sealed class ServerIntegrationManager : Component
         }
 
         string? url = EffectiveUrl;
+        ApplyBody(FetchBody(url), url);
+    }
+
+    /// <summary>
+    /// Reads a fetched body and applies it: an empty body gives every fall-back, a readable document its
+    /// translation; anything else leaves every field as it was. The fetch's second half, apart so the
+    /// reading can be driven without a server.
+    /// </summary>
+    internal void ApplyBody(string? body, string? url)
+    {
+        if (MData is null)
+        {
+            Log.Error($"{nameof(ServerIntegrationManager)} on \"{SceneObject?.Path}\" has no MonetizationData to fill; the ad configuration was not applied.");
+            return;
+        }
+
         ServerDataAds? data;
         try
         {
-            data = _download_serialized_json_data<ServerDataAds>(url);
+            data = ReadBody<ServerDataAds>(body ?? string.Empty);
         }
         catch (JsonException e)
         {
@@ -79,7 +95,10 @@ public sealed class ServerIntegrationManager : Component
 #pragma warning disable CA1707, CA1054 // the name and the text address are what the game's code expects
     public static T? _download_serialized_json_data<T>(string? url)
 #pragma warning restore CA1707, CA1054
-        where T : class, new()
+        where T : class, new() => ReadBody<T>(FetchBody(url));
+
+    // The body of the document at the address; empty when there is no address or the request failed.
+    private static string FetchBody(string? url)
     {
         string body = "";
         if (string.IsNullOrWhiteSpace(url))
@@ -99,13 +118,11 @@ public sealed class ServerIntegrationManager : Component
             }
         }
 
-        if (body.Length == 0)
-        {
-            return new T();
-        }
-
-        return TextRecordReader<T>.Read(body);
+        return body;
     }
+
+    private static T? ReadBody<T>(string body)
+        where T : class, new() => body.Length == 0 ? new T() : TextRecordReader<T>.Read(body);
 
     /// <summary>A placement switch: exactly "true" is on; anything else, absence included, is off.</summary>
 #pragma warning disable CA1720 // the name and the parameter are the game's
@@ -251,6 +268,19 @@ public sealed class ServerIntegrationManager : Component
             .ToDictionary(p => p.Name, StringComparer.Ordinal);
 
         public static T? Read(string body)
+        {
+            try
+            {
+                return ReadDocument(body);
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                // A key or value that escapes half a surrogate pair parses, but cannot become a .NET string.
+                throw new JsonException("the document holds text that is not valid Unicode: " + e.Message, e);
+            }
+        }
+
+        private static T? ReadDocument(string body)
         {
             using var document = JsonDocument.Parse(body);
             var root = document.RootElement;

@@ -59,6 +59,12 @@ internal static class GameDataJson
             error = "it is not valid JSON (" + e.Message + ")";
             return false;
         }
+        catch (ArgumentException e)
+        {
+            // Half a surrogate pair in the text itself: it cannot even be handed to the reader.
+            error = "it holds text that cannot be read (" + e.Message + ")";
+            return false;
+        }
 
         using (document)
         {
