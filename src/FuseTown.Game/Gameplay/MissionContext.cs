@@ -89,7 +89,4 @@ internal static class MissionContext
             widget!.SceneObject.SetActive(on);
         }
     }
-
-    /// <summary>For tests: forget the one-time warnings.</summary>
-    internal static void ResetWarnings() => _warnedManager = false;
 }
