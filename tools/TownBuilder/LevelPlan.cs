@@ -53,6 +53,9 @@ public sealed class LevelPlan
 
     public Vector3? StartLook { get; init; }
 
+    /// <summary>How far the start camera drifts; sideways by the distance it covers when none.</summary>
+    public Vector3? StartTravel { get; init; }
+
     public int Mission => Index % 10;
 
     public Vector3 Start3 => new(Start.X, 0.05f, Start.Y);
@@ -74,8 +77,8 @@ public sealed class LevelPlan
             Car = W(27.5f, -20f), CarYaw = 0f,
             Route = [W(0f, -20f), W(0f, 4f), W(0f, 12.4f)],
             Target = V(0f, 1.2f, 14f), Marker = V(0f, 1.3f, 14f), Fire = V(0.5f, 1.15f, 14f),
-            Crowd = [P(-6f, 10.5f, -90f), P(5.5f, 8.5f, 60f), P(4f, 2f, 200f), P(-5f, 1.5f, 150f)],
-            EndCam = V(-3.2f, 2.5f, 8.6f), EndLook = V(0.3f, 1.2f, 14.6f),
+            Crowd = [P(-2.5f, 10.5f, 0f), P(2.8f, 11f, 0f), P(-4.5f, 12.5f, 0f), P(4f, 2f, 0f)],
+            EndCam = V(0f, 2.6f, 7f), EndLook = V(0f, 1.2f, 14f),
         },
         new()
         {
@@ -86,8 +89,8 @@ public sealed class LevelPlan
             Route = [W(-18f, 4f), W(-28f, 8f), W(-38f, 13f), W(-41.6f, 14f), W(-44.5f, 6f), W(-46.3f, -2f)],
             Stops = [3],
             Target = V(-43.6f, 1.3f, 14f), Marker = V(-48f, 0.6f, -2f), Fire = V(-48f, 0.75f, -2f),
-            Crowd = [P(-46f, -8f, 20f), P(-45.5f, 5f, 200f), P(-44f, -6.5f, -30f)],
-            EndCam = V(-40.5f, 3.4f, -6.5f), EndLook = V(-48f, 0.7f, -2f),
+            Crowd = [P(-46f, -6f, 0f), P(-43f, 2.5f, 0f), P(-44.5f, -3.5f, 0f)],
+            EndCam = V(-55f, 3f, -6f), EndLook = V(-48f, 0.7f, -2f),
         },
         new()
         {
@@ -95,7 +98,7 @@ public sealed class LevelPlan
             Objective = "Find the lighter on the quay and light the cracker.",
             Start = W(0f, -22f), StartYaw = 180f,
             Car = W(10f, -16f), CarYaw = 0f,
-            Route = [W(0f, -22f), W(-8f, -40f), W(-18f, -64.3f)],
+            Route = [W(0f, -22f), W(-8f, -40f), W(-18f, -64.95f)],
             Target = V(-18f, 0.9f, -66f), Marker = V(-18f, 1f, -66f), Fire = V(-14f, 1.2f, -66f),
             Crowd = [P(-10f, -70f, -60f), P(-22f, -71f, 40f), P(-11f, -61f, 220f)],
             EndCam = V(-7f, 3.2f, -57f), EndLook = V(-14f, 1f, -66f),
@@ -105,12 +108,13 @@ public sealed class LevelPlan
             Index = 3,
             Objective = "Sneak a pack of crackers off the shop shelf and get out.",
             Start = W(-3f, 8.2f), StartYaw = 70f,
+            StartCam = V(-8.5f, 3.4f, 7f), StartLook = V(3f, 0.8f, 9.5f), StartTravel = V(1.5f, 0f, 0f),
             Car = W(-2f, -27.5f), CarYaw = 90f,
             Route = [W(-3f, 8.2f), W(3f, 9.5f), W(7.3f, 10f), W(2f, 8.5f), W(0f, 6f), W(0f, 3.8f)],
             Stops = [2],
-            Target = V(8.8f, 1.25f, 10f), Marker = V(0f, 1f, 3.8f), Fire = V(8.8f, 1.3f, 10f),
-            Crowd = [P(-6f, 11f, -90f), P(-4f, 1.5f, 160f)],
-            EndCam = V(-4.5f, 2.4f, -4f), EndLook = V(0f, 1.4f, 5f),
+            Target = V(8.8f, 1.25f, 10f), Marker = V(0f, 1f, 3.8f), Fire = V(0f, 1.2f, 3.8f),
+            Crowd = [P(-3.5f, 1.5f, 0f), P(3f, 1f, 0f), P(-6f, 11f, 0f)],
+            EndCam = V(-5f, 2.6f, -3f), EndLook = V(0f, 1.5f, 5f),
         },
         new()
         {
@@ -120,8 +124,8 @@ public sealed class LevelPlan
             Car = W(-27.5f, -12f), CarYaw = 0f,
             Route = [W(-62f, -21f), W(-62f, -12.6f), W(-62f, -1f)],
             Target = V(-58.6f, 0.2f, -1.5f), Marker = V(-62f, 1.2f, -1f), Fire = V(-58.6f, 0.35f, -1.1f),
-            Crowd = [P(-57f, -13f, -20f), P(-66f, -12.5f, 30f), P(-55f, -12f, -40f)],
-            EndCam = V(-52.5f, 3.6f, -10f), EndLook = V(-59f, 0.4f, -1.5f),
+            Crowd = [P(-57f, -12.5f, 0f), P(-66f, -12.5f, 0f), P(-60f, -12.8f, 0f)],
+            EndCam = V(-66f, 4.5f, -19f), EndLook = V(-59f, 0.4f, -1.5f),
         },
         new()
         {
@@ -154,8 +158,8 @@ public sealed class LevelPlan
             Car = W(-4f, -18f), CarYaw = 0f,
             Route = [W(-16f, -10f), W(-16f, 24f), W(-16f, 38f), W(-16f, 45f)],
             Target = V(-16.2f, 1f, 48.9f), Marker = V(-16.2f, 1.4f, 46f), Fire = V(-16.2f, 1f, 48.6f),
-            Crowd = [P(-20.5f, 42f, 20f), P(-12f, 36.5f, -30f), P(-19f, 36.5f, 20f)],
-            EndCam = V(-11.2f, 2.5f, 41.2f), EndLook = V(-16.2f, 1f, 48.8f),
+            Crowd = [P(-18.2f, 46.2f, 0f), P(-13f, 46.5f, 0f), P(-20.8f, 47.8f, 0f)],
+            EndCam = V(-11.3f, 2.5f, 40.5f), EndLook = V(-16.2f, 1f, 48.8f),
         },
         new()
         {
@@ -177,8 +181,8 @@ public sealed class LevelPlan
             Car = W(-4f, -16f), CarYaw = 0f,
             Route = [W(-16f, -5f), W(-14f, 20f), W(-11f, 24.3f), W(3f, 24.3f), W(5.2f, 23.8f)],
             Target = V(6f, 1f, 22f), Marker = V(5.6f, 1.3f, 23.6f), Fire = V(6f, 1f, 17.3f),
-            Crowd = [P(-3f, 22.9f, 90f), P(14f, 22.8f, -90f), P(2.5f, 15.5f, 20f)],
-            EndCam = V(-1.5f, 2.6f, 20.6f), EndLook = V(6f, 1f, 19f),
+            Crowd = [P(0f, 21f, 0f), P(3.5f, 21.3f, 0f), P(-1f, 17.8f, 0f)],
+            EndCam = V(-4f, 2.9f, 19.3f), EndLook = V(6f, 1.2f, 19.5f),
         },
         new()
         {
@@ -188,8 +192,8 @@ public sealed class LevelPlan
             Car = W(-8f, -52f), CarYaw = 0f,
             Route = [W(-15f, -52f), W(-15f, -28f), W(0f, -22f), W(0f, 4f), W(0f, 12.4f)],
             Target = V(0f, 1.2f, 14f), Marker = V(0f, 1.3f, 14f), Fire = V(0.5f, 1.15f, 14f),
-            Crowd = [P(-6f, 10.5f, -90f), P(5.5f, 8.5f, 60f), P(6f, 11.5f, 120f), P(4f, 2f, 200f), P(-5f, 1.5f, 150f), P(-2f, -1f, 10f)],
-            EndCam = V(-3.2f, 2.5f, 8.6f), EndLook = V(0.3f, 1.2f, 14.6f),
+            Crowd = [P(-2.5f, 10.5f, 0f), P(2.8f, 11f, 0f), P(-4.5f, 12.5f, 0f), P(4.6f, 12.6f, 0f), P(4f, 2f, 0f), P(-5f, 1.5f, 0f)],
+            EndCam = V(0f, 2.6f, 7f), EndLook = V(0f, 1.2f, 14f),
         },
         new()
         {
@@ -200,8 +204,8 @@ public sealed class LevelPlan
             Route = [W(-60f, 38f), W(-52f, 27f), W(-44f, 18f), W(-41.6f, 14f), W(-44.5f, 6f), W(-46.3f, -2f)],
             Stops = [3],
             Target = V(-43.6f, 1.3f, 14f), Marker = V(-48f, 0.6f, -2f), Fire = V(-48f, 0.75f, -2f),
-            Crowd = [P(-46f, -8f, 20f), P(-45.5f, 5f, 200f), P(-44f, -6.5f, -30f), P(-41f, -3f, -90f), P(-46.5f, 9f, 160f)],
-            EndCam = V(-40.5f, 3.4f, -6.5f), EndLook = V(-48f, 0.7f, -2f),
+            Crowd = [P(-46f, -6f, 0f), P(-43f, 2.5f, 0f), P(-44.5f, -3.5f, 0f), P(-43.5f, 4.5f, 0f), P(-42f, -1f, 0f)],
+            EndCam = V(-55f, 3f, -6f), EndLook = V(-48f, 0.7f, -2f),
         },
         new()
         {
@@ -209,7 +213,7 @@ public sealed class LevelPlan
             Objective = "The lighter is at the east end of the quay this time. Find it and light the cracker.",
             Start = W(55f, -24f), StartYaw = -120f,
             Car = W(70f, -12f), CarYaw = 180f,
-            Route = [W(55f, -24f), W(30f, -33f), W(26f, -62.3f)],
+            Route = [W(55f, -24f), W(30f, -33f), W(26f, -63f)],
             Target = V(26f, 0.9f, -64f), Marker = V(26f, 1f, -64f), Fire = V(30f, 1.2f, -68f),
             Crowd = [P(22f, -70f, 60f), P(34f, -62f, -120f), P(20.5f, -60f, 120f), P(35f, -71.5f, -50f), P(27f, -72.5f, 0f)],
             EndCam = V(37f, 3.2f, -58f), EndLook = V(30f, 1f, -68f),
@@ -218,13 +222,14 @@ public sealed class LevelPlan
         {
             Index = 13,
             Objective = "Sneak another pack off the shop shelf and get out without paying.",
-            Start = W(-6.5f, 12f), StartYaw = 100f,
+            Start = W(6.5f, 15.5f), StartYaw = 190f,
+            StartCam = V(-9.3f, 3.4f, 6.4f), StartLook = V(7f, 0.8f, 12.5f), StartTravel = V(1.5f, 0f, 0f),
             Car = W(8f, 33f), CarYaw = -90f,
-            Route = [W(-6.5f, 12f), W(0f, 11f), W(7.3f, 10.2f), W(2f, 8.5f), W(0f, 6f), W(0f, 3.8f)],
-            Stops = [2],
-            Target = V(8.8f, 1.25f, 10f), Marker = V(0f, 1f, 3.8f), Fire = V(8.8f, 1.3f, 10f),
-            Crowd = [P(-6f, 8.5f, -90f), P(-4f, 1.5f, 160f), P(4.5f, 1f, 200f), P(6f, -2f, -20f)],
-            EndCam = V(-4.5f, 2.4f, -4f), EndLook = V(0f, 1.4f, 5f),
+            Route = [W(6.5f, 15.5f), W(7.3f, 10.2f), W(2f, 8.5f), W(0f, 6f), W(0f, 3.8f)],
+            Stops = [1],
+            Target = V(8.8f, 1.25f, 10f), Marker = V(0f, 1f, 3.8f), Fire = V(0f, 1.2f, 3.8f),
+            Crowd = [P(-3.5f, 1.5f, 0f), P(3f, 1f, 0f), P(-2f, -1.5f, 0f), P(5.5f, 2.5f, 0f)],
+            EndCam = V(-5f, 2.6f, -3f), EndLook = V(0f, 1.5f, 5f),
         },
         new()
         {
@@ -234,8 +239,8 @@ public sealed class LevelPlan
             Car = W(-80f, 32.5f), CarYaw = 90f,
             Route = [W(-62f, 21f), W(-62f, 10.6f), W(-62f, -1f)],
             Target = V(-58.6f, 0.2f, -1.5f), Marker = V(-62f, 1.2f, -1f), Fire = V(-58.6f, 0.35f, -1.1f),
-            Crowd = [P(-57f, -13f, -20f), P(-66f, -12.5f, 30f), P(-55f, -12f, -40f), P(-66.5f, 11f, 160f), P(-57f, 11.5f, 200f)],
-            EndCam = V(-52.5f, 3.6f, -10f), EndLook = V(-59f, 0.4f, -1.5f),
+            Crowd = [P(-57f, -12.5f, 0f), P(-66f, -12.5f, 0f), P(-60f, -12.8f, 0f), P(-57f, 11.5f, 0f), P(-66.5f, 11f, 0f)],
+            EndCam = V(-66f, 4.5f, -19f), EndLook = V(-59f, 0.4f, -1.5f),
         },
         new()
         {
@@ -245,7 +250,7 @@ public sealed class LevelPlan
             Car = W(62f, -20f), CarYaw = 0f,
             Route = [W(45f, -10f), W(36f, -5f), W(36f, 26f), W(22f, 30.9f)],
             Target = V(22.5f, 0.8f, 33.2f), Marker = V(22.5f, 1.6f, 33.2f), Fire = V(22.5f, 0.6f, 33.2f),
-            Crowd = [P(15f, 37f, 150f), P(24f, 37f, -150f), P(18f, 26.5f, 10f), P(26f, 27f, -30f), P(12f, 27.5f, 40f)],
+            Crowd = [P(15f, 37f, 0f), P(24f, 37f, 0f), P(19f, 37.5f, 0f), P(27f, 36.8f, 0f), P(13.5f, 38f, 0f)],
             EndCam = V(28f, 2.8f, 25.5f), EndLook = V(22.5f, 0.8f, 33.2f),
         },
         new()
@@ -267,8 +272,8 @@ public sealed class LevelPlan
             Car = W(-87.5f, -20f), CarYaw = 0f,
             Route = [W(-40f, 86f), W(-27f, 62f), W(-27f, 37.5f), W(-16f, 38f), W(-16f, 45f)],
             Target = V(-16.2f, 1f, 48.9f), Marker = V(-16.2f, 1.4f, 46f), Fire = V(-16.2f, 1f, 48.6f),
-            Crowd = [P(-20.5f, 42f, 20f), P(-12f, 36.5f, -30f), P(-19f, 36.5f, 20f), P(-13f, 42.5f, -70f), P(-21f, 36.6f, 60f)],
-            EndCam = V(-11.2f, 2.5f, 41.2f), EndLook = V(-16.2f, 1f, 48.8f),
+            Crowd = [P(-18.2f, 46.2f, 0f), P(-13f, 46.5f, 0f), P(-20.8f, 47.8f, 0f), P(-11.5f, 44.5f, 0f), P(-15f, 42.5f, 0f)],
+            EndCam = V(-11.3f, 2.5f, 40.5f), EndLook = V(-16.2f, 1f, 48.8f),
         },
         new()
         {
@@ -290,8 +295,8 @@ public sealed class LevelPlan
             Car = W(-24f, -55f), CarYaw = 0f,
             Route = [W(45f, -20f), W(32f, -5f), W(28f, 24.6f), W(5.8f, 24.6f), W(5.4f, 23.8f)],
             Target = V(6f, 1f, 22f), Marker = V(5.6f, 1.3f, 23.6f), Fire = V(6f, 1f, 17.3f),
-            Crowd = [P(-3f, 22.9f, 90f), P(14f, 22.8f, -90f), P(2.5f, 15.5f, 20f), P(-4f, 15f, 40f), P(18f, 26.8f, -90f)],
-            EndCam = V(-1.5f, 2.6f, 20.6f), EndLook = V(6f, 1f, 19f),
+            Crowd = [P(0f, 21f, 0f), P(3.5f, 21.3f, 0f), P(-1f, 17.8f, 0f), P(1.7f, 21.5f, 0f), P(-2.5f, 18.2f, 0f)],
+            EndCam = V(-4f, 2.9f, 19.3f), EndLook = V(6f, 1.2f, 19.5f),
         },
     ];
 }

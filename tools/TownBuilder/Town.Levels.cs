@@ -50,8 +50,9 @@ public static partial class Town
             Mission(g.Child("Mission").Off(), plan, s);
             for (int k = 0; k < plan.Crowd.Length; k++)
             {
-                var (at, yaw) = plan.Crowd[k];
-                var p = g.Person($"Crowd{k}", at + V(0f, 0.05f, 0f), yaw, GuestLooks[(k + plan.Index) % GuestLooks.Length]).Off();
+                // Everyone faces the target, so the scare at the bang reads in the end shot.
+                var at = plan.Crowd[k].At;
+                var p = g.Person($"Crowd{k}", at + V(0f, 0.05f, 0f), YawTo(at, plan.Fire), GuestLooks[(k + plan.Index) % GuestLooks.Length]).Off();
                 p.Comp("Crowd");
                 PersonBody(p);
             }
@@ -86,7 +87,7 @@ public static partial class Town
 
         var cam = g.Camera("StartCam", at, look, CutCamPriority, 55f).Off();
         var side = new Vector3(-dir.Z, 0f, dir.X);
-        cam.Comp("CutCamDolly").Set("lookAt", look).Set("travel", side * (2f + (0.08f * d))).Set("duration", StartLengths[plan.Mission]);
+        cam.Comp("CutCamDolly").Set("lookAt", look).Set("travel", plan.StartTravel ?? (side * (2f + (0.08f * d)))).Set("duration", StartLengths[plan.Mission]);
     }
 
     /// <summary>The level's mission set: its place (a trigger volume) and the props only this level has.</summary>
