@@ -9,6 +9,7 @@ namespace FuseTown.SaveProbe;
 /// "debounce" only changes values and leaves the writing to the store's background timer.
 /// Every version of the file holds "fixed" = "keep me" and a "state" whose padding matches its counter,
 /// so a reader can tell a whole version from a torn one.
+/// The modes gamedata-flush and gamedata-timer save the game's progress record instead (see <see cref="GameDataProbe"/>).
 /// </summary>
 internal static class Program
 {
@@ -16,9 +17,15 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Length == 2 && args[1] is GameDataProbe.FlushMode or GameDataProbe.TimerMode)
+        {
+            // Kept out of this method, so the plain modes never load the game assembly.
+            return GameDataProbe.Run(args[0], args[1] == GameDataProbe.FlushMode);
+        }
+
         if (args.Length != 2 || args[1] is not ("flush" or "debounce"))
         {
-            Console.Error.WriteLine("usage: FuseTown.SaveProbe <prefs file> flush|debounce");
+            Console.Error.WriteLine("usage: FuseTown.SaveProbe <prefs file> flush|debounce|gamedata-flush|gamedata-timer");
             return 2;
         }
 
