@@ -41,6 +41,7 @@ public static partial class Town
         house.Box("StubW", V(-21.25f, h * 0.5f, 40f), V(1.5f, h, 0.3f), Peach);
         house.Box("StubE", V(-10.75f, h * 0.5f, 40f), V(1.5f, h, 0.3f), Peach);
         house.Shape("Beam", "Box", V(-16f, h - 0.25f, 40f), V(12f, 0.5f, 0.32f), DarkWood);
+        house.Shape("Ceiling", "Box", V(-16f, h - 0.05f, 45f), V(11.8f, 0.1f, 9.8f), Cream);
         house.Shape("Roof", "Roof", V(-16f, h + 1.3f, 45f), V(12.9f, 2.6f, 10.9f), Red);
         house.Shape("Number", "Box", V(-10.75f, 2.4f, 39.83f), V(0.5f, 0.5f, 0.04f), Cream);
 

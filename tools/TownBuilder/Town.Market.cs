@@ -68,6 +68,7 @@ public static partial class Town
         shop.Box("InnerE", V(8.5f, h * 0.5f, 17f), V(3f, h, 0.2f), Peach);
         shop.Box("InnerLintel", V(6f, 3.3f, 17f), V(2f, 1.4f, 0.2f), Peach);
         shop.Box("Roof", V(0f, h + 0.18f, 14f), V(20.8f, 0.36f, 16.8f), RoofDark);
+        shop.Shape("Ceiling", "Box", V(0f, h - 0.06f, 14f), V(19.6f, 0.1f, 15.6f), Cream);
         shop.Shape("RoofTrim", "Box", V(0f, h + 0.42f, 5.75f), V(21f, 0.2f, 0.3f), Yellow);
 
         // The shop front: a big sign, an awning, display windows and two glass doors held open.

@@ -46,6 +46,7 @@ public sealed class LevelSetupTests
         Assert.True(rig.Find(TownRig.Hud.TrimEnd('/')).ActiveSelf);
         Assert.True(rig.Setup.Timer.ActiveSelf);
         Assert.True(rig.Setup.CF2Canvas.GetComponent<Canvas>()!.Enabled);
+        Assert.True(UIManager.instance!.WayPointPanel!.GetComponent<Canvas>()!.Enabled);
         Assert.True(rig.Setup.Marker.GetComponent<EnemyDirection>()!.Enabled);
         Assert.Equal(index == 6, rig.Setup.AICar!.ActiveSelf);
         if (lv.PickAble?.GetComponent<EnemyDirection>() is { } own)
@@ -98,6 +99,10 @@ public sealed class LevelSetupTests
         Assert.Equal(logged, rig.Setup.EndCutCamLength.ToString(CultureInfo.InvariantCulture));
         rig.Headless.RunFrames(1);
         Assert.Same(lv.EndCutCam, Camera.Main);
+
+        // The cut-scene is shown clean: no touch controls, no objective markers over it.
+        Assert.False(rig.Setup.CF2Canvas!.GetComponent<Canvas>()!.Enabled);
+        Assert.False(ui.WayPointPanel!.GetComponent<Canvas>()!.Enabled);
 
         double took = rig.RunUntil(() => ui.WinPanel!.ActiveSelf, length + 1, "the win panel");
         Assert.InRange(rig.Now - endAt, length - 1e-4, length + Frame + 1e-4);
