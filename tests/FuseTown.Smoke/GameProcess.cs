@@ -44,10 +44,37 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    /// <summary>The UI dump file the game writes, when started with one.</summary>
+    public string? UiDumpPath { get; private set; }
+
     public static GameProcess Start(VirtualDisplay display, string dataDir, params string[] args) => StartWithContent(display, dataDir, null, args);
 
     /// <summary>Starts the game on another content folder (a test's own scenes).</summary>
     public static GameProcess StartWithContent(VirtualDisplay display, string dataDir, string? contentDir, params string[] args)
+    {
+        var env = new Dictionary<string, string>();
+        if (contentDir != null)
+        {
+            env["FUSETOWN_CONTENT_DIR"] = contentDir;
+        }
+
+        return StartWithEnvironment(display, dataDir, env, args);
+    }
+
+    /// <summary>
+    /// Starts the game with extra environment variables, and with the UI dump written beside the data
+    /// folder so the test can find widgets by path (<see cref="WaitFor"/>, <see cref="ClickWidget"/>).
+    /// </summary>
+    public static GameProcess StartDriven(VirtualDisplay display, string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var dump = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataDir))!, "ui-dump.json");
+        var env = new Dictionary<string, string>(environment) { ["FUSETOWN_UI_DUMP"] = dump };
+        var game = StartWithEnvironment(display, dataDir, env, args);
+        game.UiDumpPath = dump;
+        return game;
+    }
+
+    private static GameProcess StartWithEnvironment(VirtualDisplay display, string dataDir, IReadOnlyDictionary<string, string> environment, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -65,10 +92,11 @@ internal sealed class GameProcess : IDisposable
         display.Apply(psi);
         psi.Environment["FUSETOWN_DATA_DIR"] = dataDir;
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        if (contentDir != null)
+        foreach (var (key, value) in environment)
         {
-            psi.Environment["FUSETOWN_CONTENT_DIR"] = contentDir;
+            psi.Environment[key] = value;
         }
+
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
         return new GameProcess(p, display, dataDir);
     }
@@ -153,6 +181,63 @@ internal sealed class GameProcess : IDisposable
         }
 
         throw new TimeoutException("F12 wrote no screenshot.\n" + Output);
+    }
+
+    /// <summary>Polls the UI dump until the condition holds; fails with the last dump and the game's log.</summary>
+    public UiSnapshot WaitFor(Func<UiSnapshot, bool> condition, TimeSpan timeout, string what)
+    {
+        var path = UiDumpPath ?? throw new InvalidOperationException("Start the game with StartDriven to read its UI.");
+        var until = DateTime.UtcNow + timeout;
+        UiSnapshot? last = null;
+        while (DateTime.UtcNow < until && !_process.HasExited)
+        {
+            if (UiSnapshot.TryRead(path) is { } ui)
+            {
+                last = ui;
+                if (condition(ui))
+                {
+                    return ui;
+                }
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"Waited {timeout.TotalSeconds:0} s for {what}{(_process.HasExited ? " but the game exited" : string.Empty)}.\nLast UI: {last?.ToString() ?? "none"}\n{Output}");
+    }
+
+    /// <summary>
+    /// Clicks a widget by the end of its object path, once it can be pressed and has stopped moving
+    /// (two dumps in a row give the same rectangle: an opening panel has finished growing).
+    /// </summary>
+    public void ClickWidget(string pathEnd, TimeSpan timeout)
+    {
+        var target = WaitUntilSettled(pathEnd, timeout);
+        Click(target.CX, target.CY);
+    }
+
+    /// <summary>Waits until a widget can be pressed and two successive dumps show it at the same place.</summary>
+    public UiSnapshot.Widget WaitUntilSettled(string pathEnd, TimeSpan timeout)
+    {
+        UiSnapshot.Widget? seen = null;
+        long frame = -1;
+        var ui = WaitFor(
+            u =>
+            {
+                if (u.Frame == frame)
+                {
+                    return false;
+                }
+
+                frame = u.Frame;
+                var w = u.Find(pathEnd);
+                bool settled = w is { Interactable: true, Reachable: true } && w == seen;
+                seen = w is { Interactable: true, Reachable: true } ? w : null;
+                return settled;
+            },
+            timeout,
+            $"\"{pathEnd}\" to be clickable");
+        return ui.Find(pathEnd)!;
     }
 
     public void Dispose()

@@ -236,7 +236,7 @@ internal sealed class AdPainter
         return text;
     }
 
-    private static Rect CloseButton(int w, int h)
+    internal static Rect CloseButton(int w, int h)
     {
         float s = ScaleFor(w, h);
         float d = 56 * s;

@@ -139,6 +139,7 @@ public static class DesktopRunner
         private readonly DebugOverlay _overlay;
         private readonly RaylibInput _input;
         private readonly UiTree _tree = new();
+        private readonly UiDump? _dump = UiDump.FromEnvironment();
         private readonly ISceneRenderer? _renderer;
         private readonly string _dataDir;
         private string? _sceneName;
@@ -201,6 +202,7 @@ public static class DesktopRunner
                 CheckSceneChange();
                 ApplyCursorLock();
                 DrawFrame(w, h);
+                _dump?.AfterFrame(_host, _tree, _ads.OnBanner, AdPainter.FullWindowAdOpen ? AdPainter.CloseButton(w, h).Center : null);
                 _overlay.Record(dt, (float)frameWatch.Elapsed.TotalSeconds);
                 Raylib.EndDrawing();
 
