@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Numerics;
+using FuseTown.Game.Tests.Menus;
+using FuseTown.Host;
+using FuseTown.Host.Ads;
+
+namespace FuseTown.Game.Tests.Playthrough;
+
+/// <summary>
+/// The ways a level ends without a win, and pausing, in the real town reached from the level selection,
+/// with the ad placements on and the simulated networks filling at once.
+/// </summary>
+public sealed class FailRoadTests
+{
+    private const string ContinueFrame = TownPlaythrough.Canvas + "/ContinuePanel/Frame";
+    private const string PauseFrame = TownPlaythrough.Canvas + "/PausePanel/Frame";
+    private const string WayPoints = "GameplayUI/WayPointPanel";
+    private const string DriveCanvas = "Controls/RccUI";
+
+    [Fact]
+    public void Running_out_of_time_offers_a_continue_and_declining_it_fails_the_level_with_nothing_saved()
+    {
+        using var run = WithAds(levelCompleted: 3).ToLevel(3);
+        int saves = run.Saves;
+        var before = run.StoredOnDisk();
+
+        // Five minutes of standing still: the tick that reaches 0 shows 00:00, the next second the offer.
+        Assert.True(run.Headless.RunUntil(() => run.TimerText == "00:00", 400));
+        Assert.Equal(TimerScript.WarningColor, run.Timer.text!.color);
+        run.Headless.RunForGameTime(0.97);
+        Assert.False(run.Ui.ContinuePanel!.ActiveSelf);
+        run.Headless.RunForGameTime(0.05);
+
+        Assert.True(run.Ui.ContinuePanel.ActiveSelf);
+        Assert.False(run.Paused, "play goes on under the continue panel");
+        Assert.False(run.Shown(TownPlaythrough.TimePanel));
+        Assert.False(run.Shown(TownPlaythrough.MainPanel));
+        Assert.False(run.Shown("PlayerCar"));
+        Assert.False(run.CanvasOn(WayPoints));
+        Assert.Equal(1, run.Timer.live);
+
+        run.Headless.ClickWidget(ContinueFrame + "/NoThanksBtn");
+
+        AssertFailed(run, level: 3);
+        Assert.Equal(saves, run.Saves);
+        Assert.Equal(before, run.StoredOnDisk());
+    }
+
+    [Fact]
+    public void A_rewarded_video_watched_to_the_end_buys_50_seconds_from_00_49_and_the_second_time_out_fails_at_once()
+    {
+        using var run = WithAds(levelCompleted: 5).ToLevel(5);
+        var ads = run.Game.Services.Ads;
+        Assert.True(run.Headless.RunUntil(() => run.Ui.ContinuePanel!.ActiveSelf, 400), "the time never ran out");
+        CloseInterstitials(run);
+
+        run.Headless.ClickWidget(ContinueFrame + "/WatchBtn");
+        var video = ads.OpenAd;
+        Assert.NotNull(video);
+        Assert.Equal(AdKind.Rewarded, video.Value.Kind);
+        Assert.True(run.Ui.ContinuePanel!.ActiveSelf, "the offer stays up while the video plays");
+
+        // The player sits through the countdown and closes the video.
+        run.Headless.RunFor(AdNetworks.RewardedCountdownSeconds + 0.2);
+        Assert.True(ads.CloseOpenAd(), "the video's close button should work once the countdown is over");
+        Assert.True(ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
+        Assert.True(run.Headless.RunUntil(() => !run.Ui.ContinuePanel.ActiveSelf, 5), "the reward never reached the level");
+
+        Assert.True(run.Shown(TownPlaythrough.TimePanel));
+        Assert.True(run.Shown(TownPlaythrough.MainPanel));
+        Assert.True(run.Shown("PlayerCar"));
+        Assert.True(run.CanvasOn(WayPoints));
+        Assert.False(run.Paused);
+        run.Headless.RunFrames(1);
+        Assert.Equal("00:49", run.TimerText);
+        Assert.Equal(TimerScript.WarningColor, run.Timer.text!.color);
+
+        double rearmed = run.Now;
+        Assert.True(run.Headless.RunUntil(() => run.Ui.FailedPanel!.ActiveSelf, 120), "the second time-out never came");
+        Assert.InRange(run.Now - rearmed, 50, 51);
+        Assert.False(run.Ui.ContinuePanel.ActiveSelf, "the offer comes only once a level");
+        AssertFailed(run, level: 5);
+    }
+
+    [Fact]
+    public void Walking_off_the_quay_into_the_harbour_fails_the_level()
+    {
+        using var run = WithAds(levelCompleted: 2).ToLevel(2);
+        var stuck = run.Player.Transform.Position;
+
+        // Along the quay, clear of the lighter and the nets, up to the kerb at its edge, and a jump over it.
+        run.WalkTo(new Vector2(-8f, -40f), 0.4f);
+        run.WalkTo(new Vector2(-8f, -73.6f), 0.1f);
+        run.Keys.KeyDown(Key.Space);
+        run.WalkTo(new Vector2(-8f, -85f), 0.2f, () => run.Ui.FailedPanel!.ActiveSelf);
+        run.Keys.KeyUp(Key.Space);
+
+        Assert.True(run.Ui.FailedPanel!.ActiveSelf, $"the player stopped at {run.Player.Transform.Position} without failing");
+        Assert.True(run.Player.Transform.Position.Y < -0.5f, "the fail should come from the fall into the water");
+        Assert.False(run.Setup.CrackerExplode);
+        AssertFailed(run, level: 2);
+        Assert.NotEqual(stuck, run.Player.Transform.Position);
+    }
+
+    [Fact]
+    public void In_level_6_the_police_car_catches_a_player_on_its_road_once_and_the_fail_panel_hides_it()
+    {
+        using var run = WithAds(levelCompleted: 6).ToLevel(6);
+        var police = run.Setup.AICar!;
+        var driver = police.GetComponent<CarController>()!;
+        Assert.True(police.ActiveSelf);
+
+        // Stand in the middle of the south side of the patrol's loop and wait.
+        run.WalkTo(new Vector2(0f, -30f), 0.4f);
+        Assert.True(run.Headless.RunUntil(() => run.Ui.FailedPanel!.ActiveSelf, 120), "the patrol never came");
+        float distance = Vector3.Distance(run.Player.Transform.Position, police.Transform.Position);
+
+        Assert.True(distance < 3.2f, $"caught from {distance} m");
+        Assert.False(police.ActiveSelf, "the fail panel in level 6 hides the police car");
+        Assert.False(driver.Enabled, "the capture stops the police car");
+        Assert.True(run.Player.GetComponent<PlayerManager>()!.PlayerCapture);
+        run.Headless.RunFor(3);
+        AssertFailed(run, level: 6);
+        Assert.Equal(1, run.Game.LogSink.Lines.Count(l => l.Message == "Mission Failed////////////////////////////"));
+    }
+
+    [Fact]
+    public void A_pause_on_foot_hides_the_HUD_and_holds_the_clock_and_the_resume_leaves_time_panel_child_1_hidden()
+    {
+        using var run = WithAds(levelCompleted: 0).ToLevel(0);
+        run.Headless.RunForGameTime(2.5);
+        string shown = run.TimerText;
+
+        run.Hold(Key.Escape, 3);
+
+        Assert.True(run.Paused);
+        Assert.True(run.Ui.PausePanel!.ActiveSelf);
+        Assert.False(run.Shown(TownPlaythrough.MainPanel));
+        Assert.False(run.Shown("PlayerCar"));
+        Assert.False(run.CanvasOn(WayPoints));
+        Assert.Equal([false, false, true, false], run.Children(TownPlaythrough.TimePanel, 4));
+        Assert.Equal([true, true, true], run.Children(PauseFrame, 3));
+        run.Headless.RunFor(30);
+        Assert.Equal(shown, run.TimerText);
+
+        run.Headless.ClickWidget(PauseFrame + "/ResumeBtn");
+
+        Assert.False(run.Paused);
+        Assert.False(run.Ui.PausePanel.ActiveSelf);
+        Assert.True(run.Shown(TownPlaythrough.MainPanel));
+        Assert.True(run.Shown("PlayerCar"));
+        Assert.True(run.CanvasOn(WayPoints));
+        Assert.Equal([true, false, true, true], run.Children(TownPlaythrough.TimePanel, 4));
+        Assert.Equal([false, false, false], run.Children(PauseFrame, 3));
+        Assert.False(run.CanvasOn(DriveCanvas), "on foot the driving controls stay off");
+        run.Headless.RunForGameTime(1.1);
+        Assert.NotEqual(shown, run.TimerText);
+        var reports = run.AnalyticsEntries();
+        Assert.Equal(["design GamePaused", "Start Game Paused", "design Game Play Start", "Start Gameplay Start"], reports.Skip(reports.LastIndexOf("design GamePaused")).ToList());
+    }
+
+    [Fact]
+    public void A_pause_while_driving_switches_the_driving_controls_off_and_on_again_and_never_touches_time_panel_child_1()
+    {
+        using var run = WithAds(levelCompleted: 10).ToLevel(10);
+        var car = run.Find("PlayerCar");
+        var door = run.Find("PlayerCar/EntryZone").Transform.Position;
+        run.WalkTo(new Vector2(door.X, door.Z), 0.3f, () => run.Ui.EnterCarBtn!.SceneObject.ActiveSelf);
+        Assert.True(run.Ui.EnterCarBtn!.SceneObject.ActiveSelf, "the car's door should offer the enter button");
+        run.Hold(Key.F, 3);
+        Assert.True(SwitchCntrols.instance!.RccCanvasActive);
+        var parked = car.Transform.Position;
+        run.Hold(Key.W, 60);
+        Assert.True(car.Transform.Position.Z > parked.Z + 1f, "the car should have moved off");
+        Assert.True(run.CanvasOn(DriveCanvas));
+        CloseInterstitials(run);
+
+        run.Headless.ClickWidget(TownPlaythrough.MainPanel + "/PauseBtn");
+
+        Assert.True(run.Paused);
+        Assert.False(run.CanvasOn(DriveCanvas));
+        Assert.False(run.CanvasOn(WayPoints));
+        Assert.False(run.Shown("PlayerCar"));
+        Assert.Equal([false, true, true, false], run.Children(TownPlaythrough.TimePanel, 4));
+        CloseInterstitials(run);
+
+        run.Hold(Key.Escape, 3);
+
+        Assert.False(run.Paused);
+        Assert.True(run.CanvasOn(DriveCanvas));
+        Assert.True(run.CanvasOn(WayPoints));
+        Assert.True(run.Shown("PlayerCar"));
+        Assert.True(SwitchCntrols.instance.RccCanvasActive, "still driving after the pause");
+        Assert.Equal([true, true, true, true], run.Children(TownPlaythrough.TimePanel, 4));
+    }
+
+    /// <summary>A run whose ad placements are all on, with both networks filling every load at once.</summary>
+    private static TownPlaythrough WithAds(int levelCompleted)
+    {
+        var run = new TownPlaythrough(levelCompleted, beforeBoot: game =>
+        {
+            game.Services.Ads.MobileAds.DefaultFill = AdFill.Filled(0);
+            game.Services.Ads.UnityAds.DefaultFill = AdFill.Filled(0);
+        });
+
+        // The test's fetch of the remote configuration fails, which switches every placement off.
+        MenuGame.AllPlacements(run.Game, true);
+        return run;
+    }
+
+    /// <summary>The player waits out any interstitial the screens asked for and closes it.</summary>
+    private static void CloseInterstitials(TownPlaythrough run)
+    {
+        var ads = run.Game.Services.Ads;
+        while (ads.OpenAd is { Kind: AdKind.Interstitial })
+        {
+            run.Headless.RunFor(AdNetworks.InterstitialCloseDelaySeconds + 0.1);
+            Assert.True(ads.CloseOpenAd());
+            Assert.True(ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
+            run.Headless.RunFrames(2);
+        }
+    }
+
+    /// <summary>The fail panel is up over a paused game and the analytics file reports the level's failure once.</summary>
+    private static void AssertFailed(TownPlaythrough run, int level)
+    {
+        Assert.True(run.Ui.FailedPanel!.ActiveSelf);
+        Assert.True(run.Paused);
+        Assert.Equal("0", run.Ui.ScoreLoseText!.text);
+        Assert.False(run.Shown(TownPlaythrough.MainPanel));
+        Assert.False(run.Shown(TownPlaythrough.TimePanel));
+        Assert.False(run.Shown("PlayerCar"));
+        Assert.False(run.CanvasOn(WayPoints));
+        Assert.False(run.Ui.WinPanel!.ActiveSelf);
+        string number = (level + 1).ToString(CultureInfo.InvariantCulture);
+        var reports = run.AnalyticsEntries();
+        Assert.Single(reports, $"design Level Fail={number}");
+        Assert.Single(reports, $"Fail {number}");
+        Assert.DoesNotContain(reports, r => r.StartsWith("design Level Completed:", StringComparison.Ordinal));
+        Assert.Empty(run.Game.LogSink.Messages(LogLevel.Error));
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using System.Text.Json;
+using FuseTown.Host;
+using FuseTown.TownBuilder;
+
+namespace FuseTown.Game.Tests.Playthrough;
+
+/// <summary>
+/// The whole game, headless, as a player meets it: stored progress loaded at start-up, the first loading
+/// screen, the main menu, the level selection, a level button, and then the level of the real town
+/// walked with held keys by a scripted player that follows the level's route and uses what it asks for.
+/// Files are read back from the data folder as the game left them.
+/// </summary>
+internal sealed class TownPlaythrough : IDisposable
+{
+    public const string Hud = "GameplayUI/MainCanvas/Hud";
+    public const string MainPanel = Hud + "/MainPanel";
+    public const string TimePanel = Hud + "/TimePanel";
+    public const string Canvas = "GameplayUI/MainCanvas";
+    public const string PlaceCrackerBtn = "Controls/FPSUI/PlaceCrackerBtn";
+
+    private readonly ScriptedInput _keys;
+
+    /// <param name="levelCompleted">The stored progress's <c>LevelCompleted</c>, loaded at start-up.</param>
+    /// <param name="totalScores">The stored progress's <c>TotalScores</c>.</param>
+    /// <param name="beforeBoot">Runs after the host services are in, before the start-up scene (ad fills).</param>
+    public TownPlaythrough(int levelCompleted, int totalScores = 0, int coins = 1000, Action<GameTestHost>? beforeBoot = null)
+    {
+        string stored = JsonSerializer.Serialize(new StoredProgress(levelCompleted, coins, totalScores, "Tester", true, "GameData"));
+        Game = new GameTestHost(configure: _ => PreferenceStore.Current!.SetString("GameData", stored));
+        _keys = (ScriptedInput)Game.Services.Input;
+        beforeBoot?.Invoke(Game);
+        Game.Boot();
+    }
+
+    public GameTestHost Game { get; }
+
+    public HeadlessHost Headless => Game.Headless;
+
+    public GameHost Host => Game.Host;
+
+    public double Now => Host.Clock.Time;
+
+    public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no game manager");
+
+    public GameData Data => Manager.GData!;
+
+    public GamePlayHandler Setup => GamePlayHandler.instance ?? throw new InvalidOperationException("no level set-up");
+
+    public UIManager Ui => UIManager.instance ?? throw new InvalidOperationException("no gameplay panels");
+
+    public TimerScript Timer => Ui.TimerObject!.GetComponent<TimerScript>()!;
+
+    public string TimerText => Timer.text!.text ?? string.Empty;
+
+    public SceneObject Player => Find("Player");
+
+    public FirstPersonController Body => Player.GetComponent<FirstPersonController>()!;
+
+    public bool Paused => GameTime.TimeScale < 1f;
+
+    /// <summary>The keyboard and mouse the game reads.</summary>
+    public ScriptedInput Keys => _keys;
+
+    public SceneObject Find(string path) => Headless.Find(path);
+
+    public bool Shown(string path) => Find(path).ActiveSelf;
+
+    public bool CanvasOn(string path) => Find(path).GetComponent<Canvas>()!.Enabled;
+
+    public bool[] Children(string path, int count) =>
+        [.. Enumerable.Range(0, count).Select(i => Find(path).Transform.GetChild(i).SceneObject.ActiveSelf)];
+
+    /// <summary>From the first loading screen through the main menu and the level selection into the level, up to the moment the player gets control.</summary>
+    public TownPlaythrough ToLevel(int index)
+    {
+        Assert.True(Headless.RunUntil(() => Host.ActiveSceneName == "MainMenu", 20), "the main menu never came");
+        Headless.RunFrames(1);
+        Headless.ClickWidget("Canvas/PlayBtn");
+        Assert.True(Headless.RunUntil(() => Host.ActiveSceneName == "LevelSelection", 10), "the level selection never came");
+        Headless.RunFrames(1);
+        Headless.ClickWidget($"Canvas/Grid/Level{index + 1:00}");
+        Assert.Equal(index, Manager.levelSelected);
+        Assert.True(Headless.RunUntil(() => Host.ActiveSceneName == "GamePlay", 10), "the level never loaded");
+        Assert.True(Headless.RunUntil(() => Host.FindByPath("Player") is { ActiveSelf: true }, 30), "play never began");
+        Headless.RunFrames(2);
+        return this;
+    }
+
+    /// <summary>
+    /// Plays the level's mission to its deciding moment (the arrival, the light, the drop or the press that
+    /// makes the win certain) and returns the game time of that moment.
+    /// </summary>
+    public double PlayMission(int index)
+    {
+        var plan = LevelPlan.All[index];
+        var mission = Find($"Levels/L{index:00}/Mission");
+        var place = mission.GetComponentsInChildren<ReachedPlaceHandler>(includeInactive: true).Select(p => p.SceneObject).First();
+        var fuse = FireMaker.instance!.FireParticle!;
+        Func<bool> decided = plan.Mission switch
+        {
+            1 => () => Setup.duckPicked,
+            2 or 4 or 5 => () => fuse.ActiveSelf,
+            8 => () => !Player.ActiveSelf,
+            _ => () => !place.ActiveSelf,
+        };
+
+        double? at = null;
+        bool Check()
+        {
+            if (at == null && decided())
+            {
+                at = Now;
+            }
+
+            return at != null;
+        }
+
+        for (int i = 1; i < plan.Route.Length && !Check(); i++)
+        {
+            if (Array.IndexOf(plan.Stops, i - 1) >= 0)
+            {
+                AtStop(plan, i - 1);
+            }
+
+            WalkTo(plan.Route[i], i == plan.Route.Length - 1 ? 0.25f : 0.35f, Check);
+        }
+
+        if (!Check())
+        {
+            AtStop(plan, plan.Route.Length - 1);
+            Check();
+        }
+
+        Assert.True(at != null, $"level {index}: the walk ended and the mission was not decided");
+        return at!.Value;
+    }
+
+    /// <summary>Holds W toward a point until the player is within reach of it or <paramref name="stop"/> says so.</summary>
+    public void WalkTo(Vector2 goal, float reach, Func<bool>? stop = null)
+    {
+        double lastProgress = Now;
+        float best = float.MaxValue;
+        _keys.KeyDown(Key.W);
+        try
+        {
+            while (Player.ActiveInHierarchy && !(stop?.Invoke() ?? false))
+            {
+                var p = Player.Transform.Position;
+                var flat = new Vector2(p.X, p.Z);
+                float d = Vector2.Distance(flat, goal);
+                if (d <= reach)
+                {
+                    break;
+                }
+
+                if (d < best - 0.3f)
+                {
+                    best = d;
+                    lastProgress = Now;
+                }
+
+                Assert.True(Now - lastProgress < 3, $"stuck at ({p.X:0.0}, {p.Z:0.0}) on the way to ({goal.X}, {goal.Y})");
+                Body.Yaw = MathF.Atan2(goal.X - flat.X, goal.Y - flat.Y) * MathX.Rad2Deg;
+                Headless.RunFrames(1);
+            }
+        }
+        finally
+        {
+            _keys.KeyUp(Key.W);
+            Headless.RunFrames(1);
+        }
+    }
+
+    /// <summary>Turns the view toward a point, the way the mouse would leave it.</summary>
+    public void LookAt(Vector3 point)
+    {
+        var eyes = Body.head!.Position;
+        var to = point - eyes;
+        Body.Yaw = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
+        Body.Pitch = MathF.Atan2(-to.Y, new Vector2(to.X, to.Z).Length()) * MathX.Rad2Deg;
+        Headless.RunFrames(3);
+    }
+
+    /// <summary>Holds a key for some frames, as a person's press.</summary>
+    public void Hold(Key key, int frames)
+    {
+        _keys.KeyDown(key);
+        Headless.RunFrames(frames);
+        _keys.KeyUp(key);
+        Headless.RunFrames(1);
+    }
+
+    /// <summary>Every line of the analytics file, parsed.</summary>
+    public List<JsonElement> AnalyticsFile()
+    {
+        Game.Services.Analytics.Flush();
+        var path = Path.Combine(Game.DataDir, "analytics", "events.jsonl");
+        return [.. File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
+    }
+
+    /// <summary>The analytics file's lines as short readable entries: "design Name[=value]" or "Status part1[|part2]".</summary>
+    public List<string> AnalyticsEntries() => [.. AnalyticsFile().Select(Entry)];
+
+    /// <summary>The progress as the preference file on disk holds it, after the store has written what it has.</summary>
+    public StoredProgress StoredOnDisk()
+    {
+        Assert.True(Game.Prefs.Flush(), "the preference store could not write its file");
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Game.DataDir, "prefs.json")));
+        var text = doc.RootElement.GetProperty("GameData").GetString()!;
+        return JsonSerializer.Deserialize<StoredProgress>(text)!;
+    }
+
+    public int Saves => Game.LogSink.Lines.Count(l => l.Message.StartsWith("Saving GameData", StringComparison.Ordinal));
+
+    public void Dispose() => Game.Dispose();
+
+    private static string Entry(JsonElement e)
+    {
+        if (e.GetProperty("kind").GetString() == "design")
+        {
+            return "design " + e.GetProperty("name").GetString() + (e.TryGetProperty("value", out var v) ? "=" + v.GetDouble().ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty);
+        }
+
+        return e.GetProperty("status").GetString() + " " + e.GetProperty("part1").GetString() + (e.TryGetProperty("part2", out var p2) ? "|" + p2.GetString() : string.Empty);
+    }
+
+    /// <summary>What the player does at a stop of the route: use the duck, drop it, take the crackers, place the candle cracker, wait for the patrol.</summary>
+    private void AtStop(LevelPlan plan, int stop)
+    {
+        switch (plan.Mission)
+        {
+            case 1 when stop == plan.Route.Length - 1:
+                LookAt(Find("MissionProps/DropPlace").Transform.Position);
+                Assert.True(Ui.DropAction!.SceneObject.ActiveSelf, "looking at the drop place should offer the drop button");
+                Headless.ClickWidget(MainPanel + "/DropAction");
+                break;
+            case 1:
+                LookAt(Find("MissionProps/Duck").Transform.Position);
+                Assert.True(Ui.ActionBtn!.SceneObject.ActiveSelf, "looking at the duck should offer the use button");
+                Headless.ClickWidget(MainPanel + "/ActionBtn");
+                Assert.True(Find("MissionProps/DropPlace").ActiveSelf, "buying the duck should show the drop place");
+                break;
+            case 3:
+                LookAt(Find("MissionProps/ShelfCrackers").Transform.Position);
+                Headless.ClickWidget(MainPanel + "/ActionBtn");
+                Assert.False(Find("MissionProps/ShelfCrackers").ActiveSelf, "the pack should have been taken");
+                break;
+            case 8:
+                Headless.RunFrames(2);
+                Headless.ClickWidget(PlaceCrackerBtn);
+                break;
+            case 6 when Setup.AICar is { ActiveSelf: true } police:
+                // Cross Maple Street behind the patrol: once it has gone round the corner and is heading south.
+                Assert.True(Headless.RunUntil(() => police.Transform.Position.Z < 18f && !(police.Transform.Position is { X: > 27f, Z: > 0f }), 60), "no gap in the patrol");
+                break;
+            default:
+                break;
+        }
+    }
+}
+
+/// <summary>The stored form of the progress record.</summary>
+internal sealed record StoredProgress(int LevelCompleted, int Coins, int TotalScores, string? PlayerName, bool SetPlayerName, string name);
