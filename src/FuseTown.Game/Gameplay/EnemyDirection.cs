@@ -14,8 +14,10 @@ public class EnemyDirection : Component
     /// <summary>Distance at which the marker retires.</summary>
     public const float RetireDistance = 10f;
 
-    // Labels are made once per whole number of metres, so a moving player costs nothing per frame.
-    private static readonly Dictionary<int, string> Labels = [];
+    // Labels are made once per whole number of metres, so a moving player costs nothing per frame; the
+    // distances the town spans are made up front, so walking to a new distance costs nothing either.
+    private const int PrefilledLabels = 600;
+    private static readonly Dictionary<int, string> Labels = Prefill();
 
     /// <summary>The marker's template (scene data); copied under the object named "Waypoints" at start.</summary>
     public RectTransform? WayPointTemplate;
@@ -119,6 +121,17 @@ public class EnemyDirection : Component
         }
 
         return text;
+    }
+
+    private static Dictionary<int, string> Prefill()
+    {
+        var labels = new Dictionary<int, string>(PrefilledLabels * 2);
+        for (int m = 0; m < PrefilledLabels; m++)
+        {
+            labels[m] = m.ToString(CultureInfo.InvariantCulture) + "m";
+        }
+
+        return labels;
     }
 
     private void ShowDistance(float d)

@@ -21,7 +21,11 @@ public class Interact : Component
     /// <summary>The crackers to take in levels 3 and 13.</summary>
     public SceneObject? PickableLvl3;
 
-    // The hit line names the object; kept for the last object so looking at it costs no new string a frame.
+    // The hit line names the object; made once per name, so looking from one thing to another and back
+    // (a car driving through the view) costs no new string either.
+    private const int MaxHitLines = 1024;
+    private static readonly Dictionary<string, string> HitLines = new(StringComparer.Ordinal);
+
     private string? _lineName;
     private string _line = string.Empty;
     private bool _warnedNoCamera;
@@ -133,7 +137,16 @@ public class Interact : Component
         if (!string.Equals(name, _lineName, StringComparison.Ordinal))
         {
             _lineName = name;
-            _line = "Ray cast working" + name;
+            if (!HitLines.TryGetValue(name, out var line))
+            {
+                line = "Ray cast working" + name;
+                if (HitLines.Count < MaxHitLines)
+                {
+                    HitLines[name] = line;
+                }
+            }
+
+            _line = line;
         }
 
         return _line;

@@ -96,6 +96,8 @@ public sealed class CaptureLogSink : ILogSink
 /// <summary>Writes "[level] message" lines to a text writer (stderr) and optionally a file.</summary>
 public sealed class TextLogSink : ILogSink, IDisposable
 {
+    private const int StackLine = 512;
+    private const string StampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
     private readonly object _gate = new();
     private readonly TextWriter? _console;
     private readonly StreamWriter? _file;
@@ -123,7 +125,66 @@ public sealed class TextLogSink : ILogSink, IDisposable
 
     public void Write(LogLine line)
     {
-        // One line per message: embedded line breaks would split a message across lines.
+        // Built on the stack: game code logs some lines every frame, and they must cost no garbage.
+        Span<char> buffer = stackalloc char[StackLine];
+        if (!TryFormat(line, buffer, out int stamp, out int length))
+        {
+            WriteSlow(line);
+            return;
+        }
+
+        lock (_gate)
+        {
+            _console?.WriteLine(buffer[(stamp + 1)..length]);
+            _file?.WriteLine(buffer[..length]);
+        }
+    }
+
+    /// <summary>"time [level] message" into the buffer, the message on one line; false when it does not fit.</summary>
+    private static bool TryFormat(LogLine line, Span<char> buffer, out int stamp, out int length)
+    {
+        length = 0;
+        string level = Log.LevelName(line.Level);
+        string message = line.Message ?? string.Empty;
+        if (!DateTime.UtcNow.TryFormat(buffer, out stamp, StampFormat, CultureInfo.InvariantCulture)
+            || stamp + level.Length + message.Length + 4 > buffer.Length)
+        {
+            return false;
+        }
+
+        int k = stamp;
+        buffer[k++] = ' ';
+        buffer[k++] = '[';
+        level.AsSpan().CopyTo(buffer[k..]);
+        k += level.Length;
+        buffer[k++] = ']';
+        buffer[k++] = ' ';
+        foreach (char c in message)
+        {
+            // One line per message: embedded line breaks would split a message across lines.
+            bool escaped = c is '\r' or '\n';
+            if (k + (escaped ? 2 : 1) > buffer.Length)
+            {
+                return false;
+            }
+
+            if (escaped)
+            {
+                buffer[k++] = '\\';
+                buffer[k++] = c == '\r' ? 'r' : 'n';
+            }
+            else
+            {
+                buffer[k++] = c;
+            }
+        }
+
+        length = k;
+        return true;
+    }
+
+    private void WriteSlow(LogLine line)
+    {
         string text = line.ToString().Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
         lock (_gate)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Reflection;
 
@@ -435,44 +436,109 @@ public sealed class GameHost : IDisposable
         }
 
         // Components may switch objects or add children while being created; iterate over copies.
-        var comps = obj.Components.ToArray();
-        foreach (var c in comps)
+        var comps = Snapshot(obj.Components, out int compCount);
+        try
         {
-            if (!c.IsDestroyed && !c.Created && obj.ActiveInHierarchy)
+            for (int i = 0; i < compCount; i++)
             {
-                Create(c);
-            }
-            else if (c.Created && !c.IsDestroyed && obj.ActiveInHierarchy && c.Enabled)
-            {
-                CallEnabled(c);
+                var c = comps[i];
+                if (!c.IsDestroyed && !c.Created && obj.ActiveInHierarchy)
+                {
+                    Create(c);
+                }
+                else if (c.Created && !c.IsDestroyed && obj.ActiveInHierarchy && c.Enabled)
+                {
+                    CallEnabled(c);
+                }
             }
         }
-
-        var children = obj.Transform.Children.ToArray();
-        foreach (var child in children)
+        finally
         {
-            CreateSubtree(child.SceneObject);
+            Release(comps, compCount);
+        }
+
+        var children = Snapshot(obj.Transform.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+            {
+                CreateSubtree(children[i].SceneObject);
+            }
+        }
+        finally
+        {
+            Release(children, childCount);
         }
     }
 
     private void DeactivateSubtree(SceneObject obj)
     {
         Sequences.StopAllOn(obj);
-        foreach (var c in obj.Components.ToArray())
+        var comps = Snapshot(obj.Components, out int compCount);
+        try
         {
-            if (c.Created && c.Enabled)
+            for (int i = 0; i < compCount; i++)
             {
-                CallDisabled(c);
+                var c = comps[i];
+                if (c.Created && c.Enabled)
+                {
+                    CallDisabled(c);
+                }
             }
+        }
+        finally
+        {
+            Release(comps, compCount);
         }
 
-        foreach (var child in obj.Transform.Children.ToArray())
+        var children = Snapshot(obj.Transform.Children, out int childCount);
+        try
         {
-            if (child.SceneObject.ActiveSelf)
+            for (int i = 0; i < childCount; i++)
             {
-                DeactivateSubtree(child.SceneObject);
+                var child = children[i];
+                if (child.SceneObject.ActiveSelf)
+                {
+                    DeactivateSubtree(child.SceneObject);
+                }
             }
         }
+        finally
+        {
+            Release(children, childCount);
+        }
+    }
+
+    // Switching an object on or off is common in play (markers, buttons, effects); the copies its walk
+    // needs come from a pool so it makes no garbage.
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+        where T : class
+    {
+        count = list.Count;
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+        {
+            copy[i] = list[i];
+        }
+
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+        where T : class
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        Array.Clear(copy, 0, count);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     private void Create(Component c)
@@ -718,9 +784,10 @@ public sealed class GameHost : IDisposable
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            Collect(child.SceneObject, into);
+            Collect(t.GetChild(i).SceneObject, into);
         }
     }
 
@@ -964,9 +1031,10 @@ public sealed class GameHost : IDisposable
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var hit = FindByName(child.SceneObject, name);
+            var hit = FindByName(t.GetChild(i).SceneObject, name);
             if (hit != null)
             {
                 return hit;
@@ -1013,9 +1081,12 @@ public sealed class GameHost : IDisposable
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        // Indexed: a foreach over the read-only list boxes an enumerator at every node, and a marker
+        // whose player is hidden looks the tag up every frame.
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var hit = FindTag(child.SceneObject, tag);
+            var hit = FindTag(t.GetChild(i).SceneObject, tag);
             if (hit != null)
             {
                 return hit;
@@ -1037,9 +1108,10 @@ public sealed class GameHost : IDisposable
             into.Add(obj);
         }
 
-        foreach (var child in obj.Transform.Children)
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            CollectTag(child.SceneObject, tag, into);
+            CollectTag(t.GetChild(i).SceneObject, tag, into);
         }
     }
 
