@@ -49,10 +49,7 @@ public static partial class Town
         var boat = props.Child("Boat", V(-58.6f, -0.15f, -1.5f));
         var cracker = boat.Child("Cracker", V(0f, 0.42f, 0.4f));
         CrackerLook(cracker, 0.12f, 0.4f);
-        var fire = boat.Child("BoatFire", V(0f, 0.4f, 0f)).Off();
-        fire.Comp("ParticleEmitter").Set("preset", new Word("Fire")).Set("scale", 1.4f);
-        var smoke = fire.Child("Smoke", V(0f, 0.8f, 0f));
-        smoke.Comp("ParticleEmitter").Set("preset", new Word("Smoke"));
+        boat.Prefab("FireEffect", "BoatFire", V(0f, 0.4f, 0f)).Off();
         boat.Mesh("Box", V(1.3f, 0.45f, 3f), Red, isStatic: false, center: V(0f, 0.1f, 0f));
         boat.Mesh("Wedge", V(1.3f, 0.45f, 0.8f), Red, isStatic: false, center: V(0f, 0.1f, 1.9f));
         boat.Mesh("Box", V(1.15f, 0.05f, 3.4f), Wood, isStatic: false, center: V(0f, 0.34f, 0.1f));
@@ -202,8 +199,13 @@ public static partial class Town
         list.Add(player);
 
         var car = new Node("PlayerCar") { Position = V(16f, 0.05f, -20f) }.Tagged("Car").Off();
-        CarBody(car, Orange, isStatic: false);
-        car.Mesh("Box", V(0.3f, 0.02f, 3.6f), Cream, isStatic: false, center: V(0f, 1.51f, -0.3f));
+        var look = car.Prefab("Car", "Look", Vector3.Zero);
+        foreach (var part in new[] { "Body", "Body/Cabin", "Body/Hood", "Body/MirrorL", "Body/MirrorR" })
+        {
+            look.Overrides.Add(new Override(part, "MeshRenderer", "color", new Rgb(Orange)));
+        }
+
+        car.Mesh("Box", V(0.3f, 0.02f, 3.4f), Cream, isStatic: false, center: V(0f, 1.48f, -0.2f));
         var camTarget = car.Child("CameraTarget", V(0f, 3f, -7f));
         camTarget.Rotation = V(16f, 0f, 0f);
         var entry = car.Child("EntryZone", V(-1.75f, 1f, 0.2f));
@@ -231,14 +233,12 @@ public static partial class Town
 
         s.PoliceRoute = route;
         var police = new Node("PoliceCar") { Position = V(30f, 0.05f, -26f) }.Tagged("Car").Off();
-        CarBody(police, White, isStatic: false);
-        police.Mesh("Box", V(1.92f, 0.25f, 1.6f), Police, isStatic: false, center: V(0f, 0.75f, 0.3f));
-        police.Mesh("Box", V(1.2f, 0.12f, 0.4f), Black, isStatic: false, center: V(0f, 1.56f, -0.3f));
-        police.Mesh("Box", V(0.5f, 0.16f, 0.3f), Red, isStatic: false, center: V(-0.3f, 1.68f, -0.3f));
-        police.Mesh("Box", V(0.5f, 0.16f, 0.3f), "#3A86FF", isStatic: false, center: V(0.3f, 1.68f, -0.3f));
+        police.Prefab("PoliceCar", "Look", Vector3.Zero);
         police.Comp("Rigidbody").Set("mass", 1200f).Set("isKinematic", true);
         police.Comp("BoxCollider").Set("size", V(1.9f, 1.4f, 4.2f)).Set("center", V(0f, 0.7f, 0f));
-        police.Comp("WaypointFollower").Set("route", new Ref(route)).Set("speed", 9f).Set("turnSpeed", 150f);
+        // Starts on Harbour Road heading east, so it turns up Station Road and along Maple Street just as a
+        // walker from Market Square who does not wait reaches the crossing.
+        police.Comp("WaypointFollower").Set("route", new Ref(route)).Set("speed", 9f).Set("turnSpeed", 150f).Set("startIndex", 6);
         police.Comp("CarController");
         s.PoliceCar = police;
         list.Add(police);
@@ -258,17 +258,12 @@ public static partial class Town
         // The cracker's effects: the explosion and the party cracker are placed at each level's fire
         // position; the fuse burns on the holder that is moved there too.
         var fireworks = new Node("Fireworks");
-        var explosion = fireworks.Child("Explosion").Off();
-        explosion.Comp("ParticleEmitter").Set("preset", new Word("ExplosionFlash")).Set("scale", 1.3f);
-        explosion.Child("Debris").Comp("ParticleEmitter").Set("preset", new Word("ExplosionDebris"));
-        explosion.Child("Smoke").Comp("ParticleEmitter").Set("preset", new Word("Smoke"));
-        var party = fireworks.Child("PartyCracker").Off();
-        party.Comp("ParticleEmitter").Set("preset", new Word("FireworkBurst"));
-        party.Child("Confetti", V(0f, 0.5f, 0f)).Comp("ParticleEmitter").Set("preset", new Word("Confetti"));
+        var explosion = fireworks.Prefab("ExplosionEffect", "Explosion", Vector3.Zero).Off();
+        var party = fireworks.Prefab("FireworksEffect", "PartyCracker", Vector3.Zero).Off();
+        party.Prefab("ConfettiEffect", "Confetti", V(0f, 0.3f, 0f));
         s.Fireworks = fireworks;
         var holder = new Node("FirePartical");
-        var fuse = holder.Child("FuseSparks").Off();
-        fuse.Comp("ParticleEmitter").Set("preset", new Word("FuseSparks"));
+        var fuse = holder.Prefab("FuseEffect", "FuseSparks", Vector3.Zero).Off();
         s.FirePartical = holder;
         fireworks.Comp("FireMaker")
             .Set("FireParticle", new Ref(fuse))

@@ -42,7 +42,7 @@ public static partial class Town
             g.Point("FireSpot", plan.Fire);
             if (plan.Index == 6)
             {
-                g.Point("PoliceSpot", V(30f, 0.05f, -26f));
+                g.Point("PoliceSpot", V(18f, 0.05f, -30f), 90f);
             }
 
             StartCamera(g, plan);

@@ -48,6 +48,18 @@ public sealed class WalkTests
     }
 
     [Fact]
+    public void In_level_six_the_patrol_catches_a_walker_who_crosses_without_looking()
+    {
+        using var rig = new TownRig(6);
+        rig.RunToPlay();
+        var walker = new Walker(rig);
+
+        Assert.Equal("a panel paused the game", walker.Walk(LevelPlan.All[6]));
+        Assert.True(UIManager.instance!.FailedPanel!.ActiveSelf, "the police car should have caught the walker on the way");
+        Assert.True(rig.Player.GetComponent<PlayerManager>()!.PlayerCapture);
+    }
+
+    [Fact]
     public void A_driver_takes_the_car_one_block_up_the_road_and_backs_it_down_again()
     {
         using var rig = new TownRig(4);

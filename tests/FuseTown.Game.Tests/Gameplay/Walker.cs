@@ -61,6 +61,12 @@ internal sealed class Walker
                     return null;
                 }
 
+                if (_rig.Host.Clock.TimeScale < 0.5f)
+                {
+                    _input.Move = Vector2.Zero;
+                    return "a panel paused the game";
+                }
+
                 var p = _rig.Player.Transform.Position;
                 var flat = new Vector2(p.X, p.Z);
                 float d = Vector2.Distance(flat, goal);
