@@ -14,7 +14,7 @@ public static partial class Town
         var props = new Node("MissionProps");
 
         // The duck for sale, on the stall's counter; bought in levels 1 and 11.
-        var duck = props.Child("Duck", V(-43.6f, 1.25f, 14f), 90f).Tagged("PickAble");
+        var duck = props.Child("Duck", V(-43.6f, 1.05f, 14f), 90f).Tagged("PickAble");
         var strap = duck.Child("Cracker", V(0f, 0.42f, -0.05f));
         strap.Rotation = V(90f, 0f, 0f);
         CrackerLook(strap, 0.1f, 0.32f);

@@ -63,8 +63,8 @@ public static partial class Town
 
         // The duck seller's stall, facing east onto the bank path.
         var stall = park.Child("DuckStall", V(-43.6f, 0f, 14f));
-        stall.Box("Counter", V(0f, 0.6f, 0f), V(0.8f, 1.2f, 2.6f), Wood);
-        stall.Shape("CounterTop", "Box", V(0f, 1.22f, 0f), V(0.95f, 0.06f, 2.7f), Yellow);
+        stall.Box("Counter", V(0f, 0.5f, 0f), V(0.8f, 1f, 2.6f), Wood);
+        stall.Shape("CounterTop", "Box", V(0f, 1.02f, 0f), V(0.95f, 0.06f, 2.7f), Yellow);
         foreach (var (px, pz) in new[] { (-1.6f, -1.4f), (-1.6f, 1.4f), (0.45f, -1.4f), (0.45f, 1.4f) })
         {
             stall.Shape($"Post{(px < 0 ? "B" : "F")}{(pz < 0 ? "S" : "N")}", "Box", V(px, 1.3f, pz), V(0.12f, 2.6f, 0.12f), Wood);

@@ -74,11 +74,11 @@ public static partial class Town
         brake.Comp("TouchHoldButton");
         Label(brake, "BRAKE", 24f);
         var hint = rcc.Child("Hint");
-        Rect(hint, V2(0f, 1f), V2(0f, 1f), V2(0f, 1f), V2(520f, 44f), V2(24f, -160f));
+        Rect(hint, V2(0.5f, 0f), V2(0.5f, 0f), V2(0.5f, 0f), V2(560f, 42f), V2(0f, 24f));
         hint.Comp("Image").Set("color", new Rgb("#1D2B53A0")).Set("cornerRadius", 18f).Set("raycastTarget", false);
         var hintText = hint.Child("Text");
         Rect(hintText, V2(0f, 0f), V2(1f, 1f), V2(0.5f, 0.5f), V2(-24f, 0f), V2(0f, 0f));
-        hintText.Comp("Text").Set("text", "W/S drive   A/D steer   Space brake   F get out").Set("fontSize", 22f).Set("color", new Rgb(Cream)).Set("alignment", new Word("MiddleLeft")).Set("raycastTarget", false);
+        hintText.Comp("Text").Set("text", "W/S drive   A/D steer   Space brake   F get out").Set("fontSize", 22f).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
         return c;
     }
 
