@@ -56,6 +56,23 @@ public sealed class LevelSetupTests
     }
 
     [Fact]
+    public void Loaded_in_the_background_as_the_loading_screen_does_the_level_starts_the_same()
+    {
+        using var game = new GameTestHost().Boot();
+        GameManager.instance!.levelSelected = 2;
+        var load = game.Host.LoadSceneAsync("GamePlay");
+        Assert.True(game.Headless.RunUntil(() => load.IsDone, 30));
+        game.Headless.RunFrames(1);
+        double started = game.Host.Clock.Time;
+
+        var player = game.Headless.Find("Player");
+        Assert.True(game.Headless.RunUntil(() => player.ActiveSelf, 30));
+        Assert.InRange(game.Host.Clock.Time - started, 7 - (2 * Frame), 7 + Frame);
+        Assert.Equal(2, GamePlayHandler.instance!.LevelIndex);
+        Assert.DoesNotContain(game.LogSink.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Level_six_sends_the_police_car_round_its_route_when_play_begins()
     {
         using var rig = new TownRig(6);
