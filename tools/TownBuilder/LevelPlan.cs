@@ -187,7 +187,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 10,
-            Objective = "Get from the harbour to the firecracker shop and buy a pack, before the shop closes!",
+            Objective = "Hurry from the harbour to the firecracker shop and buy a pack!",
             Start = W(-15f, -52f), StartYaw = 0f,
             Car = W(-8f, -52f), CarYaw = 0f,
             Route = [W(-15f, -52f), W(-15f, -28f), W(0f, -22f), W(0f, 4f), W(0f, 12.4f)],
@@ -198,7 +198,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 11,
-            Objective = "Cross town to the park stall, buy the duck and put it down by the pond.",
+            Objective = "Cross town, buy the duck at the park stall and put it down by the pond.",
             Start = W(-60f, 38f), StartYaw = 150f,
             Car = W(-75f, 39f), CarYaw = 90f,
             Route = [W(-60f, 38f), W(-52f, 27f), W(-44f, 18f), W(-41.6f, 14f), W(-44.5f, 6f), W(-46.3f, -2f)],
@@ -210,7 +210,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 12,
-            Objective = "The lighter is at the east end of the quay this time. Find it and light the cracker.",
+            Objective = "Find the lighter at the east end of the quay and light the cracker.",
             Start = W(55f, -24f), StartYaw = -120f,
             Car = W(70f, -12f), CarYaw = 180f,
             Route = [W(55f, -24f), W(30f, -33f), W(26f, -63f)],
@@ -221,7 +221,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 13,
-            Objective = "Sneak another pack off the shop shelf and get out without paying.",
+            Objective = "Sneak another pack off the shop shelf and get out.",
             Start = W(6.5f, 15.5f), StartYaw = 190f,
             StartCam = V(-9.3f, 3.4f, 6.4f), StartLook = V(7f, 0.8f, 12.5f), StartTravel = V(1.5f, 0f, 0f),
             Car = W(8f, 33f), CarYaw = -90f,
@@ -234,7 +234,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 14,
-            Objective = "Come down from the north, get onto the footbridge and light the cracker in the boat.",
+            Objective = "From the north, get onto the footbridge and light the boat's cracker.",
             Start = W(-62f, 21f), StartYaw = 180f,
             Car = W(-80f, 32.5f), CarYaw = 90f,
             Route = [W(-62f, 21f), W(-62f, 10.6f), W(-62f, -1f)],
@@ -245,7 +245,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 15,
-            Objective = "Plant a cracker under the parked car at the end of Maple Street.",
+            Objective = "Plant a cracker under the parked car on Maple Street.",
             Start = W(45f, -10f), StartYaw = -60f,
             Car = W(62f, -20f), CarYaw = 0f,
             Route = [W(45f, -10f), W(36f, -5f), W(36f, 26f), W(22f, 30.9f)],
@@ -256,7 +256,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 16,
-            Objective = "Crash the garden party on Maple Street again. The police are off duty!",
+            Objective = "Crash the garden party on Maple Street again. No police this time!",
             Start = W(-20f, 80f), StartYaw = 150f,
             Car = W(34f, 15f), CarYaw = 0f,
             Route = [W(-20f, 80f), W(-7.2f, 60f), W(-7.2f, 53.5f), W(-2.5f, 54f)],
@@ -267,7 +267,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 17,
-            Objective = "Come in from the North Road, sneak into house No. 1 and rig the fridge.",
+            Objective = "From the North Road, sneak into house No. 1 and rig the fridge.",
             Start = W(-40f, 86f), StartYaw = 150f,
             Car = W(-87.5f, -20f), CarYaw = 0f,
             Route = [W(-40f, 86f), W(-27f, 62f), W(-27f, 37.5f), W(-16f, 38f), W(-16f, 45f)],
@@ -278,7 +278,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 18,
-            Objective = "Come over from the North Road and put a cracker under the candle in house No. 3.",
+            Objective = "From the North Road, put a cracker under the candle in house No. 3.",
             Start = W(30f, 88f), StartYaw = 180f,
             Car = W(-17f, -19f), CarYaw = 0f,
             Route = [W(30f, 88f), W(28f, 60f), W(28f, 37f), W(18f, 37f), W(18f, 44.1f)],
@@ -290,7 +290,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 19,
-            Objective = "Come over from the Lot and rig the shop's back door.",
+            Objective = "From the Lot, rig the shop's back door.",
             Start = W(45f, -20f), StartYaw = -40f,
             Car = W(-24f, -55f), CarYaw = 0f,
             Route = [W(45f, -20f), W(32f, -5f), W(28f, 24.6f), W(5.8f, 24.6f), W(5.4f, 23.8f)],
