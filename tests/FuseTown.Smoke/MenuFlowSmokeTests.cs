@@ -40,7 +40,11 @@ public class MenuFlowSmokeTests
 
         // A panel brings the big banner; closing it takes it away again.
         game.ClickWidget("TopBar/SettingsBtn", Step);
+
+        // The close button shows as the rows start to grow: wait for the switches to come to rest too.
         game.WaitUntilSettled("SettingPanel/Frame/Close", Step);
+        game.WaitUntilSettled("MusicRow/Switch", Step);
+        game.WaitUntilSettled("EffectsRow/Switch", Step);
         game.WaitFor(u => u.HasBigBanner, Step, "the big banner over the settings panel");
         Shoot(game, shots, "main-menu-settings");
         game.ClickWidget("SettingPanel/Frame/Close", Step);
