@@ -27,13 +27,20 @@ internal sealed class SceneParser
     public static YamlMappingNode ReadRoot(string file, string text)
     {
         var stream = new YamlStream();
+        var parser = new CheckedParser(new Parser(new StringReader(text)));
         try
         {
-            stream.Load(new CheckedParser(new Parser(new StringReader(text))));
+            stream.Load(parser);
         }
         catch (YamlException e)
         {
             throw new SceneLoadException(file, string.Empty, string.Empty, "not valid YAML: " + e.Message, (int)e.Start.Line);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // On some malformed text the YAML reader fails with an error of its own that says nothing of where;
+            // it stopped after the last place it read.
+            throw new SceneLoadException(file, string.Empty, string.Empty, "not valid YAML: " + e.Message, parser.LastLine);
         }
 
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
@@ -670,6 +677,9 @@ internal sealed class CheckedParser(IParser inner) : IParser
 
     public ParsingEvent? Current => inner.Current;
 
+    /// <summary>The line of the last event read.</summary>
+    public int LastLine { get; private set; }
+
     public bool MoveNext()
     {
         if (!inner.MoveNext())
@@ -678,6 +688,7 @@ internal sealed class CheckedParser(IParser inner) : IParser
         }
 
         var e = inner.Current!;
+        LastLine = (int)e.Start.Line;
         if (e is AnchorAlias alias)
         {
             throw new YamlException(alias.Start, alias.End, $"aliases (*{alias.Value.Value}) are not supported in content files");

@@ -103,6 +103,71 @@ public sealed class BrokenSceneTests : IDisposable
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [Fact]
+    public void A_scene_text_damaged_anywhere_loads_or_fails_as_a_broken_file()
+    {
+        // Damage of the kind a bad merge or a half-saved editor buffer leaves: cut, doubled or deleted
+        // lines, stray characters, swapped indentation.
+        const string Stray = ":-[]{}#&*!|>'\"%@`,? \t\n";
+        var random = new Random(1403);
+        var failures = new List<string>();
+        var names = _scenes.Keys.ToArray();
+        var texts = names.ToDictionary(n => n, n => _scenes[n].Text().Split('\n'));
+        for (int i = 0; i < 300; i++)
+        {
+            var name = names[i % names.Length];
+            var lines = texts[name].ToList();
+            int at = random.Next(lines.Count);
+            string change;
+            switch (random.Next(6))
+            {
+                case 0:
+                    change = "cut";
+                    lines = lines.Take(at).ToList();
+                    lines.Add(lines.Count > 0 ? lines[^1][..random.Next(lines[^1].Length + 1)] : "");
+                    break;
+                case 1:
+                    change = "doubled line";
+                    lines.Insert(at, lines[at]);
+                    break;
+                case 2:
+                    change = "deleted line";
+                    lines.RemoveAt(at);
+                    break;
+                case 3:
+                    change = "indented";
+                    lines[at] = new string(' ', random.Next(1, 5)) + lines[at];
+                    break;
+                case 4:
+                    change = "unindented";
+                    lines[at] = lines[at].TrimStart();
+                    break;
+                default:
+                    change = "stray character";
+                    int col = random.Next(lines[at].Length + 1);
+                    lines[at] = lines[at][..col] + Stray[random.Next(Stray.Length)] + lines[at][col..];
+                    break;
+            }
+
+            Write(name, string.Join('\n', lines));
+            try
+            {
+                new ContentLibrary(_root, [typeof(GameAssembly).Assembly]).GetScene(name);
+            }
+            catch (SceneLoadException e) when (e.Message.StartsWith(e.File, StringComparison.Ordinal) && e.File.EndsWith(name + ".yaml", StringComparison.Ordinal))
+            {
+            }
+#pragma warning disable CA1031 // any other exception is the finding
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                failures.Add($"case {i}: {change} at line {at + 1} of {name}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     private void Write(string scene, string text) => File.WriteAllText(Path.Combine(_root, "scenes", scene + ".yaml"), text);
 
     private static string? PrefabRootName(string file)

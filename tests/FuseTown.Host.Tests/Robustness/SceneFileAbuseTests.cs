@@ -4,8 +4,9 @@ namespace FuseTown.Host.Tests.Robustness;
 
 /// <summary>
 /// Scene files that would take the reader down rather than merely being wrong: nesting deep enough to
-/// overflow the stack, objects that contain themselves through an alias, and alias trees that multiply.
-/// Each must fail as a broken file does, naming the file.
+/// overflow the stack, objects that contain themselves through an alias, alias trees that multiply, and
+/// malformed text on which the YAML reader throws errors of its own. Each must fail as a broken file does,
+/// naming the file and a line.
 /// </summary>
 public sealed class SceneFileAbuseTests
 {
@@ -18,11 +19,16 @@ public sealed class SceneFileAbuseTests
         { "a tree that doubles at each level", Doubling(40), "&a0" },
         { "an anchor alone", "objects: [&x {name: A}]", "&x" },
         { "an alias alone", "objects: [{name: A, tag: *x}]", "*x" },
+
+        // Malformed text on which the YAML reader itself trips with an exception of its own.
+        { "a key line broken in two", "objects:\n  - name: A\n    components:\n      - objects\n:\n", "not valid YAML" },
+        { "an empty key before a key", "objects:\n  - name: A\n    components:\n      - : name: B\n", "not valid YAML" },
+        { "a flow mapping broken across lines", "objects:\n  - name: A\n    components:\n      - Logo: {\n$ref: Canvas/Logo}\n", "not valid YAML" },
     };
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void A_file_that_could_exhaust_the_reader_fails_like_a_broken_one(string what, string yaml, string named)
+    public void A_file_that_would_take_the_reader_down_fails_like_a_broken_one(string what, string yaml, string named)
     {
         var content = new ContentLibrary(CoreRig.ContentDir, [typeof(CoreRig).Assembly]);
         content.AddSceneText("Abuse", yaml);
