@@ -50,7 +50,16 @@ public sealed class ProgressKillTests : IDisposable
             var stderr = probe.StandardError.ReadToEndAsync();
 
             // The child's data manager loaded the record of the last run, whole.
-            var ready = await probe.StandardOutput.ReadLineAsync();
+            string? ready;
+            try
+            {
+                ready = await probe.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            }
+            catch (TimeoutException)
+            {
+                ready = "(nothing within 60 s)";
+            }
+
             if (ready != $"ready {onDisk}")
             {
                 probe.Kill();
