@@ -14,7 +14,12 @@ public static partial class Town
     private static void Park(Node town, SceneParts s)
     {
         var park = town.Child("Park");
-        park.Patch("Lawn", -85f, -25f, -35f, 25f, PaveY, ParkGrass);
+        // The lawn stops at the pond's rim, or it would cover the water.
+        var (px0, pz0, px1, pz1) = Pond;
+        park.Patch("Lawn", -85f, -25f, -35f, pz0, PaveY, ParkGrass);
+        park.Patch("LawnN", -85f, pz1, -35f, 25f, PaveY, ParkGrass);
+        park.Patch("LawnW", -85f, pz0, px0, pz1, PaveY, ParkGrass);
+        park.Patch("LawnE", px1, pz0, -35f, pz1, PaveY, ParkGrass);
 
         // Paths.
         park.Patch("PathEW", -85f, 16.5f, -35f, 19.5f, PaveY + 0.006f, Sand);
