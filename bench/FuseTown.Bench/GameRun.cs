@@ -42,6 +42,9 @@ internal sealed class GameRun : IDisposable
 
     public SceneObject Player => Headless.Find("Player");
 
+    /// <summary>How long <see cref="Play"/> took to build the gameplay scene and run its first frame.</summary>
+    public double LoadMs { get; private set; }
+
     /// <summary>Loads the gameplay scene at a level and steps through the start cut-scene until the player has control.</summary>
     public GameRun Play(int level)
     {
@@ -52,7 +55,10 @@ internal sealed class GameRun : IDisposable
             gm.GData.Coins = 1000;
         }
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Host.LoadScene(GamePlay);
+        Host.Frame(Headless.Step);
+        LoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var player = Player;
         if (!Headless.RunUntil(() => player.ActiveSelf, 60))
         {

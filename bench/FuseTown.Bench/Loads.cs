@@ -8,7 +8,11 @@ namespace FuseTown.Bench;
 /// <summary>Building the gameplay scene: its time, and the memory left behind after many builds.</summary>
 internal static class Loads
 {
-    public sealed record LoadFigures(double MedianMs, double MinMs, double MaxMs, double StaticBatchMs, int StaticRenderers, int StaticVertices);
+    public sealed record LoadFigures(double MedianMs, double MinMs, double MaxMs, double StaticBatchMs, int StaticRenderers, int StaticVertices)
+    {
+        /// <summary>The first build in the process, code not yet compiled.</summary>
+        public double ColdMs { get; init; }
+    }
 
     public sealed record MemoryFigures(long RssAfter10, long RssAfter100, long ManagedAfter10, long ManagedAfter100, double GrowthPct, double ManagedGrowthPct);
 
@@ -21,8 +25,10 @@ internal static class Loads
         var ms = new double[runs];
         for (int i = 0; i < runs + 3; i++)
         {
+            // The build and the first frame after it, where new bodies join the physics world.
             long t0 = Stopwatch.GetTimestamp();
             run.Host.LoadScene(GameRun.GamePlay);
+            run.Host.Frame(run.Headless.Step);
             double took = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (i >= 3)
             {

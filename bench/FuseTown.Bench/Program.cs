@@ -52,9 +52,10 @@ public static class Program
         var dataDir = Path.Combine(Path.GetTempPath(), "fusetown-bench-" + Environment.ProcessId);
         Environment.SetEnvironmentVariable("FUSETOWN_DATA_DIR", dataDir);
 
-        // Nothing answers on the discard port: the remote ad configuration falls back at once.
-        Environment.SetEnvironmentVariable("FUSETOWN_ADS_CONFIG_URL", "http://127.0.0.1:9/ads-config.json");
-        var content = new ContentLibrary(ContentLibrary.FindContentDir(), [typeof(GameAssembly).Assembly]);
+        var contentDir = ContentLibrary.FindContentDir();
+        using var ads = new AdConfigServer(Path.Combine(contentDir, "ads", "ads-config.json"));
+        Environment.SetEnvironmentVariable("FUSETOWN_ADS_CONFIG_URL", ads.Url);
+        var content = new ContentLibrary(contentDir, [typeof(GameAssembly).Assembly]);
         content.ValidateAll();
 
         var results = new JsonObject();
@@ -114,8 +115,8 @@ public static class Program
         results["frame_logic_p99_ms"] = worst.P99;
 
         Section("Loading");
-        var load = Loads.LoadTime(content, dataDir, level, runs: 10);
-        Console.WriteLine($"  gameplay scene build: median {load.MedianMs} ms (min {load.MinMs}, max {load.MaxMs}) of 10");
+        var load = Loads.LoadTime(content, dataDir, level, runs: 10) with { ColdMs = Math.Round(survey[0].LoadMs, 2) };
+        Console.WriteLine($"  gameplay scene build and its first frame: median {load.MedianMs} ms (min {load.MinMs}, max {load.MaxMs}) of 10; the first in the process, code not yet compiled: {load.ColdMs} ms");
         Console.WriteLine($"  static scenery merge (window, first frame): {load.StaticBatchMs} ms for {load.StaticRenderers} renderers, {load.StaticVertices} vertices");
         results["gameplay_load_ms"] = load.MedianMs;
         detail["load"] = JsonSerializer.SerializeToNode(load);

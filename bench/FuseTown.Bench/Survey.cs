@@ -6,7 +6,7 @@ namespace FuseTown.Bench;
 /// <summary>What each level switches on once play begins, to find the busiest one.</summary>
 internal static class Survey
 {
-    public sealed record LevelCount(int Level, int Crowd, int DynamicRenderers, int Bodies, int Animators, int Emitters);
+    public sealed record LevelCount(int Level, int Crowd, int DynamicRenderers, int Bodies, int Animators, int Emitters, double LoadMs);
 
     public static List<LevelCount> All(ContentLibrary content, string dataDir)
     {
@@ -35,7 +35,8 @@ internal static class Survey
                 dyn,
                 run.Host.GetService<PhysicsWorld>()?.BodyCount ?? 0,
                 run.Host.FindObjectsOfType<Animator>().Count,
-                world?.Emitters.Count ?? 0));
+                world?.Emitters.Count ?? 0,
+                run.LoadMs));
         }
 
         return list;

@@ -45,6 +45,7 @@ public static class GameLauncher
         using var host = new GameHost(content);
         HostSetup.InstallServices(host, dataDir, headless: false, input: new RaylibInput());
         AddLevelShortcut(host, options);
+        var meter = AddFrameMeter(host, options);
         int code = DesktopRunner.Run(host, new DesktopOptions
         {
             StartScene = StartupScene,
@@ -52,9 +53,28 @@ public static class GameLauncher
             ScreenshotAfter = options.ScreenshotAfter,
             ScreenshotPath = options.ScreenshotPath,
             QuitAfter = options.QuitAfter,
+
+            // Measured frames run uncapped, so the figures show what the machine can do.
+            TargetFps = meter == null ? 60 : 0,
+            Renderer = meter == null ? null : () => meter.Renderer = new RaylibSceneRenderer(),
         });
         host.Quit();
         return code;
+    }
+
+    private static FrameMeter? AddFrameMeter(GameHost host, GameOptions options)
+    {
+        if (options.MeasureSeconds is not { } seconds || options.MeasurePath is not { } path)
+        {
+            return null;
+        }
+
+        // With a level chosen, the frames that count are those of play, after the start cut-scene.
+        Func<GameHost, bool> ready = options.Level == null
+            ? static _ => true
+            : static h => h.ActiveSceneName == "GamePlay" && FuseTown.Game.GamePlayHandler.instance.Exists()
+                && FuseTown.Game.GamePlayHandler.instance!.Player is { ActiveInHierarchy: true };
+        return host.AddService(new FrameMeter(seconds, path, ready));
     }
 
     private static void AddLevelShortcut(GameHost host, GameOptions options)

@@ -44,12 +44,15 @@ public static class Program
 public sealed class GameOptions
 {
     public const string Usage = """
-        Usage: FuseTown [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S]
+        Usage: FuseTown [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH]
           --headless          run without a window (fixed 60 Hz steps, as fast as possible)
           --seconds N         with --headless: play N seconds of game time, then quit normally
           --screenshot-after  save a screenshot after S seconds to PATH (window mode)
           --quit-after S      quit normally after S seconds (window mode)
           --level N           skip the menus and play level N (0 to 19) at once, for trials
+          --measure-fps S     window mode, for the benchmark: frames uncapped; once play has begun (at
+                              once without --level) time S seconds of frames, write them as JSON to
+                              PATH and quit
         """;
 
     public bool Headless { get; private set; }
@@ -66,6 +69,12 @@ public sealed class GameOptions
 
     /// <summary>A level to jump into straight after start-up, skipping the menus.</summary>
     public int? Level { get; private set; }
+
+    /// <summary>Seconds of frames the benchmark measures in the window; frames are uncapped when set.</summary>
+    public double? MeasureSeconds { get; private set; }
+
+    /// <summary>Where the measured frame figures go (JSON).</summary>
+    public string? MeasurePath { get; private set; }
 
     public static GameOptions Parse(string[] args)
     {
@@ -96,6 +105,15 @@ public sealed class GameOptions
 
                     o.Level = (int)n;
                     break;
+                case "--measure-fps":
+                    o.MeasureSeconds = Number(args, ++i, "--measure-fps");
+                    o.MeasurePath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--measure-fps needs a path for the figures");
+                    if (o.MeasureSeconds <= 0)
+                    {
+                        throw new ArgumentException("--measure-fps needs a number of seconds above 0.");
+                    }
+
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -103,6 +121,11 @@ public sealed class GameOptions
                 default:
                     throw new ArgumentException($"Unknown option \"{args[i]}\".");
             }
+        }
+
+        if (o.Headless && o.MeasureSeconds != null)
+        {
+            throw new ArgumentException("--measure-fps measures the window; it cannot be used with --headless.");
         }
 
         return o;

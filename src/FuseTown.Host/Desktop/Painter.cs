@@ -105,7 +105,8 @@ internal sealed class Painter
             return;
         }
 
-        bool flat = ct.Equals(cb);
+        // Field by field: raylib's colour has only the object Equals, which boxes on every shape.
+        bool flat = ct.R == cb.R && ct.G == cb.G && ct.B == cb.B && ct.A == cb.A;
         float span = MathF.Max(y1 - y0, 1e-4f);
         Rlgl.CheckRenderBatchLimit((pts.Length - 2) * 3);
         Rlgl.Begin((int)DrawMode.Triangles);

@@ -55,8 +55,19 @@ public sealed class VertexBatch
         // A mirroring transform turns faces inside out; swap two corners to keep them facing out.
         bool mirrored = world.GetDeterminant() < 0f;
         var c = Pack(color);
-        for (int i = 0; i + 2 < pts.Length; i += 3)
+
+        // The moving renderers go through here every frame: write straight into the arrays, and keep
+        // the bounds in locals.
+        int triangles = pts.Length / 3;
+        int start = Count;
+        var pos = Positions.AsSpan(start * 3, triangles * 9);
+        var nor = Normals.AsSpan(start * 3, triangles * 9);
+        var col = Colors.AsSpan(start * 4, triangles * 12);
+        var min = BoundsMin;
+        var max = BoundsMax;
+        for (int t = 0; t < triangles; t++)
         {
+            int i = t * 3;
             var a = Vector3.Transform(pts[i], world);
             var b = Vector3.Transform(pts[i + 1], world);
             var d = Vector3.Transform(pts[i + 2], world);
@@ -65,10 +76,40 @@ public sealed class VertexBatch
                 (b, d) = (d, b);
             }
 
-            WriteTriangle(a, b, d, c);
+            var n = Vector3.Cross(b - a, d - a);
+            float len = n.Length();
+            n = len > 1e-12f ? n / len : Vector3.UnitY;
+            int p = t * 9;
+            Put(pos, p, a);
+            Put(pos, p + 3, b);
+            Put(pos, p + 6, d);
+            Put(nor, p, n);
+            Put(nor, p + 3, n);
+            Put(nor, p + 6, n);
+            int k = t * 12;
+            for (int v = 0; v < 3; v++, k += 4)
+            {
+                col[k] = (byte)c;
+                col[k + 1] = (byte)(c >> 8);
+                col[k + 2] = (byte)(c >> 16);
+                col[k + 3] = (byte)(c >> 24);
+            }
+
+            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, d)));
+            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, d)));
         }
 
+        Count = start + (triangles * 3);
+        BoundsMin = min;
+        BoundsMax = max;
         return true;
+    }
+
+    private static void Put(Span<float> dst, int at, Vector3 v)
+    {
+        dst[at] = v.X;
+        dst[at + 1] = v.Y;
+        dst[at + 2] = v.Z;
     }
 
     /// <summary>A two-triangle quad around <paramref name="center"/> spanned by the half axes; it faces Cross(u, v).</summary>

@@ -19,6 +19,8 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
     private readonly List<GpuMesh> _static = [];
     private readonly List<Aabb> _staticBounds = [];
+    private int[] _staticOrder = [];
+    private float[] _staticDistance = [];
     private readonly List<GpuMesh> _streams = [];
     private readonly VertexBatch _cpu = new(StreamCapacity);
     private IReadOnlyList<BlobShadow> _staticShadows = [];
@@ -67,7 +69,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         var shader = _shader!;
         shader.SetEnvironment(env, cam.Position);
 
-        DrawStatic(frustum);
+        DrawStatic(frustum, cam.Position);
         DrawDynamic(world, frustum, cam.Position, SmallestVisible(cam, height));
         DrawShadows(world, frustum);
         DrawParticles(world, cam);
@@ -160,11 +162,13 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         _staticShadows = [];
     }
 
-    private void DrawStatic(in ViewFrustum frustum)
+    private void DrawStatic(in ViewFrustum frustum, Vector3 eye)
     {
         var material = _shader!.Material;
-        for (int i = 0; i < _static.Count; i++)
+        int n = SortNearestFirst(eye);
+        for (int k = 0; k < n; k++)
         {
+            int i = _staticOrder[k];
             if (frustum.Intersects(_staticBounds[i]))
             {
                 _static[i].Draw(material);
@@ -173,6 +177,37 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
                 _stats.Vertices += _static[i].Count;
             }
         }
+    }
+
+    /// <summary>
+    /// Chunk indices nearest first: the depth test then throws away the hidden pixels of the chunks
+    /// behind before they are shaded, which software GL pays for per pixel. The scenery is opaque.
+    /// </summary>
+    private int SortNearestFirst(Vector3 eye)
+    {
+        int n = _static.Count;
+        if (_staticOrder.Length < n)
+        {
+            _staticOrder = new int[n];
+            _staticDistance = new float[n];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            float d = Vector3.DistanceSquared(_staticBounds[i].Center, eye);
+            int k = i;
+            while (k > 0 && _staticDistance[k - 1] > d)
+            {
+                _staticDistance[k] = _staticDistance[k - 1];
+                _staticOrder[k] = _staticOrder[k - 1];
+                k--;
+            }
+
+            _staticDistance[k] = d;
+            _staticOrder[k] = i;
+        }
+
+        return n;
     }
 
     // ---------------------------------------------------------------- moving things
