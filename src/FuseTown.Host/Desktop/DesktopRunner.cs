@@ -83,6 +83,9 @@ public static class DesktopRunner
         }
 
         Raylib.SetConfigFlags(flags);
+
+        // raylib keeps the working folder of this moment for its own F12 copy.
+        KeepRaylibShotsInScreenshots(options.DataDir ?? DataDirectory.Resolve());
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -106,6 +109,28 @@ public static class DesktopRunner
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// raylib itself also writes "screenshotNNN.png" into the working folder on F12; point the
+    /// working folder at the screenshots folder so that copy never litters where the game was started.
+    /// </summary>
+    private static void KeepRaylibShotsInScreenshots(string dataDir)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(ScreenCapture.NextPath(dataDir))!;
+            Directory.CreateDirectory(dir);
+            Directory.SetCurrentDirectory(dir);
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"The screenshots folder could not be used as the working folder: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning($"The screenshots folder could not be used as the working folder: {e.Message}");
+        }
     }
 
     private static int? LocalDisplayNumber(string display)
