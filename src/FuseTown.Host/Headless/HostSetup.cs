@@ -11,6 +11,7 @@ public sealed class HostServices
 
     public required AnalyticsService Analytics { get; init; }
 
+    /// <summary>Every analytics event sent, kept in memory for headless runs to read; a window run keeps none.</summary>
     public required MemoryAnalyticsSink AnalyticsMemory { get; init; }
 
     public required AdNetworks Ads { get; init; }
@@ -32,8 +33,10 @@ public static class HostSetup
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
         PreferenceStore.Current = prefs;
 
+        // Nobody reads a window run's events back, and a copy in memory would grow for as long as it plays.
         var memory = new MemoryAnalyticsSink();
-        var analytics = new AnalyticsService(new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics", "events.jsonl")), memory);
+        var file = new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics", "events.jsonl"));
+        var analytics = headless ? new AnalyticsService(file, memory) : new AnalyticsService(file);
         AnalyticsService.Current = analytics;
 
         var ads = new AdNetworks();
