@@ -297,7 +297,7 @@ internal static class Scenarios
         var ui = UIManager.instance;
         bool failed = ui?.FailedPanel?.ActiveSelf ?? false;
         bool won = ui?.WinPanel?.ActiveSelf ?? false;
-        string problems = string.Join(" | ", run.Counter.FirstProblems.Select(l => l.Message));
-        return $"paused={gm?.GamePaused}, fail panel={failed}, win panel={won}, log problems={run.Counter.Problems} {problems}";
+        string problems = run.Counter.Problems == 0 ? string.Empty : ": " + string.Join(" | ", run.Counter.FirstProblems.Select(l => l.Message));
+        return $"paused={gm?.GamePaused}, fail panel={failed}, win panel={won}, log warnings and errors={run.Counter.Problems}{problems}";
     }
 }

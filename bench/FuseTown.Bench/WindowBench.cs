@@ -144,7 +144,7 @@ internal static class WindowBench
         }
 
         lines.Add("profile (best run of each):");
-        Step("merged static scenery only (the bare loop)", b);
+        Step("merged static scenery only (the bare loop)", b, $"; drawing CPU {b["world_cpu_ms_mean"]} ms, buffer swap {b["end_drawing_ms_mean"]} ms, {b["vertices"]} vertices");
         var world = runs["world"].Count > 0 ? Best("world") : null;
         Step("+ the rest of the 3D world: sky, moving renderers streamed each frame, blob shadows, particles (the game's renderer, no logic)", world,
             world == null ? null : $"; renderer CPU {world["world_cpu_ms_mean"]} ms, buffer swap {world["end_drawing_ms_mean"]} ms, {world["vertices"]} vertices");
@@ -289,6 +289,7 @@ internal static class WindowBench
 
                 // The view mirrors X, so the front faces are the ones culled (as in the game's renderer).
                 Rlgl.SetCullFace(0);
+                long s0 = Stopwatch.GetTimestamp();
                 shader.SetEnvironment(env, cam.Position);
                 drawn = 0;
                 vertices = 0;
@@ -307,7 +308,13 @@ internal static class WindowBench
                 Rlgl.DisableDepthTest();
                 Rlgl.SetMatrixProjection(savedProjection);
                 Rlgl.SetMatrixModelView(savedModelView);
+                long s1 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                if (t0 != 0)
+                {
+                    drawCpuMs += Stopwatch.GetElapsedTime(s0, s1).TotalMilliseconds;
+                    swapMs += Stopwatch.GetElapsedTime(s1).TotalMilliseconds;
+                }
             }
 
             double elapsed = t0 == 0 ? 0 : Stopwatch.GetElapsedTime(t0, last).TotalSeconds;
@@ -326,11 +333,15 @@ internal static class WindowBench
                 ["static_chunks"] = meshes.Count,
                 ["mode"] = mode,
             };
-            if (renderer != null && sorted.Length > 0)
+            if (sorted.Length > 0)
             {
                 figures["world_cpu_ms_mean"] = Math.Round(drawCpuMs / sorted.Length, 3);
-                figures["interface_cpu_ms_mean"] = Math.Round(uiCpuMs / sorted.Length, 3);
                 figures["end_drawing_ms_mean"] = Math.Round(swapMs / sorted.Length, 3);
+            }
+
+            if (renderer != null && sorted.Length > 0)
+            {
+                figures["interface_cpu_ms_mean"] = Math.Round(uiCpuMs / sorted.Length, 3);
                 figures["world_alloc_bytes_per_frame"] = Math.Round(worldAlloc / (double)sorted.Length, 1);
                 figures["interface_alloc_bytes_per_frame"] = Math.Round(uiAlloc / (double)sorted.Length, 1);
             }
