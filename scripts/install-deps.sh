@@ -22,6 +22,14 @@ if [ "$(id -u)" -ne 0 ]; then
     exit 0
   fi
 fi
-echo "Installing: ${missing[*]}" >&2
-$SUDO apt-get update -qq >/dev/null
-DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+$SUDO apt-get update -qq >/dev/null || echo "apt-get update failed; trying with the lists there are." >&2
+# Names differ between releases (libasound2 became libasound2t64): install what this release knows.
+known=()
+for p in "${missing[@]}"; do
+  if apt-cache show "$p" >/dev/null 2>&1; then known+=("$p"); else echo "No package $p here; skipped." >&2; fi
+done
+[ ${#known[@]} -eq 0 ] && exit 0
+echo "Installing: ${known[*]}" >&2
+if ! DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${known[@]}" >/dev/null; then
+  echo "Installing ${known[*]} failed; the window tests will say what is missing." >&2
+fi
