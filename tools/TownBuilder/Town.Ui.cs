@@ -74,7 +74,8 @@ public static partial class Town
         brake.Comp("TouchHoldButton");
         Label(brake, "BRAKE", 24f);
         var hint = rcc.Child("Hint");
-        Rect(hint, V2(0.5f, 0f), V2(0.5f, 0f), V2(0.5f, 0f), V2(560f, 42f), V2(0f, 24f));
+        // Above the gameplay banner (bottom centre, 50 px high).
+        Rect(hint, V2(0.5f, 0f), V2(0.5f, 0f), V2(0.5f, 0f), V2(560f, 42f), V2(0f, 64f));
         hint.Comp("Image").Set("color", new Rgb("#1D2B53A0")).Set("cornerRadius", 18f).Set("raycastTarget", false);
         var hintText = hint.Child("Text");
         Rect(hintText, V2(0f, 0f), V2(1f, 1f), V2(0.5f, 0.5f), V2(-24f, 0f), V2(0f, 0f));
