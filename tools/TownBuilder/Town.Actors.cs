@@ -246,7 +246,8 @@ public static partial class Town
 
         // The objective marker: a floating pin over the target; its on-screen marker is made from the template.
         var marker = new Node("Marker").Off();
-        var pin = marker.Child("Pin", V(0f, 1.2f, 0f));
+        // Above head height, so walking onto the target never puts the pin in the player's face.
+        var pin = marker.Child("Pin", V(0f, 2.6f, 0f));
         pin.Rotation = V(180f, 0f, 0f);
         pin.Mesh("Cone", V(0.5f, 0.7f, 0.5f), Orange, isStatic: false);
         pin.Mesh("Sphere", V(0.55f, 0.55f, 0.55f), Yellow, isStatic: false, center: V(0f, -0.5f, 0f));

@@ -224,7 +224,8 @@ public static partial class Town
             .Set("Timer", new PathRef(s.Ui.Path + "/Timer"))
             .Set("ShopKeeper", new Ref(s.ShopKeeper))
             .Set("FireParticleObject", new Ref(s.Fireworks));
-        s.Handler.Comp("CutSceneOverlays").Set("canvases", new object[] { new Ref(s.Controls), new PathRef(s.Ui.Path + "/WayPointPanel") });
+        s.Handler.Comp("CutSceneOverlays").Set("canvases", new object[] { new Ref(s.Controls), new PathRef(s.Ui.Path + "/WayPointPanel") })
+            .Set("worldMarkers", new object[] { new Ref(s.Marker!) });
     }
 
     private static Node? PickAbleOf(LevelPlan plan, Node group, SceneParts s) => plan.Mission switch

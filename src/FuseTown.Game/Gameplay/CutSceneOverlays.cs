@@ -11,7 +11,11 @@ public class CutSceneOverlays : Component
 {
     public Canvas[] canvases = [];
 
+    /// <summary>Objects in the world (the floating objective pin) whose drawing a cut-scene hides too.</summary>
+    public SceneObject[] worldMarkers = [];
+
     private bool[] _hidden = [];
+    private readonly List<MeshRenderer> _hiddenRenderers = [];
     private bool _inCutScene;
 
     public override void OnStart() => _hidden = new bool[canvases.Length];
@@ -25,6 +29,7 @@ public class CutSceneOverlays : Component
         }
 
         _inCutScene = cut;
+        HideWorldMarkers(cut);
         for (int i = 0; i < canvases.Length && i < _hidden.Length; i++)
         {
             var canvas = canvases[i];
@@ -42,6 +47,40 @@ public class CutSceneOverlays : Component
             {
                 canvas.Enabled = true;
                 _hidden[i] = false;
+            }
+        }
+    }
+
+    private void HideWorldMarkers(bool cut)
+    {
+        if (!cut)
+        {
+            foreach (var r in _hiddenRenderers)
+            {
+                if (r.Exists())
+                {
+                    r.Enabled = true;
+                }
+            }
+
+            _hiddenRenderers.Clear();
+            return;
+        }
+
+        foreach (var obj in worldMarkers)
+        {
+            if (!obj.Exists())
+            {
+                continue;
+            }
+
+            foreach (var r in obj.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (r.Enabled)
+                {
+                    r.Enabled = false;
+                    _hiddenRenderers.Add(r);
+                }
             }
         }
     }
