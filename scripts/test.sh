@@ -13,10 +13,11 @@ python3 - "$results" <<'PY' || true
 import sys, glob, xml.etree.ElementTree as ET
 p = f = s = 0
 for path in glob.glob(sys.argv[1] + "/*.trx"):
-    c = ET.parse(path).getroot().find(".//{*}Counters")
-    if c is None:
-        continue
-    p += int(c.get("passed", 0)); f += int(c.get("failed", 0)) + int(c.get("error", 0)); s += int(c.get("notExecuted", 0))
+    for r in ET.parse(path).getroot().iter("{http://microsoft.com/schemas/VisualStudio/TeamTest/2010}UnitTestResult"):
+        o = r.get("outcome", "")
+        if o == "Passed": p += 1
+        elif o == "NotExecuted": s += 1
+        else: f += 1
 print(f"{p} passed, {f} failed, {s} skipped")
 PY
 exit $status
