@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Bench;
 

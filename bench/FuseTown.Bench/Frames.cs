@@ -1,7 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using FuseTown.Game;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Bench;
 

@@ -1,6 +1,12 @@
 using System.Reflection;
 using FuseTown.Game;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Bench;
 
@@ -108,7 +114,7 @@ internal sealed class GameRun : IDisposable
             }
         }
 
-        game.GetType("FuseTown.Game.SingletonResets")?.GetMethod("ResetAll", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)?.Invoke(null, null);
+        game.GetType("FuseTown.Game.Core.SingletonResets")?.GetMethod("ResetAll", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)?.Invoke(null, null);
     }
 }
 

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using FuseTown.Game;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Bench;
 

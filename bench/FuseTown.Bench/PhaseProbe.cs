@@ -1,5 +1,5 @@
 using System.Reflection;
-using FuseTown.Host;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Bench;
 

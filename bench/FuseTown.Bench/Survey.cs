@@ -1,5 +1,9 @@
 using FuseTown.Game;
-using FuseTown.Host;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Bench;
 

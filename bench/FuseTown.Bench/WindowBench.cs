@@ -4,8 +4,16 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using FuseTown.Game;
-using FuseTown.Host;
 using Raylib_cs;
+using FuseTown.Host.Desktop;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
+using FuseTown.Host.Desktop.Fonts;
+using FuseTown.Host.Desktop.Rendering;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Bench;
 
@@ -395,7 +403,7 @@ internal static class WindowBench
     }
 
     /// <summary>As the game's renderer culls: nothing past the end of the fog shows, so culling stops there.</summary>
-    private static Matrix4x4 CullingProjection(FuseTown.Host.Camera cam, SceneEnvironment env, float aspect)
+    private static Matrix4x4 CullingProjection(FuseTown.Host.Rendering.Camera cam, SceneEnvironment env, float aspect)
     {
         cam.SafeClip(out float n, out float f);
         float fogEnd = float.IsFinite(env.fogEnd) && env.fogEnd > n ? env.fogEnd + 10f : f;

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using FuseTown.Host;
+using FuseTown.Host.Desktop.Rendering;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
 namespace FuseTown;
 

@@ -1,4 +1,12 @@
-using FuseTown.Host;
+using FuseTown.Game;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Desktop;
+using FuseTown.Host.Desktop.Rendering;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
 
 namespace FuseTown;
 
@@ -72,8 +80,8 @@ public static class GameLauncher
         // With a level chosen, the frames that count are those of play, after the start cut-scene.
         Func<GameHost, bool> ready = options.Level == null
             ? static _ => true
-            : static h => h.ActiveSceneName == "GamePlay" && FuseTown.Game.GamePlayHandler.instance.Exists()
-                && FuseTown.Game.GamePlayHandler.instance!.Player is { ActiveInHierarchy: true };
+            : static h => h.ActiveSceneName == "GamePlay" && FuseTown.Game.Gameplay.GamePlayHandler.instance.Exists()
+                && FuseTown.Game.Gameplay.GamePlayHandler.instance!.Player is { ActiveInHierarchy: true };
         return host.AddService(new FrameMeter(seconds, path, ready));
     }
 

@@ -1,5 +1,8 @@
 using FuseTown.Game;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
 namespace FuseTown;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Platform;
 
 namespace FuseTown;
 

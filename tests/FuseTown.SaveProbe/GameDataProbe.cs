@@ -2,7 +2,12 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using FuseTown.Game;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.SaveProbe;
 

@@ -1,3 +1,4 @@
+using FuseTown.Host.Objects;
 namespace FuseTown.Smoke;
 
 internal static class Tools

@@ -1,4 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Host.Desktop;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Smoke;
 

@@ -1,3 +1,5 @@
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 namespace FuseTown.Smoke;
 
 public class WindowSmokeTests

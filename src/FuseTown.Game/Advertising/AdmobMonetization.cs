@@ -1,7 +1,8 @@
-using FuseTown.Host;
 using FuseTown.Host.Ads;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Advertising;
 
 /// <summary>
 /// The AdMob adapter. Three instances serve interstitials and rewarded videos, each with its own pair of

@@ -1,4 +1,4 @@
-namespace FuseTown.Game;
+namespace FuseTown.Game.Advertising;
 
 /// <summary>
 /// One ad network as the mediation manager sees it: prepare, test, show, hide and place the four kinds of

@@ -1,4 +1,4 @@
-namespace FuseTown.Game;
+namespace FuseTown.Game.Advertising;
 
 /// <summary>
 /// The advertisement configuration of the run: test mode, the order in which ad sources are tried and one

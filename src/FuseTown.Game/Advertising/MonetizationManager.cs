@@ -1,6 +1,8 @@
 using FuseTown.Game;
-using FuseTown.Host;
 using FuseTown.Host.Ads;
+using FuseTown.Game.Advertising;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
 namespace QuillfenMonetization;
 

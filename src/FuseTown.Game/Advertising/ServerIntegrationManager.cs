@@ -1,9 +1,12 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Advertising;
 
 /// <summary>
 /// Fetches the advertisement configuration from the game's server when its object is created and writes

@@ -1,8 +1,10 @@
 using System.Collections;
-using FuseTown.Host;
 using FuseTown.Host.Ads;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Advertising;
 
 /// <summary>
 /// The Unity Ads adapter: named placements at the network, one network banner and no big banner. The

@@ -1,7 +1,11 @@
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Analytics;
 
 /// <summary>
 /// Reports the player's way through the game to the analytics service: each report is a design event and a

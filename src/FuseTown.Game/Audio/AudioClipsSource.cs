@@ -1,6 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Audio;
 
 /// <summary>
 /// The clip catalogue: every sound the game plays, set in the scene. Callers take a clip from the

@@ -1,6 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Host.Audio;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Scenes;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Audio;
 
 /// <summary>
 /// A sound clip as scene files refer to it: a data asset naming one of the clips synthesised at start-up

@@ -1,6 +1,10 @@
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Audio;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Audio;
 
 /// <summary>
 /// The game's music and effects on two channels of its own object: the background channel loops the

@@ -1,6 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Host.Scenes;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Core;
 
 /// <summary>
 /// The player's progress. One shared record for the whole run (a content asset): every component that needs

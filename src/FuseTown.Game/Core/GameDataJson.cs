@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Core;
 
 /// <summary>
 /// The stored form of <see cref="GameData"/>: one compact JSON object, keys in field order, then "name".

@@ -1,6 +1,12 @@
-using FuseTown.Host;
+using FuseTown.Game.Advertising;
+using FuseTown.Game.Gameplay;
+using FuseTown.Game.Menus;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Core;
 
 /// <summary>
 /// The persistent hub every screen talks to: scene changes, pause through the global time scale, the values

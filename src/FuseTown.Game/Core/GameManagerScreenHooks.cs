@@ -1,7 +1,10 @@
-using FuseTown.Host;
 using QuillfenMonetization;
+using FuseTown.Game.Advertising;
+using FuseTown.Game.Analytics;
+using FuseTown.Host.Ads;
+using FuseTown.Host.Diagnostics;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Core;
 
 /// <summary>
 /// The screen hooks: every screen and panel reports its visit and asks for advertisements only through

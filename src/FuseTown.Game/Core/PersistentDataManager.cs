@@ -1,6 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Core;
 
 /// <summary>
 /// Keeps the shared <see cref="GameData"/> across runs: loads it from the preference store at start and

@@ -1,6 +1,7 @@
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Core;
 
 /// <summary>
 /// Base of a component the game needs exactly one of, reachable from anywhere through <see cref="Instance"/>:

@@ -1,4 +1,4 @@
-namespace FuseTown.Game;
+namespace FuseTown.Game.Core;
 
 /// <summary>
 /// Every type built on <see cref="Singleton{T}"/> registers here the first time its class-wide values are

@@ -1,6 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>The victim of the door and candle missions: goes for the door while switched on, and falls when told to.</summary>
 public class Bombvictim : Component

@@ -1,6 +1,7 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>A bystander: scares at the level's first explosion and every frame after it.</summary>
 public class Crowd : Component

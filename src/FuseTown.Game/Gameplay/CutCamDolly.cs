@@ -1,7 +1,8 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// Drifts a cut-scene camera gently along <see cref="travel"/> while it keeps looking at one point; the

@@ -1,6 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// Keeps the cut-scenes clean: while the level's start or end camera is on, the on-screen controls and the

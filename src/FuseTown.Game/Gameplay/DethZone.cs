@@ -1,6 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>A death zone (deep water, the pit): the player falling in fails the mission, every time.</summary>
 public class DethZone : Component

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// An on-screen marker over a mission target: it follows the target's projected position, is pinned to

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// The firecracker: lights the fuse, and two seconds of game time later sets off the explosion, the

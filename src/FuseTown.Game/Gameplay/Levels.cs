@@ -1,6 +1,7 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// One level's scene set-up: where everything starts, what the cameras show, the objective and the people.

@@ -1,6 +1,9 @@
-using FuseTown.Host;
+using FuseTown.Game.Audio;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// What the mission components read from the rest of the game: the selected level, the level setup and

@@ -1,6 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// The place beside the candle table of levels 8 and 18: the "Place cracker" button is up while the player

@@ -1,7 +1,9 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// Sits on the player character: the lighter and the duck light the firecracker when the character touches

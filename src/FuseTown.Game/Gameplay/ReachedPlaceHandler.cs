@@ -1,7 +1,9 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Tweens;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// A mission place: a trigger volume the player has to reach. What the arrival means depends on the level

@@ -1,6 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>The shopkeeper: in level 3 he keeps picking at his shelf; elsewhere he talks once the player reached the shop.</summary>
 public class Shopkeeper : Component

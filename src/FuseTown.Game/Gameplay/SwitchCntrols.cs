@@ -1,6 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// Changes between walking and driving the player's car: control, camera and on-screen interface pass

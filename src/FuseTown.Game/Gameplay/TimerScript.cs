@@ -1,7 +1,10 @@
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// The mission countdown: 300 seconds in whole-second ticks of game time, shown as MM:SS on the timer HUD.

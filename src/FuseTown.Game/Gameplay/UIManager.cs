@@ -1,7 +1,14 @@
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Game.Analytics;
+using FuseTown.Game.Core;
+using FuseTown.Host.Ads;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Tweens;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// The gameplay scene's screens: the HUD references the other gameplay components switch on and off, and

@@ -1,6 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// Scene wiring for a victim: knocks the <see cref="Bombvictim"/> on the same object down once, in the

@@ -1,7 +1,10 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Tweens;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>The name-entry panel's OK: refuses an empty name with a shake, otherwise closes the panel and hands the name on.</summary>
 public class ChangeNameHandler : Component

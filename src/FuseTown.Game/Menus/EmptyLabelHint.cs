@@ -1,6 +1,7 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>Shows a hint object (a greyed "your name" line) while a label has no text, and hides it once it has some.</summary>
 public class EmptyLabelHint : Component

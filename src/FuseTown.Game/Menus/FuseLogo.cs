@@ -1,7 +1,9 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>
 /// The game's logo, built under its object: "FUSE TOWN" in the display face beside a firecracker whose lit

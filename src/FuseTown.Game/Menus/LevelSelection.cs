@@ -1,6 +1,10 @@
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Ads;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>
 /// The level grid: levels up to and including <see cref="GameData.LevelCompleted"/> are open; every other

@@ -1,7 +1,11 @@
 using System.Collections;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Tweens;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>
 /// The loading screen. From the main menu (menu mode) it fills its bar over 5 s and opens the level

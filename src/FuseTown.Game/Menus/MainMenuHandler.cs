@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Game.Audio;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Tweens;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>
 /// The main menu: the player's name and coins, the menu music, the logo, and its panels (settings with the

@@ -1,4 +1,5 @@
-namespace FuseTown.Game;
+using FuseTown.Game.Audio;
+namespace FuseTown.Game.Menus;
 
 /// <summary>The button sounds of the menu screens, skipped quietly when there is no sound manager or catalogue.</summary>
 internal static class MenuSounds

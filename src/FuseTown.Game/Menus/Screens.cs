@@ -1,7 +1,9 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Tweens;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>Small helpers the menu screens share: the live game manager and panel parts by position.</summary>
 internal static class Screens

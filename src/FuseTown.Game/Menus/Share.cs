@@ -1,6 +1,7 @@
-using FuseTown.Host;
+using FuseTown.Host.Android;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>The share button: hands the configured text to the platform's share sheet.</summary>
 public class Share : Component

@@ -1,7 +1,8 @@
 using System.Collections;
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>The splash screen: shows for 8 s of game time, then opens the main menu by itself.</summary>
 public class SplashHandler : Component

@@ -1,6 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>Goes (back) to the gameplay scene; the level in the game manager's levelSelected starts again.</summary>
 public class StoreHandler : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Game;
+namespace FuseTown.Game.Menus;
 
 /// <summary>
 /// The menus' backdrop, built under its object: a night sky with a few stars, a row of houses with lit

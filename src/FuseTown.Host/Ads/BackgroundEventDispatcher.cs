@@ -1,3 +1,5 @@
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Time;
 namespace FuseTown.Host.Ads;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using FuseTown.Host.Diagnostics;
 namespace FuseTown.Host.Ads;
 
 /// <summary>The MobileAds main-thread executor, forwarded to <see cref="AdNetworks.Current"/>.</summary>

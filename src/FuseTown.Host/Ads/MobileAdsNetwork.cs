@@ -1,3 +1,4 @@
+using FuseTown.Host.Diagnostics;
 namespace FuseTown.Host.Ads;
 
 /// <summary>

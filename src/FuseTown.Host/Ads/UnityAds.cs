@@ -1,3 +1,4 @@
+using FuseTown.Host.Diagnostics;
 namespace FuseTown.Host.Ads;
 
 /// <summary>Entry point of the UnityAds network, forwarded to <see cref="AdNetworks.Current"/>.</summary>

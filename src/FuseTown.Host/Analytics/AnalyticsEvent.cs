@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Analytics;
 
 /// <summary>
 /// One accepted event. A design event has a name and maybe a value; a progression

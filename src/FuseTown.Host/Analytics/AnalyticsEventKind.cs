@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Analytics;
 
 public enum AnalyticsEventKind
 {

@@ -1,4 +1,6 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Time;
+namespace FuseTown.Host.Analytics;
 
 /// <summary>
 /// The analytics client: checks each event, stamps it and hands it to a background

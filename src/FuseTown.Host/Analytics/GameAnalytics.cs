@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Analytics;
 
 /// <summary>
 /// The analytics calls the game code makes, forwarded to <see cref="AnalyticsService.Current"/>.

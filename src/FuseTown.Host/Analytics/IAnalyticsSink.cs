@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Analytics;
 
 /// <summary>Where accepted analytics events end up. Called from the service's writer thread, one event at a time, in order.</summary>
 public interface IAnalyticsSink

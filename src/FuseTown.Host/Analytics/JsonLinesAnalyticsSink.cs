@@ -1,6 +1,8 @@
 using System.Text;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Analytics;
 
 /// <summary>Appends each event as one JSON line to a file, opened on the first event.</summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Analytics;
 
 /// <summary>Keeps the events in memory, in the order written; tests and the headless host read them.</summary>
 public sealed class MemoryAnalyticsSink : IAnalyticsSink

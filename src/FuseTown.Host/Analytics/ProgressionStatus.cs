@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Analytics;
 
 /// <summary>Where the player stands in a progression step. Undefined is never sent.</summary>
 public enum ProgressionStatus

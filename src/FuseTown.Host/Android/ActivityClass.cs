@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Android;
 
 /// <summary>
 /// The simulated host activity. Starting a plain-text share (directly or through the chooser) copies the

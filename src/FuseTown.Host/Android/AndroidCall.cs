@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Android;
 
 /// <summary>The outcome of one call into the simulated Android platform.</summary>
 internal readonly record struct AndroidCall(bool Found, object? Value)

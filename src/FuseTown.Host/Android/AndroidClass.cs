@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Android;
 
 /// <summary>A class of the platform's Android interface, for its static fields and methods.</summary>
 public sealed class AndroidClass

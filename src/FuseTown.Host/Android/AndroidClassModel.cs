@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Android;
 
 /// <summary>
 /// One class of the simulated Android platform: its constructor, static fields and methods, and the

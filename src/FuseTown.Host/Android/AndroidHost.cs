@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Android;
 
 /// <summary>The game's host application on the platform's Android interface.</summary>
 public static class AndroidHost

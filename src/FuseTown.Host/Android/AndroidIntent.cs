@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Android;
 
 /// <summary>The state of a simulated intent: what it asks for and the extras it carries.</summary>
 public sealed class AndroidIntent

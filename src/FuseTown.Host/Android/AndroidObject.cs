@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Android;
 
 /// <summary>
 /// An object of the platform's Android interface, made by class name. On the desktop the few classes the

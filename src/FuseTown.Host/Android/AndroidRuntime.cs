@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Android;
 
 /// <summary>
 /// The classes the simulated Android platform knows, and the checks every call goes through: an unknown

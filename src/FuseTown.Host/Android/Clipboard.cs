@@ -1,7 +1,10 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Android;
 
 /// <summary>
 /// Copies text for the player to paste elsewhere. On a desktop with a display it hands the text to

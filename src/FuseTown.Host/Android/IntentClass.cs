@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Android;
 
 /// <summary>The simulated "android.content.Intent": actions, a type, text extras and the system chooser.</summary>
 internal sealed class IntentClass : AndroidClassModel

@@ -1,4 +1,7 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
+namespace FuseTown.Host.Android;
 
 /// <summary>
 /// A short notice over the game ("Copied to clipboard"). The window draws it while it is visible,

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Audio;
 
 /// <summary>
 /// A sound player on a scene object: one clip of its own (looped or not) plus any number of

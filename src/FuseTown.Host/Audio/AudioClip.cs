@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>A sound ready to play: 16-bit mono PCM.</summary>
 public sealed record AudioClip(string Name, int SampleRate, short[] Samples, bool Loop)

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>
 /// The host's sound: owns the output every <see cref="AudioChannel"/> plays through and the clips

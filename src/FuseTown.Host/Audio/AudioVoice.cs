@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>
 /// One sounding of a clip, as handed out by <see cref="IAudioOutput.Play"/>. Handles are never reused

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using FuseTown.Host.Diagnostics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>The game's sound clips, synthesised from <c>audio/clips.yaml</c> in the content folder.</summary>
 public static class ClipLibrary

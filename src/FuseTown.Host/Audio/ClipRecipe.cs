@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>How to synthesise one clip: free layers (effects), note tracks (tunes), or both.</summary>
 public sealed record ClipRecipe

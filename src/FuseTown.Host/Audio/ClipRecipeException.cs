@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>A clip recipe file or one of its clips is wrong; the message names the file, the clip and the line.</summary>
 public sealed class ClipRecipeException : Exception

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Audio;
 
 /// <summary>Turns a recipe into 16-bit mono PCM. Pure and deterministic: the same recipe always gives the same samples.</summary>
 public static class ClipSynthesizer

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>
 /// Attack, decay, sustain, release. Attack rises in a straight line; decay and release fall

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>
 /// Where sound goes. Every <see cref="Play"/> starts a new voice, so one-shots overlap freely; a channel

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>
 /// One oscillator with its envelope and filters. In a clip's own layers it sounds once,

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>Note names in scientific pitch notation (A4 = 440 Hz).</summary>
 public static class NoteNames

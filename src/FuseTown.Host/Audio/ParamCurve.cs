@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>
 /// A positive value over time (a frequency or a filter cutoff): points of (seconds, value),

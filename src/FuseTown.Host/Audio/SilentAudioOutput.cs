@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>
 /// Plays nothing, but keeps time: a voice counts as playing until its clip's length has passed on the

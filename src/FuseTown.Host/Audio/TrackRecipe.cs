@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>A line of a tune played on one instrument; it repeats until the tune's length is filled.</summary>
 public sealed record TrackRecipe(

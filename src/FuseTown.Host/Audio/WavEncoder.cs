@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>Writes a clip as a 16-bit mono RIFF WAVE file image (for streamed music and for listening to a clip outside the game).</summary>
 public static class WavEncoder

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Audio;
 
 /// <summary>The oscillators a recipe layer can use.</summary>
 public enum Waveform

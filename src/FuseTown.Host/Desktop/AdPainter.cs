@@ -1,8 +1,12 @@
 using System.Numerics;
 using FuseTown.Host.Ads;
 using Raylib_cs;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using Color = FuseTown.Host.Objects.Color;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// Draws the simulated networks' test ads in the window: banners at their anchors and sizes (scaled

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
 using FuseTown.Host.Ads;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// The F3 overlay: frame rate and frame time, the scene, each ad source's state, the open ad and

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>How the desktop runner opens its window and when it captures or quits on its own.</summary>
 public sealed class DesktopOptions

@@ -2,8 +2,21 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using FuseTown.Host.Android;
+using FuseTown.Host.Audio;
+using FuseTown.Host.Desktop.Fonts;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using Color = FuseTown.Host.Objects.Color;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
+
+// The class, not the folder's namespace of the same name.
+using Platform = FuseTown.Host.Platform.Platform;
 
 /// <summary>
 /// Runs a host in a window: the frame loop on raylib's clock (one frame's time capped), keyboard and

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using FuseTown.Host.Diagnostics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// One TTF face rasterised by raylib at a few pixel sizes, loaded on first use. Text picks the

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// Draws the 3D world of the running scene. The desktop runner calls it inside the frame's drawing,

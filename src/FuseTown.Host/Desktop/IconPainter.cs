@@ -1,6 +1,9 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>The game's icons, drawn from shapes in a unit square (y down) in one colour and its shades.</summary>
 internal sealed class IconPainter

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>The game's colours, for what the window draws itself (ads, notices, the overlay).</summary>
 internal static class Palette

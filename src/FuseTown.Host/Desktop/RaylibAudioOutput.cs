@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using FuseTown.Host.Audio;
+using FuseTown.Host.Diagnostics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// Sound through raylib. One-shots are aliases of one loaded sound per clip (so a clip can overlap

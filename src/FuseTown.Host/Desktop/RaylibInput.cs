@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using FuseTown.Host.Input;
+using MouseButton = FuseTown.Host.Input.MouseButton;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// Keyboard and mouse from the window (pass one to HostSetup.InstallServices for a window run).

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Raylib_cs;
+using FuseTown.Host.Diagnostics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>Saves what the window shows as a PNG. Call after everything is drawn, before the frame ends.</summary>
 internal static class ScreenCapture

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using FuseTown.Host.Objects;
+using Color = FuseTown.Host.Objects.Color;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// Lays out and draws text with our two faces: line breaks at '\n', optional word wrap, shrink to

@@ -2,8 +2,12 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using FuseTown.Host.Ads;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// Opt-in aid for driving the window from outside (the smoke test): with FUSETOWN_UI_DUMP set to a file,

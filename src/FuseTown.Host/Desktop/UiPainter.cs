@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>Draws a frame's laid-out widgets: images, panels, icons, fill bars, text labels and carets.</summary>
 internal sealed class UiPainter

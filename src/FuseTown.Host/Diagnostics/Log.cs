@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Diagnostics;
 
 public enum LogLevel
 {

@@ -1,6 +1,11 @@
 using System.Reflection;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Headless;
 
 /// <summary>
 /// The host without window, sound device or real clock: a fixed time step, scripted input

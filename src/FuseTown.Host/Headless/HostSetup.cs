@@ -1,6 +1,19 @@
 using FuseTown.Host.Ads;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Audio;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Time;
+using FuseTown.Host.Tweens;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Headless;
+
+// The class, not the folder's namespace of the same name.
+using Platform = FuseTown.Host.Platform.Platform;
 
 /// <summary>The services one run installed, for tests and tools that want to look inside.</summary>
 public sealed class HostServices

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Input;
 
 /// <summary>
 /// Where keyboard and mouse come from: the window's devices in the desktop runner, a script in tests.

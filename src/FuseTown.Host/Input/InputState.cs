@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Input;
 
 /// <summary>
 /// One frame of keyboard and mouse: what is held, what went down or up since the last frame,

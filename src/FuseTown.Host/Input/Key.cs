@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Input;
 
 /// <summary>The keys the game and its tools look at.</summary>
 public enum Key

@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Input;
 
 /// <summary>
 /// Input for tests, headless runs and benchmarks: the script queues events, and each frame's

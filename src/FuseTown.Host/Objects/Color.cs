@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>An RGBA colour with 0..1 channels.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,7 @@
 using System.Collections;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>
 /// Base of every game component. The host calls only the hooks a type overrides.

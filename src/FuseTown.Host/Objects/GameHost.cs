@@ -1,8 +1,11 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Reflection;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>
 /// The engine host: owns the objects, the clock, the scene manager and the frame loop,

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>Which hooks a component type overrides, found once per type.</summary>
 internal sealed class HookSet

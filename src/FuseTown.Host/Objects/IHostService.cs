@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>
 /// A subsystem the host ticks with the frame (ad networks, physics, tweens, audio...).

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>
 /// Angle helpers. The world is y-up with +Z forward and +X right; Euler angles are degrees

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using FuseTown.Host.Scenes;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>Copies components for template copies and points their references into the copy.</summary>
 internal static class ObjectCopier

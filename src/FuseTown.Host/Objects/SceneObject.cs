@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>A named, tagged object of a scene with a transform and components.</summary>
 public sealed class SceneObject

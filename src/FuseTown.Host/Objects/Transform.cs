@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Objects;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent, with ordered children.</summary>
 public sealed class Transform

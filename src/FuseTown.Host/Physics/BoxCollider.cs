@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>A box volume; <see cref="size"/> is the full size in local units, scaled by the object's scale.</summary>
 public class BoxCollider : Collider

@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// Keeps its object (a camera) trailing a target transform, easing toward the target's

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// An upright capsule volume: <see cref="height"/> is the full height, caps included, along the

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// An arcade car: throttle and reverse on the move axis (W/S), steering on the side axis (A/D),

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>Two volumes that touch while at least one of them is a trigger; the lower id first.</summary>
 internal readonly struct ColliderPair : IEquatable<ColliderPair>

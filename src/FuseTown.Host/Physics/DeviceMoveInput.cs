@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// Walking and driving controls from the keyboard, the mouse and the on-screen touch controls:

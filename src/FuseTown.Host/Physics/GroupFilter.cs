@@ -1,7 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>Keeps the volumes of one moving object and its children from colliding with each other.</summary>
 internal sealed class GroupFilter(IBroadPhaseFilter? next) : IBroadPhaseFilter

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// The walking and driving controls as the controllers read them. Keyboard, mouse and the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.LinearMath;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>Conversions between the game's System.Numerics types and Jitter's.</summary>
 internal static class JitterMath

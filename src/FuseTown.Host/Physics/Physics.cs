@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>Ray queries against the running host's physics world.</summary>
 public static class Physics

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// Makes its object's collision volumes one moving body. Dynamic bodies are moved by the

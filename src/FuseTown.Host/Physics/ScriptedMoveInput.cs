@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>Controls set by code: tests and the headless runner drive the controllers with it.</summary>
 public sealed class ScriptedMoveInput : IMoveInput, IHostService

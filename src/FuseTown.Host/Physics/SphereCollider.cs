@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>A sphere volume; the radius is scaled by the largest axis of the object's scale.</summary>
 public class SphereCollider : Collider

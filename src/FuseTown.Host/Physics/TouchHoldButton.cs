@@ -1,4 +1,6 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
+namespace FuseTown.Host.Physics;
 
 /// <summary>The on-screen jump button (the handbrake in the car): held while pressed.</summary>
 public class TouchHoldButton : Component, IPointerHandler

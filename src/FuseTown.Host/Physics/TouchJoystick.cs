@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// The on-screen movement stick: pressing inside it and dragging gives the walking (or driving)

@@ -1,4 +1,6 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
+namespace FuseTown.Host.Physics;
 
 /// <summary>The on-screen look area: dragging across it turns the view, like the mouse with the right button held.</summary>
 public class TouchLookArea : Component, IPointerHandler

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>One enter or exit, delivered after the step that found it.</summary>
 internal readonly struct TriggerEvent(ColliderPair pair, bool enter) : IComparable<TriggerEvent>

@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// Jitter has no trigger volumes: this narrow-phase filter records every touching pair that

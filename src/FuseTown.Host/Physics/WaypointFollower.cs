@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// Drives its object through the children of <see cref="route"/>, in child order, at

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Platform;
 
 public enum CursorLockMode
 {

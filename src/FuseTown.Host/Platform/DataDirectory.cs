@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Platform;
 
 /// <summary>Where the game keeps its files: $FUSETOWN_DATA_DIR, else $XDG_DATA_HOME/fusetown, else ~/.local/share/fusetown.</summary>
 public static class DataDirectory

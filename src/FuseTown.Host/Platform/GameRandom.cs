@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Platform;
 
 /// <summary>The game's random numbers: uniform, one shared sequence, seedable so runs can be repeated.</summary>
 public static class GameRandom

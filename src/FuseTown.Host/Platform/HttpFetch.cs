@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Platform;
 
 /// <summary>A blocking HTTP GET with one time budget for everything (name lookup, connect, headers, body) and a body size limit.</summary>
 public static class HttpFetch

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Platform;
 
 /// <summary>
 /// The outcome of one GET. StatusCode is 0 when no answer came; Body is the text of a

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Platform;
 
 /// <summary>Hands a checked link to whatever shows it. Tests and the headless host record instead.</summary>
 public interface IUrlOpener

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Platform;
 
 /// <summary>The platform services the game code calls: links, quitting and the pointer lock.</summary>
 public static class Platform

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Platform;
 
 /// <summary>Opens nothing; remembers the links it was given.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener

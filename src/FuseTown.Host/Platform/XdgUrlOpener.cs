@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using FuseTown.Host.Diagnostics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Platform;
 
 /// <summary>Opens a link with the desktop's handler through xdg-open, the link passed as one argument (no shell).</summary>
 public sealed class XdgUrlOpener : IUrlOpener

@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct Aabb(Vector3 Min, Vector3 Max)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Input;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// A procedural clip: joint-angle curves (Euler degrees per <see cref="PersonJoint"/>) and a hips offset

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// The people's clips, by trigger name. Angles follow the world's Euler convention: +X pitches a joint

@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// A view into the world from its object's position along its forward (+Z) axis. The enabled camera

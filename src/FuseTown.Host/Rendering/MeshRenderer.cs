@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// Draws one primitive in a flat colour. Compositions (a house, a car, a person) are child objects

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>The low-poly primitives a <see cref="MeshRenderer"/> draws. Each fills a unit cube centred on its origin.</summary>
 public enum MeshShape

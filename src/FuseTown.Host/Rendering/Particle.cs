@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>One live particle in an emitter's pool. World space.</summary>
 public struct Particle

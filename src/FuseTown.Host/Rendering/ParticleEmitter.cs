@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Desktop;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// Plays one particle effect from a fixed pool: nothing is allocated per particle, and emission past the

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>How a particle is drawn.</summary>
 public enum ParticleLook

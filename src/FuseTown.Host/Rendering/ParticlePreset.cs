@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>The effects an emitter can play.</summary>
 public enum ParticlePreset

@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Desktop;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>The recipe of one effect: how many particles, how they start, move, look and fade.</summary>
 public sealed class ParticleSettings

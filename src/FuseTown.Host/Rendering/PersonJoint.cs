@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>The pivots of a person figure; each is a child object named after its value.</summary>
 public enum PersonJoint

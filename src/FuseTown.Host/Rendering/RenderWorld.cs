@@ -1,4 +1,6 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// What there is to draw in one host: the enabled mesh renderers (static and moving), cameras,

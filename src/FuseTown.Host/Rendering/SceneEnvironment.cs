@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// The light and air of a scene: one sun, ambient light from sky and ground, distance fog and the

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Ui;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// The window's size in pixels. The desktop runner keeps it current; headless runs stay at 1280x720.

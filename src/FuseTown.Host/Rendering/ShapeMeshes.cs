@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>
 /// Builds and caches the unit geometry of each primitive. Round shapes default to 10 segments:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Rendering;
 
 /// <summary>The six planes of a view-projection, for skipping what lies outside the view.</summary>
 public readonly struct ViewFrustum

@@ -1,6 +1,8 @@
 using System.Reflection;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Scenes;
 
 /// <summary>One button-click binding: an operation of a component on a scene object, with an optional argument.</summary>
 public sealed class ClickBinding

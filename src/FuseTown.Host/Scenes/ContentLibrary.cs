@@ -1,6 +1,7 @@
 using System.Reflection;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Scenes;
 
 /// <summary>A data asset that wants to know the name it was given in its content file.</summary>
 public interface INamedAsset

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Scenes;
 
 /// <summary>Turns a checked scene definition into live objects.</summary>
 internal static class SceneBuilder

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Reflection;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Scenes;
 
 /// <summary>A parsed and checked scene: what to build, with every reference already resolved.</summary>
 public sealed class SceneDefinition

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Scenes;
 
 /// <summary>A scene, prefab or asset file that cannot be used; the message names file, object path and field.</summary>
 public sealed class SceneLoadException : Exception

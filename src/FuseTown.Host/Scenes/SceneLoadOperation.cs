@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Scenes;
 
 /// <summary>An asynchronous scene load: builds over several frames, then replaces the scene.</summary>
 public sealed class SceneLoadOperation

@@ -4,8 +4,10 @@ using System.Reflection;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Scenes;
 
 /// <summary>
 /// Reads scene, prefab and asset files. Everything is checked here, so a bad file fails when

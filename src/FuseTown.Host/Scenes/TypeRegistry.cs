@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Scenes;
 
 /// <summary>Finds component and data types by name for the scene files.</summary>
 public sealed class TypeRegistry

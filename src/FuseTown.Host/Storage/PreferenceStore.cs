@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Storage;
 
 /// <summary>
 /// Texts by key, kept in one JSON file. Changes are held in memory and written

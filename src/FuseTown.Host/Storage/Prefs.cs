@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+namespace FuseTown.Host.Storage;
 
 /// <summary>
 /// The preference calls the game code makes, forwarded to <see cref="PreferenceStore.Current"/>.

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Time;
 
 /// <summary>The host's one clock: game time runs at the global time scale, real time does not.</summary>
 public sealed class Clock

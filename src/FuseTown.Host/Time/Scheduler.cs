@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Time;
 
 /// <summary>
 /// Scheduled calls of a component's own operation by name. They keep running while the

@@ -1,6 +1,8 @@
 using System.Collections;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Time;
 
 /// <summary>A running timed sequence; stops with its owner's object being switched off or destroyed.</summary>
 public sealed class Sequence

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Time;
 
 /// <summary>What a timed sequence may yield. Yielding null waits one frame.</summary>
 public abstract class Wait

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Tweens;
 
 /// <summary>Easing curves for tweens. <see cref="OutQuad"/> is what a tween gets when none is chosen.</summary>
 public enum Ease

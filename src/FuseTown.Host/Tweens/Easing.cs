@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Tweens;
 
 /// <summary>
 /// The easing curves as pure functions of progress t in [0, 1]: each maps 0 to 0 and 1 to 1;

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Tweens;
 
 /// <summary>How a looping tween starts its next round.</summary>
 public enum LoopType

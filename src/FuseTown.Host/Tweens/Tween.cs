@@ -1,6 +1,9 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Tweens;
 
 /// <summary>
 /// Starts tweens on the running host: <c>Tween.Scale(panel, 1f, 0.6f).SetEase(Ease.OutBounce).OnComplete(...)</c>.

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Tweens;
 
 /// <summary>
 /// A started tween, for setting it up fluently right after starting it and for stopping it.

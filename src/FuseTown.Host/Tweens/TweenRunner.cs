@@ -1,6 +1,9 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Tweens;
 
 /// <summary>
 /// Runs the tweens of one host, once per frame after the frame hooks and timed sequences.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Tweens;
 
 /// <summary>One running tween. Pooled by the runner; handles tell reuse apart by <see cref="Id"/>.</summary>
 internal sealed class TweenState

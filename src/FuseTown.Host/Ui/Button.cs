@@ -1,4 +1,7 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// A clickable control; its click bindings come from the scene file. The mouse clicks it through the

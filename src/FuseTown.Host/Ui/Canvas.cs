@@ -1,4 +1,6 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// A screen-space drawing surface. Switching the component off stops drawing it (and clicks on it)

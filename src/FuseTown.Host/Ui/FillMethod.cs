@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Ui;
 
 /// <summary>How an image below a full fill is cut.</summary>
 public enum FillMethod

@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Ui;
 
 /// <summary>Something a canvas draws in its widget's rectangle: an image or a text label.</summary>
 public abstract class Graphic : Component

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// A component on a widget that wants the raw pointer (an on-screen joystick or look area): it gets

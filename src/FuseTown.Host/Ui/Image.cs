@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// A coloured rectangle, rounded panel or icon. Below a fill amount of 1 it is cut by its fill method,

@@ -1,4 +1,7 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// A one-line text entry (the player's name). A click focuses it; typed characters go in up to the

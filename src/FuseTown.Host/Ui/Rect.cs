@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Ui;
 
 /// <summary>An axis-aligned rectangle: X and Y are the minimum corner (y grows upwards in canvas space).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// Where a widget sits inside its parent's rectangle: anchors (fractions of the parent), a pivot

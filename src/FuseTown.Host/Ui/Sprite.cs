@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Time;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// The game's procedurally drawn pictures. None is a plain (optionally rounded) rectangle; the icons

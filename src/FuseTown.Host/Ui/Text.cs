@@ -1,4 +1,5 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// A text label in the game's TTF fonts: Inter for plain text, the bold display face for titles and

@@ -1,4 +1,7 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// Drives a headless host's widgets through the same path as the mouse: the pointer moves over the

@@ -1,6 +1,10 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// Sends the pointer and keyboard to the widgets: each frame it lays out the drawing canvases,

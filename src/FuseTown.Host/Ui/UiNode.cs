@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// One laid-out widget of a frame. Its drawing frame has the origin at the rectangle's top-left

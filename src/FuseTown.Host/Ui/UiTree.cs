@@ -1,6 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// Lays out every drawing canvas of a host into a flat list in drawing order: canvases by sort

@@ -1,5 +1,8 @@
-using FuseTown.Host;
 using FuseTown.Host.Ads;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Advertising;
 

@@ -1,7 +1,12 @@
 using System.Collections.Concurrent;
-using FuseTown.Host;
 using FuseTown.Host.Ads;
 using QuillfenMonetization;
+using FuseTown.Game.Advertising;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Advertising;
 

@@ -1,5 +1,9 @@
-using FuseTown.Host;
 using QuillfenMonetization;
+using FuseTown.Game.Advertising;
+using FuseTown.Game.Core;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Advertising;
 

@@ -1,4 +1,5 @@
 using FuseTown.Host.Ads;
+using FuseTown.Game.Advertising;
 
 namespace FuseTown.Game.Tests.Advertising;
 

@@ -1,6 +1,13 @@
 using System.Reflection;
-using FuseTown.Host;
 using QuillfenMonetization;
+using FuseTown.Game.Advertising;
+using FuseTown.Game.Analytics;
+using FuseTown.Game.Core;
+using FuseTown.Host.Ads;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Advertising;
 

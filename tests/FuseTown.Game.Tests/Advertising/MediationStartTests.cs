@@ -1,6 +1,6 @@
-using FuseTown.Host;
 using FuseTown.Host.Ads;
 using QuillfenMonetization;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Advertising;
 

@@ -1,4 +1,7 @@
 using FuseTown.Host.Ads;
+using FuseTown.Game.Advertising;
+using FuseTown.Host.Objects;
+using QuillfenMonetization;
 
 namespace FuseTown.Game.Tests.Advertising;
 
@@ -112,7 +115,7 @@ public sealed class MediationWalkTests
     public void The_manager_does_nothing_before_its_start_hook_built_the_adapters()
     {
         using var rig = new AdRig();
-        var obj = new Host.SceneObject("Early");
+        var obj = new SceneObject("Early");
         obj.SetActive(false);
         var manager = obj.AddComponent<QuillfenMonetization.MonetizationManager>();
         manager.MData = rig.Data;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using FuseTown.Game.Advertising;
 
 namespace FuseTown.Game.Tests.Advertising;
 

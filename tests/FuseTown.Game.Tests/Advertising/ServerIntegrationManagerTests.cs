@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Text;
-using FuseTown.Host;
+using FuseTown.Game.Advertising;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Ui;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Advertising;
 

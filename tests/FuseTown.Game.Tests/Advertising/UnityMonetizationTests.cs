@@ -1,5 +1,6 @@
-using FuseTown.Host;
 using FuseTown.Host.Ads;
+using FuseTown.Game.Advertising;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Advertising;
 

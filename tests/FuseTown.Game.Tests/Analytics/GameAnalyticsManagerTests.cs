@@ -1,5 +1,9 @@
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Game.Analytics;
+using FuseTown.Game.Core;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Analytics;
 

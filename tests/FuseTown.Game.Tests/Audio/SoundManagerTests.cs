@@ -1,4 +1,10 @@
-using FuseTown.Host;
+using FuseTown.Game.Audio;
+using FuseTown.Game.Menus;
+using FuseTown.Host.Audio;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Audio;
 

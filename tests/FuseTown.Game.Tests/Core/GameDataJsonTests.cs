@@ -1,5 +1,7 @@
 using System.Text.Json;
 using CsCheck;
+using FuseTown.Game.Core;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Core;
 

@@ -1,4 +1,10 @@
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Game.Menus;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Core;
 

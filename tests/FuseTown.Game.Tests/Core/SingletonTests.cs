@@ -1,4 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Core;
 

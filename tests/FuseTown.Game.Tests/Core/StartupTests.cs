@@ -1,4 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Game.Analytics;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
 
 namespace FuseTown.Game.Tests.Core;
 

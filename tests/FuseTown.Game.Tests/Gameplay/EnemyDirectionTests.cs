@@ -1,5 +1,9 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Gameplay;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using FuseTown.Host;
 using FuseTown.TownBuilder;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
 
 namespace FuseTown.Game.Tests.Gameplay;
 

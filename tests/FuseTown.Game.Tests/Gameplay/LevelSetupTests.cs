@@ -1,5 +1,12 @@
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Gameplay;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Gameplay;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Ui;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Gameplay;
 

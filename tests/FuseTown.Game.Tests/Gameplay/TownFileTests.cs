@@ -1,5 +1,7 @@
-using FuseTown.Host;
 using FuseTown.TownBuilder;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Game.Tests.Gameplay;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using FuseTown.Host;
 using FuseTown.TownBuilder;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Gameplay;
 

@@ -1,4 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Menus;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Menus;
 

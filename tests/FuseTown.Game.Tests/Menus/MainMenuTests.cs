@@ -1,4 +1,13 @@
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Menus;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Tweens;
+using FuseTown.Host.Ui;
+using FuseTown.TownBuilder;
+using FuseTown.Host.Android;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Menus;
 

@@ -1,5 +1,10 @@
-using FuseTown.Host;
 using FuseTown.Host.Ads;
+using FuseTown.Game.Advertising;
+using FuseTown.Game.Audio;
+using FuseTown.Game.Core;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Objects;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Menus;
 

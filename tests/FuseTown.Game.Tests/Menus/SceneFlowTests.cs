@@ -1,5 +1,11 @@
-using FuseTown.Host;
 using QuillfenMonetization;
+using FuseTown.Game.Analytics;
+using FuseTown.Game.Core;
+using FuseTown.Game.Menus;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Menus;
 

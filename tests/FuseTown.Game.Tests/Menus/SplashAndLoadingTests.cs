@@ -1,4 +1,7 @@
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Menus;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Menus;
 

@@ -1,4 +1,8 @@
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
 
 namespace FuseTown.Game.Tests.Missions;
 

@@ -1,4 +1,5 @@
-using FuseTown.Host;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Missions;
 

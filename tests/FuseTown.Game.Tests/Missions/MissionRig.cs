@@ -1,5 +1,12 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Audio;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Missions;
 

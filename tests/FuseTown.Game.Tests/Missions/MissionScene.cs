@@ -1,5 +1,11 @@
 using System.Globalization;
 using System.Text;
+using FuseTown.Host.Ui;
+using FuseTown.Game.Audio;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
 
 namespace FuseTown.Game.Tests.Missions;
 

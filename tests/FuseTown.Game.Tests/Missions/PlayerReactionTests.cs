@@ -1,5 +1,7 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
 
 namespace FuseTown.Game.Tests.Missions;
 

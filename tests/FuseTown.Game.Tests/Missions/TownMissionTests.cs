@@ -1,5 +1,13 @@
 using System.Numerics;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Time;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Missions;
 

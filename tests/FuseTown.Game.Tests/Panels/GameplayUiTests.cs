@@ -1,5 +1,8 @@
 using System.Reflection;
-using FuseTown.Host;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Panels;
 

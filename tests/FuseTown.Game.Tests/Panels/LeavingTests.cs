@@ -1,4 +1,6 @@
-using FuseTown.Host;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Panels;
 

@@ -1,7 +1,17 @@
 using System.Globalization;
 using System.Text;
-using FuseTown.Host;
 using QuillfenMonetization;
+using FuseTown.Game.Advertising;
+using FuseTown.Game.Analytics;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Panels;
 

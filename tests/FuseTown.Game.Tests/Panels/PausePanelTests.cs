@@ -1,4 +1,7 @@
-using FuseTown.Host;
+using FuseTown.Host.Ui;
+using FuseTown.Game.Core;
+using FuseTown.Host.Input;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Panels;
 

@@ -1,4 +1,5 @@
-using FuseTown.Host;
+using FuseTown.Host.Ui;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Panels;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Panels;
 

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using FuseTown.Game.Tests.Menus;
-using FuseTown.Host;
 using FuseTown.Host.Ads;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Playthrough;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using FuseTown.Host;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Diagnostics;
 
 namespace FuseTown.Game.Tests.Playthrough;
 

@@ -1,7 +1,15 @@
 using System.Numerics;
 using System.Text.Json;
-using FuseTown.Host;
 using FuseTown.TownBuilder;
+using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Playthrough;
 

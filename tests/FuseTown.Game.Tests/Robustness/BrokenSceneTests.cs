@@ -1,5 +1,7 @@
-using FuseTown.Host;
 using YamlDotNet.RepresentationModel;
+using FuseTown.Host.Input;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Robustness;
 

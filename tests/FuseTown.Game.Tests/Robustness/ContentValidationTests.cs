@@ -1,4 +1,4 @@
-using FuseTown.Host;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Game.Tests.Robustness;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Robustness;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using CsCheck;
+using FuseTown.Host.Input;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Robustness;
 

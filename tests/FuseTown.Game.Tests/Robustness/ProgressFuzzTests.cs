@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using CsCheck;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Robustness;
 

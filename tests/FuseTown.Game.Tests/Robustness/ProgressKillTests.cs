@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using FuseTown.Game.Core;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Robustness;
 

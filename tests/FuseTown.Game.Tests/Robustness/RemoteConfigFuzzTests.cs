@@ -1,7 +1,13 @@
 using System.Text;
 using CsCheck;
 using FuseTown.Game.Tests.Advertising;
-using FuseTown.Host;
+using FuseTown.Game.Advertising;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Robustness;
 

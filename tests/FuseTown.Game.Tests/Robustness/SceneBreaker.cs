@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Reflection;
-using FuseTown.Host;
 using YamlDotNet.RepresentationModel;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Robustness;
 

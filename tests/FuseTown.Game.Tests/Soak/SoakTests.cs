@@ -1,8 +1,18 @@
 using System.Diagnostics;
 using System.Text;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Tweens;
+using FuseTown.Host.Physics;
 using FuseTown.Game.Tests.Playthrough;
-using FuseTown.Host;
 using Xunit.Abstractions;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Soak;
 

@@ -1,5 +1,12 @@
 using System.Reflection;
-using FuseTown.Host;
+using FuseTown.Game.Core;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Storage;
 
 namespace FuseTown.Game.Tests;
 

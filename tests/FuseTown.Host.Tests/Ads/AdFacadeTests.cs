@@ -1,4 +1,5 @@
 using FuseTown.Host.Ads;
+using FuseTown.Host.Diagnostics;
 
 namespace FuseTown.Host.Tests.Ads;
 

@@ -1,4 +1,5 @@
 using FuseTown.Host.Ads;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Host.Tests.Ads;
 

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using FuseTown.Host.Ads;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Host.Tests.Ads;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using FuseTown.Host.Tests.Storage;
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.Analytics;
 

@@ -1,4 +1,5 @@
 using FuseTown.Host.Tests.Storage;
+using FuseTown.Host.Analytics;
 
 namespace FuseTown.Host.Tests.Analytics;
 

@@ -1,3 +1,9 @@
+using FuseTown.Host.Android;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 namespace FuseTown.Host.Tests.Android;
 
 public sealed class AndroidShareTests : IDisposable

@@ -1,3 +1,7 @@
+using FuseTown.Host.Android;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 namespace FuseTown.Host.Tests.Android;
 
 /// <summary>The desktop clipboard through a stand-in clipboard tool: a script that records its arguments and input.</summary>

@@ -1,3 +1,4 @@
+using FuseTown.Host.Diagnostics;
 namespace FuseTown.Host.Tests.Audio;
 
 /// <summary>Captures the diagnostic log; other tests log at the same time, so look only for text this test makes.</summary>

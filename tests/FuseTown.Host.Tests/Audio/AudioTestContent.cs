@@ -1,3 +1,5 @@
+using FuseTown.Host.Audio;
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Audio;
 
 internal static class AudioTestContent

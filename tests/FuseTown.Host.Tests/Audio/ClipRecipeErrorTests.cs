@@ -1,3 +1,4 @@
+using FuseTown.Host.Audio;
 namespace FuseTown.Host.Tests.Audio;
 
 /// <summary>Bad recipes are refused with a message that names the file, the clip, the place and the line.</summary>

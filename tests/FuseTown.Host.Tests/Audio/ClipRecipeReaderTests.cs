@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using FuseTown.Host.Audio;
 
 namespace FuseTown.Host.Tests.Audio;
 

@@ -1,3 +1,4 @@
+using FuseTown.Host.Audio;
 namespace FuseTown.Host.Tests.Audio;
 
 /// <summary>A fresh folder laid out like the content folder, removed on Dispose.</summary>

@@ -1,3 +1,4 @@
+using FuseTown.Host.Desktop.Fonts;
 namespace FuseTown.Host.Tests.Audio;
 
 // Lives with the audio tests because the fonts ship from the same host work; nothing here touches raylib.

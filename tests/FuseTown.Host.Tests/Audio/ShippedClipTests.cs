@@ -1,3 +1,4 @@
+using FuseTown.Host.Audio;
 namespace FuseTown.Host.Tests.Audio;
 
 /// <summary>The clips the game ships, synthesised from content/audio/clips.yaml.</summary>

@@ -1,3 +1,4 @@
+using FuseTown.Host.Audio;
 namespace FuseTown.Host.Tests.Audio;
 
 public sealed class SilentAudioOutputTests

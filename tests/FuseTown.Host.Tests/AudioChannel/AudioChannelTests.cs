@@ -1,3 +1,8 @@
+using FuseTown.Host.Audio;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
 namespace FuseTown.Host.Tests.Channels;
 
 public sealed class AudioChannelTests : IDisposable

@@ -1,3 +1,7 @@
+using FuseTown.Host.Audio;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Scenes;
 namespace FuseTown.Host.Tests.Channels;
 
 public sealed class AudioServiceTests

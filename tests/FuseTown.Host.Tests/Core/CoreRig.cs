@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Host.Tests.Core;
 

@@ -1,3 +1,4 @@
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Core;
 
 public sealed class FindTests

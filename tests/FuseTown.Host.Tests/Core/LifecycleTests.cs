@@ -1,4 +1,9 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.Core;
 

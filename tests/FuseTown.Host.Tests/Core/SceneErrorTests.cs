@@ -1,3 +1,7 @@
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>Broken scene files fail when they load, naming the file, the object path and the field.</summary>

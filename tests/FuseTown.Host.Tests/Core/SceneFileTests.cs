@@ -1,4 +1,10 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Tests.Physics;
+using FuseTown.Host.Ui;
+using FuseTown.Host.Physics;
 
 namespace FuseTown.Host.Tests.Core;
 

@@ -1,3 +1,5 @@
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Core;
 
 public sealed class SceneLoadTests

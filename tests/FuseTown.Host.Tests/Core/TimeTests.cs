@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Host.Tests.Core;
 

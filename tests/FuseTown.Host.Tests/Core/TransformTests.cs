@@ -1,5 +1,6 @@
 using System.Numerics;
 using CsCheck;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Host.Tests.Core;
 

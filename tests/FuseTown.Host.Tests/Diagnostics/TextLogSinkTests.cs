@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.Diagnostics;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Host.Tests.Physics;
 

@@ -1,6 +1,15 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Tests.Core;
 
 namespace FuseTown.Host.Tests.Physics;
+
+// The class, not the folder's namespace of the same name.
+using Physics = FuseTown.Host.Physics.Physics;
 
 public sealed class RaycastTests
 {
@@ -20,7 +29,7 @@ public sealed class RaycastTests
     {
         using var rig = new PhysicsRig();
         TwoBoxes();
-        bool hit = Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, maxDistance, out var info);
+        bool hit = Physics.Raycast(Vector3.Zero, Vector3.UnitZ, maxDistance, out var info);
         Assert.Equal(expected != null, hit);
         if (hit)
         {
@@ -36,7 +45,7 @@ public sealed class RaycastTests
     {
         using var rig = new PhysicsRig();
         TwoBoxes();
-        Assert.True(Host.Physics.Raycast(new Vector3(0f, 0f, 5f), new Vector3(0f, 0f, 3f), 20f, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0f, 0f, 5f), new Vector3(0f, 0f, 3f), 20f, out var hit));
         Assert.Equal("Far", hit.SceneObject.Name);
         Assert.Equal(4.5f, hit.Distance, 3);
     }
@@ -49,20 +58,20 @@ public sealed class RaycastTests
         var box = near.GetComponent<BoxCollider>()!;
 
         box.Enabled = false;
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var hit));
         Assert.Equal("Far", hit.SceneObject.Name);
 
         far.SetActive(false);
-        Assert.False(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out _));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out _));
 
         box.Enabled = true;
         far.SetActive(true);
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
         Assert.Equal("Near", hit.SceneObject.Name);
 
         near.Destroy();
         rig.Frames(1);
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
         Assert.Equal("Far", hit.SceneObject.Name);
     }
 
@@ -72,9 +81,9 @@ public sealed class RaycastTests
         using var rig = new PhysicsRig();
         TwoBoxes();
         PhysicsRig.Box("Zone", new Vector3(0f, 0f, 2f), Vector3.One, trigger: true);
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var hit));
         Assert.Equal("Near", hit.SceneObject.Name);
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit, includeTriggers: true));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit, includeTriggers: true));
         Assert.Equal("Zone", hit.SceneObject.Name);
     }
 
@@ -84,19 +93,19 @@ public sealed class RaycastTests
         using var rig = new PhysicsRig();
         var (near, _) = TwoBoxes();
         near.Transform.Position = new Vector3(0f, 0f, 2f);
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var hit));
         Assert.Equal(1.5f, hit.Distance, 3);
 
         near.GetComponent<BoxCollider>()!.size = new Vector3(1f, 1f, 2f);
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
         Assert.Equal(1f, hit.Distance, 3);
 
         // Scaled to 6 m deep it reaches back over the origin, and a ray from inside looks past it.
         near.Transform.LocalScale = new Vector3(1f, 1f, 3f);
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
         Assert.Equal("Far", hit.SceneObject.Name);
         near.Transform.LocalScale = new Vector3(1f, 1f, 0.5f);
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out hit));
         Assert.Equal(1.5f, hit.Distance, 3);
     }
 
@@ -107,7 +116,7 @@ public sealed class RaycastTests
         var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vector3(0f, 0f, 10f);
         ball.AddComponent<SphereCollider>().radius = 2f;
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out var hit));
         Assert.Equal(8f, hit.Distance, 3);
 
         var pole = new SceneObject("Pole");
@@ -116,10 +125,10 @@ public sealed class RaycastTests
         capsule.radius = 0.5f;
         capsule.height = 4f;
         capsule.center = new Vector3(0f, 2f, 0f);
-        Assert.True(Host.Physics.Raycast(new Vector3(0f, 3f, 0f), Vector3.UnitX, 20f, out hit));
+        Assert.True(Physics.Raycast(new Vector3(0f, 3f, 0f), Vector3.UnitX, 20f, out hit));
         Assert.Equal("Pole", hit.SceneObject.Name);
         Assert.Equal(4.5f, hit.Distance, 3);
-        Assert.False(Host.Physics.Raycast(new Vector3(0f, 4.2f, 0f), Vector3.UnitX, 20f, out _));
+        Assert.False(Physics.Raycast(new Vector3(0f, 4.2f, 0f), Vector3.UnitX, 20f, out _));
     }
 
     [Fact]
@@ -133,12 +142,12 @@ public sealed class RaycastTests
         shell.Transform.SetParent(car.Transform, keepWorld: false);
         var sign = PhysicsRig.Box("Sign", new Vector3(5f, 0f, 6f), Vector3.One);
 
-        Assert.True(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out var hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out var hit));
         Assert.Same(car, hit.SceneObject);
         Assert.Same(shell, hit.Collider.SceneObject);
         Assert.Equal("Car", hit.SceneObject.Tag);
 
-        Assert.True(Host.Physics.Raycast(new Vector3(5f, 0f, 0f), Vector3.UnitZ, 10f, out hit));
+        Assert.True(Physics.Raycast(new Vector3(5f, 0f, 0f), Vector3.UnitZ, 10f, out hit));
         Assert.Same(sign, hit.SceneObject);
     }
 
@@ -150,11 +159,11 @@ public sealed class RaycastTests
         using var rig = new PhysicsRig();
         TwoBoxes();
         var dir = new Vector3(dx, dy, dz);
-        Assert.False(Host.Physics.Raycast(Vector3.Zero, dir, max, out _));
-        Assert.False(Host.Physics.Raycast(Vector3.Zero, dir, max, out _));
+        Assert.False(Physics.Raycast(Vector3.Zero, dir, max, out _));
+        Assert.False(Physics.Raycast(Vector3.Zero, dir, max, out _));
         Assert.Single(rig.Headless.LogSink.Messages(LogLevel.Warning), m => m.Contains("A ray needs", StringComparison.Ordinal));
-        Assert.False(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 0f, out _));
-        Assert.False(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, -1f, out _));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 0f, out _));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, -1f, out _));
     }
 
     [Fact]
@@ -162,6 +171,6 @@ public sealed class RaycastTests
     {
         var content = new ContentLibrary(Path.Combine(Path.GetTempPath(), "fusetown-physics-none"), [typeof(PhysicsWorld).Assembly]);
         using var headless = new HeadlessHost(content);
-        Assert.False(Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out _));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out _));
     }
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Tests.Core;
 
 namespace FuseTown.Host.Tests.Physics;
 

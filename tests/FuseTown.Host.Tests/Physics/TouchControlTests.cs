@@ -1,4 +1,6 @@
 using System.Numerics;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.Physics;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
 
 namespace FuseTown.Host.Tests.Physics;
 

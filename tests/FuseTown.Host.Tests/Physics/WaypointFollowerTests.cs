@@ -1,4 +1,8 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Host.Tests.Physics;
 

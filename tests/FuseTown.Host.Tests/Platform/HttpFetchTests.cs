@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using FuseTown.Host.Platform;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.PlatformServices;
 

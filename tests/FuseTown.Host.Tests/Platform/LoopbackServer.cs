@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using FuseTown.Host.Ui;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Host.Tests.PlatformServices;
 

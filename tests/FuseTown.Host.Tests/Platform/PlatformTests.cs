@@ -1,6 +1,10 @@
 using FuseTown.Host.Tests.Storage;
+using FuseTown.Host.Platform;
 
 namespace FuseTown.Host.Tests.PlatformServices;
+
+// The class, not the folder's namespace of the same name.
+using Platform = FuseTown.Host.Platform.Platform;
 
 [Collection(Collection)]
 public sealed class PlatformTests : IDisposable

@@ -1,4 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
 
 namespace FuseTown.Host.Tests.Rendering;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Time;
 
 namespace FuseTown.Host.Tests.Rendering;
 

@@ -2,6 +2,9 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using CsCheck;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.Robustness;
 

@@ -1,4 +1,5 @@
 using FuseTown.Host.Tests.Core;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Host.Tests.Robustness;
 

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.Storage;
 

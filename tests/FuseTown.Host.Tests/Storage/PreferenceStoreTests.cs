@@ -1,5 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.Storage;
 

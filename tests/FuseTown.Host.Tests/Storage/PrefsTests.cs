@@ -1,3 +1,4 @@
+using FuseTown.Host.Storage;
 namespace FuseTown.Host.Tests.Storage;
 
 [Collection(PrefsTests.Collection)]

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
 
 namespace FuseTown.Host.Tests.Storage;
 

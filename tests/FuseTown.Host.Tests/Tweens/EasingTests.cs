@@ -1,3 +1,4 @@
+using FuseTown.Host.Tweens;
 namespace FuseTown.Host.Tests.Tweens;
 
 public sealed class EasingTests

@@ -1,5 +1,10 @@
 using System.Numerics;
 using FuseTown.Host.Tests.Core;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Tweens;
 
 namespace FuseTown.Host.Tests.Tweens;
 

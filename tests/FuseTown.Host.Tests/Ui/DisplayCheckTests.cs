@@ -1,3 +1,4 @@
+using FuseTown.Host.Desktop;
 namespace FuseTown.Host.Tests.Ui;
 
 // The window layer's display check runs before raylib is touched, so it is tested without a display.

@@ -1,3 +1,7 @@
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
 namespace FuseTown.Host.Tests.Ui;
 
 public class EventSystemTests

@@ -1,3 +1,5 @@
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 namespace FuseTown.Host.Tests.Ui;
 
 public class ImageTests

@@ -1,3 +1,5 @@
+using FuseTown.Host.Input;
+using FuseTown.Host.Ui;
 namespace FuseTown.Host.Tests.Ui;
 
 public class InputFieldTests

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Tests.Ui;
 

@@ -1,3 +1,8 @@
+using FuseTown.Host.Headless;
+using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
+using FuseTown.Host.Ui;
 namespace FuseTown.Host.Tests.Ui;
 
 /// <summary>Counts the clicks and edits bound to it from a test scene.</summary>

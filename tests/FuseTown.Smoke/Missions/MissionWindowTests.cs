@@ -1,4 +1,5 @@
 using System.Text.Json;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Smoke;
 

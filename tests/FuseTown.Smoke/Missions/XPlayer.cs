@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using FuseTown.Host.Input;
 
 namespace FuseTown.Smoke;
 

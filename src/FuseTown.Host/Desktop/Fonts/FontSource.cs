@@ -1,8 +1,9 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Text;
+using FuseTown.Host.Ui;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop.Fonts;
 
 /// <summary>
 /// The Inter faces, read out of the Avalonia font assembly that the host embeds.

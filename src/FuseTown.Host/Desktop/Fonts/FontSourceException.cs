@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop.Fonts;
 
 /// <summary>The embedded font assembly is missing or cannot be read.</summary>
 public sealed class FontSourceException : Exception

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using FuseTown.Host.Rendering;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop.Rendering;
 
 /// <summary>
 /// One vertex buffer on the GPU in the <see cref="VertexBatch"/> layout (positions, normals, colours,

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using FuseTown.Host.Objects;
+using Color = FuseTown.Host.Objects.Color;
+using FuseTown.Host.Rendering;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop.Rendering;
 
 /// <summary>
 /// The one shader of the 3D world: vertex colours lit by a sun and a sky/ground ambient, faded into

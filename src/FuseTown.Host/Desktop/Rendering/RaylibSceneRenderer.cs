@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using Color = FuseTown.Host.Objects.Color;
+using FuseTown.Host.Rendering;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop.Rendering;
 
 /// <summary>
 /// Draws the main camera's view of the running scene: the sky gradient, the merged static scenery,

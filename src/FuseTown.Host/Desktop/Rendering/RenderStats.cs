@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop.Rendering;
 
 /// <summary>What the last drawn frame cost, for the overlay and the benchmark.</summary>
 public struct RenderStats

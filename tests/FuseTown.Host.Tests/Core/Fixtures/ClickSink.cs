@@ -1,3 +1,4 @@
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>Operations a button can be bound to; records each call.</summary>

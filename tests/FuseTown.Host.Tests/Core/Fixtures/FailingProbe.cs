@@ -1,3 +1,4 @@
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>Throws from the hook named in <see cref="failIn"/> and counts the hooks that ran.</summary>

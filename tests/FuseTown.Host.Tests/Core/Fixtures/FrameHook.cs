@@ -1,3 +1,4 @@
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>Runs test code from inside a frame hook (or the creation or quit hook).</summary>

@@ -1,3 +1,4 @@
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>A host service that journals its calls and counts fixed steps.</summary>

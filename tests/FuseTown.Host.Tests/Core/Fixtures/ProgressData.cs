@@ -1,3 +1,4 @@
+using FuseTown.Host.Scenes;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>A data asset shared by every component that names it.</summary>

@@ -1,3 +1,4 @@
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>Holds references of every kind a scene file can set.</summary>

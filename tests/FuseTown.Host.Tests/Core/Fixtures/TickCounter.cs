@@ -1,3 +1,5 @@
+using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>An operation to schedule by name; records the game time of each call.</summary>

@@ -1,3 +1,4 @@
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Tests.Core;
 
 /// <summary>Journals trigger enters and exits with the other object's name; overrides nothing else.</summary>

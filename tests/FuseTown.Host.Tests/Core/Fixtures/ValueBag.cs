@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Host.Tests.Core;
 
