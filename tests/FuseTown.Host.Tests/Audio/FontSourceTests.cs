@@ -1,11 +1,12 @@
 using FuseTown.Host.Desktop.Fonts;
+using FuseTown.Host.Scenes;
 namespace FuseTown.Host.Tests.Audio;
 
 // Lives with the audio tests because the fonts ship from the same host work; nothing here touches raylib.
 public sealed class FontSourceTests
 {
     [Fact]
-    public void Both_faces_extract_as_font_files()
+    public void Both_faces_load_as_font_files_from_the_content_folder()
     {
         byte[] regular = FontSource.Regular;
         byte[] bold = FontSource.Bold;
@@ -14,27 +15,36 @@ public sealed class FontSourceTests
         Assert.True(IsSfnt(bold), "Bold does not start with a TrueType/OpenType signature");
         Assert.True(regular.Length > 100_000);
         Assert.NotEqual(regular, bold);
-        Assert.Contains(FontSource.RegularAsset, FontSource.AssetPaths);
-        Assert.Contains(FontSource.BoldAsset, FontSource.AssetPaths);
-    }
 
-    [Fact]
-    public void An_unknown_asset_names_what_there_is()
-    {
-        var e = Assert.Throws<FontSourceException>(() => FontSource.Get("/Assets/Comic-Sans.ttf"));
-        Assert.Contains("/Assets/Comic-Sans.ttf", e.Message, StringComparison.Ordinal);
-        Assert.Contains(FontSource.RegularAsset, e.Message, StringComparison.Ordinal);
+        // The licence travels with the faces.
+        var ofl = File.ReadAllText(Path.Combine(ContentLibrary.FindContentDir(), "fonts", "OFL.txt"));
+        Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", ofl, StringComparison.Ordinal);
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(16)]
-    [InlineData(4096)]
-    public void Bytes_that_are_not_an_assembly_are_refused(int length)
+    [InlineData("Comic-Sans.ttf")]
+    [InlineData("../scenes/MainMenu.yaml")]
+    [InlineData("")]
+    public void A_missing_or_outside_file_is_a_font_error_naming_it(string name)
     {
-        var junk = new byte[length];
-        new Random(length).NextBytes(junk);
-        Assert.Throws<FontSourceException>(() => FontSource.ReadAssets(junk));
+        var e = Assert.Throws<FontSourceException>(() => FontSource.Get(name));
+        Assert.Contains(name, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_truncated_file_is_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("fusetown-fonts").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "Short.ttf"), [0, 1, 0, 0]);
+            var e = Assert.Throws<FontSourceException>(() => FontSource.Read(dir, "Short.ttf"));
+            Assert.Contains("too short", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     private static bool IsSfnt(byte[] font) =>
