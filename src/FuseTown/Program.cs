@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Platform;
 
@@ -27,9 +28,18 @@ public static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Fuse Town {GameVersion.Current}");
+            return 0;
+        }
+
         var dataDir = DataDirectory.Resolve();
         using var logSink = new TextLogSink(Console.Error, Path.Combine(dataDir, "logs", "game.log"));
         Log.AddSink(logSink);
+
+        // First, so every log says which build wrote it.
+        Log.Info($"Fuse Town {GameVersion.Current} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}).");
         try
         {
             return GameLauncher.Run(options, dataDir);
@@ -45,7 +55,8 @@ public static class Program
 public sealed class GameOptions
 {
     public const string Usage = """
-        Usage: FuseTown [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH]
+        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH]
+          --version           print the game's version and stop
           --headless          run without a window (fixed 60 Hz steps, as fast as possible)
           --seconds N         with --headless: play N seconds of game time, then quit normally
           --screenshot-after  save a screenshot after S seconds to PATH (window mode)
@@ -67,6 +78,8 @@ public sealed class GameOptions
     public double? QuitAfter { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
 
     /// <summary>A level to jump into straight after start-up, skipping the menus.</summary>
     public int? Level { get; private set; }
@@ -114,6 +127,9 @@ public sealed class GameOptions
                         throw new ArgumentException("--measure-fps needs a number of seconds above 0.");
                     }
 
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
                     break;
                 case "-h":
                 case "--help":

@@ -1,3 +1,4 @@
+using FuseTown.Host.Platform;
 using FuseTown.Game.Core;
 using FuseTown.Game.Menus;
 using FuseTown.Host.Objects;
@@ -151,6 +152,7 @@ public sealed class MainMenuTests
         h.RunForGameTime(0.65);
         Assert.True(MenuGame.Active(game, "Canvas/infoPanel/Frame/Story"));
         Assert.True(MenuGame.Active(game, "Canvas/infoPanel/Frame/Controls"));
+        Assert.Equal("Version " + GameVersion.Current, game.Headless.Find("Canvas/infoPanel/Frame/Version").GetComponent<Text>()!.text);
         Assert.True(MenuGame.BigBannerShown(game));
 
         h.Click("Canvas/infoPanel/Frame/Close");
