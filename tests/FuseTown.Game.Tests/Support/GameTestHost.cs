@@ -100,6 +100,7 @@ public sealed class GameTestHost : IDisposable
 
         _disposed = true;
         Headless.Dispose();
+        BehaviourSnapshot.Write(LogSink.Lines, DataDir);
         ResetStatics();
         Environment.SetEnvironmentVariable(DataDirVariable, _previousDataDir);
         Environment.SetEnvironmentVariable(AdsUrlVariable, _previousAdsUrl);
