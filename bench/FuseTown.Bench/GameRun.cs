@@ -4,6 +4,7 @@ using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Headless;
+using FuseTown.Host.Hosting;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Scenes;

@@ -3,7 +3,7 @@ using FuseTown.Game.Gameplay;
 using FuseTown.Host.Desktop;
 using FuseTown.Host.Desktop.Rendering;
 using FuseTown.Host.Diagnostics;
-using FuseTown.Host.Headless;
+using FuseTown.Host.Hosting;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Time;

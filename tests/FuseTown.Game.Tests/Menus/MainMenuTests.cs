@@ -1,6 +1,7 @@
 using FuseTown.Host.Platform;
 using FuseTown.Game.Core;
 using FuseTown.Game.Menus;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Storage;
 using FuseTown.Host.Tweens;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using FuseTown.Game.Gameplay;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Ui;

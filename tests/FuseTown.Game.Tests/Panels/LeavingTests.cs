@@ -1,4 +1,5 @@
 using FuseTown.Host.Analytics;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
 

@@ -1,4 +1,4 @@
-using FuseTown.Host.Ui;
+using FuseTown.Host.Headless;
 using FuseTown.Game.Core;
 using FuseTown.Host.Input;
 using FuseTown.Host.Time;

@@ -1,4 +1,4 @@
-using FuseTown.Host.Ui;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Panels;

@@ -1,5 +1,6 @@
 using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
 

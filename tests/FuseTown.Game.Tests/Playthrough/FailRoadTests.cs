@@ -4,10 +4,10 @@ using FuseTown.Game.Tests.Menus;
 using FuseTown.Host.Ads;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
-using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Playthrough;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using FuseTown.Host.Hosting;
 using FuseTown.Host.Rendering;
 using FuseTown.Host.Tweens;
 using FuseTown.Host.Physics;

@@ -3,6 +3,7 @@ using FuseTown.Game.Core;
 using FuseTown.Host.Analytics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Headless;
+using FuseTown.Host.Hosting;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Platform;
 using FuseTown.Host.Scenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Ui;
 

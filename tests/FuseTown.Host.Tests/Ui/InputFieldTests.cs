@@ -1,3 +1,4 @@
+using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
 using FuseTown.Host.Ui;
 namespace FuseTown.Host.Tests.Ui;

@@ -1,7 +1,7 @@
-using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
-namespace FuseTown.Host.Ui;
+using FuseTown.Host.Ui;
+namespace FuseTown.Host.Headless;
 
 /// <summary>
 /// Drives a headless host's widgets through the same path as the mouse: the pointer moves over the

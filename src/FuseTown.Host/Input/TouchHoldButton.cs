@@ -1,6 +1,7 @@
 using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
 using FuseTown.Host.Ui;
-namespace FuseTown.Host.Physics;
+namespace FuseTown.Host.Input;
 
 /// <summary>The on-screen jump button (the handbrake in the car): held while pressed.</summary>
 public class TouchHoldButton : Component, IPointerHandler

@@ -10,29 +10,10 @@ using FuseTown.Host.Time;
 using FuseTown.Host.Tweens;
 using FuseTown.Host.Ui;
 
-namespace FuseTown.Host.Headless;
+namespace FuseTown.Host.Hosting;
 
 // The class, not the folder's namespace of the same name.
 using Platform = FuseTown.Host.Platform.Platform;
-
-/// <summary>The services one run installed, for tests and tools that want to look inside.</summary>
-public sealed class HostServices
-{
-    public required IInput Input { get; init; }
-
-    public required PreferenceStore Prefs { get; init; }
-
-    public required AnalyticsService Analytics { get; init; }
-
-    /// <summary>Every analytics event sent, kept in memory for headless runs to read; a window run keeps none.</summary>
-    public required MemoryAnalyticsSink AnalyticsMemory { get; init; }
-
-    public required AdNetworks Ads { get; init; }
-
-    public RecordingUrlOpener? Links { get; init; }
-
-    public required string DataDir { get; init; }
-}
 
 /// <summary>Installs the host's services the same way for the window, headless runs and tests.</summary>
 public static class HostSetup

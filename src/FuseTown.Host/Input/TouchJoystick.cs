@@ -1,8 +1,9 @@
 using System.Numerics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
 using FuseTown.Host.Ui;
 
-namespace FuseTown.Host.Physics;
+namespace FuseTown.Host.Input;
 
 /// <summary>
 /// The on-screen movement stick: pressing inside it and dragging gives the walking (or driving)

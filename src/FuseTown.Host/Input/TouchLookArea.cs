@@ -1,6 +1,7 @@
 using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
 using FuseTown.Host.Ui;
-namespace FuseTown.Host.Physics;
+namespace FuseTown.Host.Input;
 
 /// <summary>The on-screen look area: dragging across it turns the view, like the mouse with the right button held.</summary>
 public class TouchLookArea : Component, IPointerHandler
