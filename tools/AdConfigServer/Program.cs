@@ -15,6 +15,11 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.Check is not null)
+{
+    return AdConfigCheck.Run(options.Check, Console.Out, Console.Error);
+}
+
 string? file = options.ResolveFile();
 if (file is null)
 {
@@ -25,6 +30,13 @@ if (file is null)
 if (!File.Exists(file))
 {
     Console.Error.WriteLine($"The file \"{file}\" does not exist.");
+    return 2;
+}
+
+// A document the game would quietly misread is not served unless asked for.
+if (AdConfigCheck.Run(file, Console.Out, Console.Error) != 0 && !options.AllowInvalid)
+{
+    Console.Error.WriteLine("Not serving a file that fails the check; fix it, or start with --allow-invalid.");
     return 2;
 }
 

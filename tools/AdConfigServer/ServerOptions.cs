@@ -15,6 +15,9 @@ internal sealed class ServerOptions
           --file PATH     serve this file instead of content/ads/ads-config.json
           --delay SECONDS wait this long before answering (a slow server)
           --status CODE   answer every request with this HTTP status and no document
+          --check FILE    check FILE against the ad configuration schema, print every problem and exit
+                          (0 good, 1 problems found)
+          --allow-invalid serve the file even when it fails the check
           --help          show this text
 
         Point the game at it with FUSETOWN_ADS_CONFIG_URL=http://127.0.0.1:PORT/ads-config.json
@@ -30,6 +33,11 @@ internal sealed class ServerOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Set by --check: check this file and exit instead of serving.</summary>
+    public string? Check { get; private set; }
+
+    public bool AllowInvalid { get; private set; }
+
     /// <summary>Null with <paramref name="error"/> set when the arguments make no sense.</summary>
     public static ServerOptions? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -41,6 +49,12 @@ internal sealed class ServerOptions
             if (arg is "--help" or "-h")
             {
                 options.ShowHelp = true;
+                continue;
+            }
+
+            if (arg == "--allow-invalid")
+            {
+                options.AllowInvalid = true;
                 continue;
             }
 
@@ -61,6 +75,9 @@ internal sealed class ServerOptions
                     }
 
                     options.Port = port;
+                    break;
+                case "--check":
+                    options.Check = Path.GetFullPath(value);
                     break;
                 case "--file":
                     options.File = Path.GetFullPath(value);
