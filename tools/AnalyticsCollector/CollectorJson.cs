@@ -1,0 +1,9 @@
+using System.Text.Json.Serialization;
+
+namespace FuseTown.AnalyticsCollector;
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(Health))]
+[JsonSerializable(typeof(BatchAnswer))]
+[JsonSerializable(typeof(Refusal))]
+internal sealed partial class CollectorJson : JsonSerializerContext;
