@@ -7,9 +7,9 @@ using FuseTown.Host.Objects;
 namespace QuillfenMonetization;
 
 /// <summary>
-/// The one road to advertising. Builds one Unity Ads adapter and four AdMob adapters at start, then shows
-/// interstitials and rewarded videos from the first ready source in the configured order, and the banner
-/// and big banner from their one source. Placement switches are the caller's; only the rewarded-video
+/// The one road to advertising. Builds the adapters of its source table (Unity Ads and the three AdMob
+/// sources) and the AdMob banner adapter at start, then shows interstitials and rewarded videos from the
+/// first ready source in the configured order, and the banner and big banner from their one source. Placement switches are the caller's; only the rewarded-video
 /// switch is tested here.
 /// </summary>
 #pragma warning disable CA1051, CA1707 // scene fields and the game's own names
@@ -53,6 +53,11 @@ public class MonetizationManager : Component
     public bool bigbannerbannerAlreadyShown;
 #pragma warning restore CA1051, CA1707
 
+    private readonly Dictionary<string, AdsManager> _sources = new(StringComparer.Ordinal);
+
+    /// <summary>The interstitial and rewarded sources, in code order; set before the start hook to add one.</summary>
+    public AdSourceTable Sources { get; set; } = AdSourceTable.Default;
+
     public override void OnCreate()
     {
         SceneObject.MakePersistent();
@@ -74,27 +79,19 @@ public class MonetizationManager : Component
 
         // Without a record, test ids are the safe choice.
         bool testing = MData?.isTesting ?? true;
-        unity = new UnityMonetization(UnityId, testing);
-        string bannerId;
-        string bigBannerId;
-        if (testing)
+        _sources.Clear();
+        foreach (var source in Sources.Sources)
         {
-            // Three adapters with the same ids, still three separate sources.
-            High = new AdmobMonetization(InterstitialTestID, RewardedTestID);
-            Med = new AdmobMonetization(InterstitialTestID, RewardedTestID);
-            Low = new AdmobMonetization(InterstitialTestID, RewardedTestID);
-            bannerId = BannerTestID;
-            bigBannerId = BigBannerTestID;
-        }
-        else
-        {
-            High = new AdmobMonetization(AdmobHighInterstitialId, AdmobHighRewardedId);
-            Med = new AdmobMonetization(AdmobMedInterstitialId, AdmobMedRewardedId);
-            Low = new AdmobMonetization(AdmobLowInterstitialId, AdmobLowRewardedId);
-            bannerId = AdmobBannerId;
-            bigBannerId = AdmobBigBannerAdId;
+            // With test mode the AdMob sources share the test ids, yet stay separate sources.
+            _sources[source.Name] = source.Build(this, testing);
         }
 
+        unity = _sources.GetValueOrDefault("Unity") as UnityMonetization;
+        High = _sources.GetValueOrDefault("High") as AdmobMonetization;
+        Med = _sources.GetValueOrDefault("Med") as AdmobMonetization;
+        Low = _sources.GetValueOrDefault("Low") as AdmobMonetization;
+        string bannerId = testing ? BannerTestID : AdmobBannerId;
+        string bigBannerId = testing ? BigBannerTestID : AdmobBigBannerAdId;
         Banners = new AdmobMonetization(bannerId, bigBannerId, BannerWidth, BannerHeight, BigBannerWidth, BigBannerHeight);
         MobileAds.Initialize(_ => { });
     }
@@ -111,18 +108,19 @@ public class MonetizationManager : Component
 
     public virtual void LoadInterstitialMediation()
     {
-        unity?.LoadInterstitial();
-        High?.LoadInterstitial();
-        Med?.LoadInterstitial();
-        Low?.LoadInterstitial();
+        foreach (var source in Sources.Sources)
+        {
+            FindSource(source.Name)?.LoadInterstitial();
+        }
     }
 
-    /// <summary>The Unity Ads adapter is not asked: its placements load with the network.</summary>
+    /// <summary>Unity Ads' own rewarded load does nothing: its placements load with the network.</summary>
     public virtual void LoadRewardedVideoMediation()
     {
-        High?.LoadRewarded();
-        Med?.LoadRewarded();
-        Low?.LoadRewarded();
+        foreach (var source in Sources.Sources)
+        {
+            FindSource(source.Name)?.LoadRewarded();
+        }
     }
 
     public virtual void LoadBanner()
@@ -162,22 +160,14 @@ public class MonetizationManager : Component
     /// <summary>At most one interstitial: the first source that is ready is shown and the walk stops.</summary>
     internal void PrioritySettingInterstitial(int FirstPriority, int SecondPriority, int ThirdPriority, int FourthPriority)
     {
-        if (SwitchInterstitial(FirstPriority))
+        ReadOnlySpan<int> order = [FirstPriority, SecondPriority, ThirdPriority, FourthPriority];
+        foreach (int code in order)
         {
-            return;
+            if (SwitchInterstitial(code))
+            {
+                return;
+            }
         }
-
-        if (SwitchInterstitial(SecondPriority))
-        {
-            return;
-        }
-
-        if (SwitchInterstitial(ThirdPriority))
-        {
-            return;
-        }
-
-        SwitchInterstitial(FourthPriority);
     }
 
     internal bool SwitchInterstitial(int Priority)
@@ -199,22 +189,14 @@ public class MonetizationManager : Component
             return;
         }
 
-        if (SwitchRewarded(MData.FirstPriorityRewarded))
+        ReadOnlySpan<int> order = [MData.FirstPriorityRewarded, MData.SecondPriorityRewarded, MData.ThirdPriorityRewarded, MData.FourthPriorityRewarded];
+        foreach (int code in order)
         {
-            return;
+            if (SwitchRewarded(code))
+            {
+                return;
+            }
         }
-
-        if (SwitchRewarded(MData.SecondPriorityRewarded))
-        {
-            return;
-        }
-
-        if (SwitchRewarded(MData.ThirdPriorityRewarded))
-        {
-            return;
-        }
-
-        SwitchRewarded(MData.FourthPriorityRewarded);
     }
 
     internal bool SwitchRewarded(int Priority)
@@ -250,10 +232,10 @@ public class MonetizationManager : Component
     {
         switch (MData?.FirstPriorityBanner)
         {
-            case 1:
+            case AdSourceTable.AdmobBanner:
                 Banners?.HideBanner();
                 break;
-            case 0:
+            case AdSourceTable.UnityBanner:
                 unity?.HideBanner();
                 break;
             default:
@@ -279,7 +261,7 @@ public class MonetizationManager : Component
     {
         switch (priority)
         {
-            case 1 when Banners is not null:
+            case AdSourceTable.AdmobBanner when Banners is not null:
                 Banners.BannerPositionIndex = Position;
                 if (!bannerAlreadyShown)
                 {
@@ -289,7 +271,7 @@ public class MonetizationManager : Component
 
                 Banners.ChangePositionBanner();
                 break;
-            case 0 when unity is not null:
+            case AdSourceTable.UnityBanner when unity is not null:
                 unity.BannerPositionIndex = Position;
                 if (!bannerAlreadyShown)
                 {
@@ -321,13 +303,9 @@ public class MonetizationManager : Component
         Banners.ChangePositionBigBanner();
     }
 
+    /// <summary>The adapter of a named source, once the start hook built it.</summary>
+    public AdsManager? FindSource(string name) => _sources.GetValueOrDefault(name);
+
     /// <summary>The adapter an ad source code names, or none.</summary>
-    private AdsManager? Source(int code) => code switch
-    {
-        0 => unity,
-        1 => High,
-        2 => Med,
-        3 => Low,
-        _ => null,
-    };
+    private AdsManager? Source(int code) => Sources.NameOf(code) is { } name ? FindSource(name) : null;
 }

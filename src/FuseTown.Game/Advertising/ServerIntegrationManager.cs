@@ -31,6 +31,9 @@ public sealed class ServerIntegrationManager : Component
     public MonetizationData? MData;
 #pragma warning restore CA1051
 
+    /// <summary>The source names the document may use; the mediation manager's table.</summary>
+    public AdSourceTable Sources { get; set; } = AdSourceTable.Default;
+
     /// <summary>The address the fetch uses: the environment's override, else the scene's.</summary>
     public string? EffectiveUrl
     {
@@ -130,25 +133,13 @@ public sealed class ServerIntegrationManager : Component
     /// <summary>A placement switch: exactly "true" is on; anything else, absence included, is off.</summary>
 #pragma warning disable CA1720 // the name and the parameter are the game's
     public static bool ChecksSetFromServer(string? ServerData) => string.Equals(ServerData, "true", StringComparison.Ordinal);
-#pragma warning restore CA1720
 
-    /// <summary>An ad source code: "Unity" 0, "High" 1, "Med" 2, "Low" 3; anything else falls back to High.</summary>
-    public static int PrioritySetFromServer(string? ServerData) => ServerData switch
-    {
-        "Unity" => 0,
-        "High" => 1,
-        "Med" => 2,
-        "Low" => 3,
-        _ => 1,
-    };
+    /// <summary>An ad source code by the game's source table: "Unity" 0, "High" 1, "Med" 2, "Low" 3; anything else falls back to High.</summary>
+    public static int PrioritySetFromServer(string? ServerData) => AdSourceTable.Default.CodeFromServer(ServerData);
 
     /// <summary>A banner source code: "Unity" 0, "Admob" 1; anything else falls back to AdMob.</summary>
-    public static int BannerPrioritySetFromServer(string? ServerData) => ServerData switch
-    {
-        "Unity" => 0,
-        "Admob" => 1,
-        _ => 1,
-    };
+    public static int BannerPrioritySetFromServer(string? ServerData) => AdSourceTable.BannerCodeFromServer(ServerData);
+#pragma warning restore CA1720
 
     private static string Describe(MonetizationData m)
     {
@@ -167,19 +158,21 @@ public sealed class ServerIntegrationManager : Component
             $"banner sources {m.FirstPriorityBanner} {m.SecondPriorityBanner}, {placements.Count(p => p)} of {placements.Length} placements on");
     }
 
-    private static void Apply(ServerDataAds d, MonetizationData m)
+    private void Apply(ServerDataAds d, MonetizationData m)
     {
+        int Source(string? text) => Sources.CodeFromServer(text);
+
         m.isTesting = ChecksSetFromServer(d.isTesting);
-        m.FirstPriorityInterstitial = PrioritySetFromServer(d.FirstPriorityInterstitial);
-        m.SecondPriorityInterstitial = PrioritySetFromServer(d.SecondPriorityInterstitial);
-        m.ThirdPriorityInterstitial = PrioritySetFromServer(d.ThirdPriorityInterstitial);
-        m.FourthPriorityInterstitial = PrioritySetFromServer(d.FourthPriorityInterstitial);
+        m.FirstPriorityInterstitial = Source(d.FirstPriorityInterstitial);
+        m.SecondPriorityInterstitial = Source(d.SecondPriorityInterstitial);
+        m.ThirdPriorityInterstitial = Source(d.ThirdPriorityInterstitial);
+        m.FourthPriorityInterstitial = Source(d.FourthPriorityInterstitial);
         m.FirstPriorityBanner = BannerPrioritySetFromServer(d.FirstPriorityBanner);
         m.SecondPriorityBanner = BannerPrioritySetFromServer(d.SecondPriorityBanner);
-        m.FirstPriorityRewarded = PrioritySetFromServer(d.FirstPriorityRewarded);
-        m.SecondPriorityRewarded = PrioritySetFromServer(d.SecondPriorityRewarded);
-        m.ThirdPriorityRewarded = PrioritySetFromServer(d.ThirdPriorityRewarded);
-        m.FourthPriorityRewarded = PrioritySetFromServer(d.FourthPriorityRewarded);
+        m.FirstPriorityRewarded = Source(d.FirstPriorityRewarded);
+        m.SecondPriorityRewarded = Source(d.SecondPriorityRewarded);
+        m.ThirdPriorityRewarded = Source(d.ThirdPriorityRewarded);
+        m.FourthPriorityRewarded = Source(d.FourthPriorityRewarded);
         m.PlayButtonInterstitial = ChecksSetFromServer(d.PlayButtonInterstitial);
         m.LevelButtonInterstitial = ChecksSetFromServer(d.LevelButtonInterstitial);
         m.PauseButtonInterstitial = ChecksSetFromServer(d.PauseButtonInterstitial);

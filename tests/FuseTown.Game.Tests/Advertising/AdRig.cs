@@ -69,7 +69,7 @@ internal sealed class AdRig : IDisposable
     public IReadOnlyCollection<ThreadLogSink.Entry> LogEntries => _threads.Entries;
 
     /// <summary>A game manager (the reward's way in) and a mediation manager with the rig's ids, started.</summary>
-    public AdRig Start()
+    public AdRig Start(AdSourceTable? sources = null)
     {
         new SceneObject("GameManager").AddComponent<GameManager>().MData = Data;
         var obj = new SceneObject("MonetizationManager");
@@ -85,6 +85,7 @@ internal sealed class AdRig : IDisposable
         manager.AdmobLowRewardedId = LowRewarded;
         manager.AdmobBannerId = BannerUnit;
         manager.AdmobBigBannerAdId = BigBannerUnit;
+        manager.Sources = sources ?? AdSourceTable.Default;
         obj.SetActive(true);
         Frames(1);
         return this;

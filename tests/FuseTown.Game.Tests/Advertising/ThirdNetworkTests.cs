@@ -1,0 +1,161 @@
+using FuseTown.Game.Advertising;
+using FuseTown.Host.Objects;
+
+namespace FuseTown.Game.Tests.Advertising;
+
+/// <summary>A third network joins the waterfall with one adapter class and one registration.</summary>
+public sealed class ThirdNetworkTests
+{
+    private static readonly AdSourceTable WithTestNetwork =
+        AdSourceTable.Default.With(new AdSource("Test", (_, testing) => new TestNetworkAdapter(testing)));
+
+    private const int TestCode = 4;
+
+    [Theory]
+    [InlineData(true, "H- T+")]
+    [InlineData(false, "H- T- L- U-")]
+    public void The_test_network_is_asked_in_its_place_in_the_order(bool ready, string steps)
+    {
+        foreach (var kind in new[] { MediationWalkTests.Kind.Interstitial, MediationWalkTests.Kind.Rewarded })
+        {
+            using var rig = new AdRig();
+            MediationWalkTests.SetPriorities(rig.Data, kind, [1, TestCode, 3, 0]);
+            rig.Start(WithTestNetwork);
+            MediationWalkTests.MakeReady(rig, kind, "");
+            rig.LoadAll();
+            var network = (TestNetworkAdapter)rig.Manager.FindSource("Test")!;
+            network.Ready = ready;
+            rig.ClearTrace();
+
+            if (kind == MediationWalkTests.Kind.Interstitial)
+            {
+                rig.Manager.ShowInterstitial(true);
+            }
+            else
+            {
+                rig.Manager.ShowRewardedVideoMediation();
+            }
+
+            string what = kind == MediationWalkTests.Kind.Interstitial ? "interstitial" : "rewarded";
+            Assert.Equal([$"load {what}", $"ready {what}", .. ready ? new[] { $"show {what}" } : []], network.Calls.Where(c => c.EndsWith(what, StringComparison.Ordinal)));
+
+            // The real networks see exactly the steps around it: High before, Low and Unity only when it was not ready.
+            var asked = rig.Trace();
+            Assert.Equal(steps.Contains("L-", StringComparison.Ordinal), asked.Exists(l => l.Contains("low-", StringComparison.Ordinal)));
+            Assert.Equal(steps.Contains("U-", StringComparison.Ordinal), asked.Exists(l => l.StartsWith("[UnityAds]", StringComparison.Ordinal)));
+            Assert.Contains(asked, l => l.Contains("high-", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void The_test_network_is_built_with_the_test_mode_flag_after_the_game_sources()
+    {
+        using var rig = new AdRig();
+        rig.Data.isTesting = true;
+        rig.Start(WithTestNetwork);
+
+        Assert.True(((TestNetworkAdapter)rig.Manager.FindSource("Test")!).Testing);
+        Assert.NotNull(rig.Manager.unity);
+        Assert.NotNull(rig.Manager.Low);
+        Assert.Equal(["Unity", "High", "Med", "Low", "Test"], WithTestNetwork.Sources.Select(s => s.Name));
+    }
+
+    [Theory]
+    [InlineData("Test", TestCode)]
+    [InlineData("Low", 3)]
+    [InlineData("test", 1)]
+    public void The_server_names_the_test_network_by_its_registered_name(string text, int code)
+    {
+        Assert.Equal(code, WithTestNetwork.CodeFromServer(text));
+        Assert.Equal(text == "Test" ? 1 : code, AdSourceTable.Default.CodeFromServer(text));
+    }
+
+    [Fact]
+    public void The_remote_configuration_reads_the_test_network_by_the_same_table()
+    {
+        using var rig = new AdRig();
+        var obj = new SceneObject("Loader");
+        obj.SetActive(false);
+        var loader = obj.AddComponent<ServerIntegrationManager>();
+        loader.MData = rig.Data;
+        loader.Sources = WithTestNetwork;
+
+        loader.ApplyBody("""{"FirstPriorityInterstitial":"Test","SecondPriorityRewarded":"Test","ThirdPriorityRewarded":"Nope"}""", "loopback");
+
+        Assert.Equal((TestCode, TestCode, 1), (rig.Data.FirstPriorityInterstitial, rig.Data.SecondPriorityRewarded, rig.Data.ThirdPriorityRewarded));
+    }
+
+    [Fact]
+    public void Two_sources_cannot_share_a_name() =>
+        Assert.Throws<ArgumentException>(() => AdSourceTable.Default.With(new AdSource("Med", (_, t) => new TestNetworkAdapter(t))));
+
+    /// <summary>A network that records what the mediation manager asks of it.</summary>
+    private sealed class TestNetworkAdapter(bool testing) : AdsManager
+    {
+        public bool Testing { get; } = testing;
+
+        public bool Ready { get; set; }
+
+        public List<string> Calls { get; } = [];
+
+        public override void LoadInterstitial() => Calls.Add("load interstitial");
+
+        public override bool IsInterstitialLoaded()
+        {
+            Calls.Add("ready interstitial");
+            return Ready;
+        }
+
+        public override void ShowInterstitial() => Calls.Add("show interstitial");
+
+        public override void RequestInterstitial()
+        {
+        }
+
+        public override void LoadRewarded() => Calls.Add("load rewarded");
+
+        public override bool IsRewardedLoaded()
+        {
+            Calls.Add("ready rewarded");
+            return Ready;
+        }
+
+        public override void ShowRewarded() => Calls.Add("show rewarded");
+
+        public override void RequestRewarded()
+        {
+        }
+
+        public override void AssignBannerPoition()
+        {
+        }
+
+        public override void ShowBanner()
+        {
+        }
+
+        public override void HideBanner()
+        {
+        }
+
+        public override void ChangePositionBanner()
+        {
+        }
+
+        public override void AssignBigBannerPoition()
+        {
+        }
+
+        public override void ShowBigBanner()
+        {
+        }
+
+        public override void HideBigBanner()
+        {
+        }
+
+        public override void ChangePositionBigBanner()
+        {
+        }
+    }
+}
