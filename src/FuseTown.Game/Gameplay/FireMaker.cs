@@ -78,15 +78,15 @@ public class FireMaker : Component
 
         yield return Wait.Seconds(FuseSeconds);
 
-        MissionContext.SetActive(FireParticle, false);
+        FireParticle.SetActiveIfExists(false);
         var setup = MissionContext.Setup;
         var level = setup?.CurrentLevel;
         var target = level?.PickAble;
-        MissionContext.SetActive(target, false);
+        target.SetActiveIfExists(false);
         if (MissionContext.LevelIndex is 4 or 14)
         {
             // The boat stays in view, and burns.
-            MissionContext.SetActive(target, true);
+            target.SetActiveIfExists(true);
             ShowEffect(BoatFireParticle);
         }
 

@@ -117,7 +117,7 @@ public class GamePlayHandler : Component
     {
         ActivePickable();
         ActiveMarker();
-        SetActive(CurrentLevel?.StartCutCam, true);
+        CurrentLevel?.StartCutCam.SetActiveIfExists(true);
         ActivePlayerCar();
         StartSequence(StartCutCam());
         ActiveCrowd();
@@ -196,7 +196,7 @@ public class GamePlayHandler : Component
             canvas.Enabled = true;
         }
 
-        SetActive(lv?.StartCutCam, false);
+        lv?.StartCutCam.SetActiveIfExists(false);
     }
 
     /// <summary>Starts the computer-driven car on its route, in the levels that have one.</summary>
@@ -282,7 +282,7 @@ public class GamePlayHandler : Component
             }
         }
 
-        SetActive(CurrentLevel?.EndCutCam, true);
+        CurrentLevel?.EndCutCam.SetActiveIfExists(true);
         int index = LevelIndex;
         if (index is >= 0 and < 20)
         {
@@ -405,13 +405,5 @@ public class GamePlayHandler : Component
 
         target.Transform.Position = point!.Position;
         target.Transform.Rotation = point.Rotation;
-    }
-
-    private static void SetActive(Camera? camera, bool on)
-    {
-        if (camera.Exists())
-        {
-            camera!.SceneObject.SetActive(on);
-        }
     }
 }

@@ -53,8 +53,8 @@ public class Interact : Component
         {
             Pickable = null;
             SetCrossHair(ui, Color.White);
-            MissionContext.SetActive(ui?.DropAction, false);
-            MissionContext.SetActive(ui?.ActionBtn, false);
+            ui?.DropAction.SetActiveIfExists(false);
+            ui?.ActionBtn.SetActiveIfExists(false);
             return;
         }
 
@@ -71,25 +71,25 @@ public class Interact : Component
             }
 
             SetCrossHair(ui, Color.Red);
-            MissionContext.SetActive(ui?.ActionBtn, true);
+            ui?.ActionBtn.SetActiveIfExists(true);
         }
         else if (seen.CompareTag("Car"))
         {
             Log.Info("Ray cast hitting car");
             SetCrossHair(ui, Color.Red);
-            MissionContext.SetActive(ui?.EnterCarBtn, true);
+            ui?.EnterCarBtn.SetActiveIfExists(true);
         }
         else if (seen.CompareTag("DropPos"))
         {
             SetCrossHair(ui, Color.Red);
-            MissionContext.SetActive(ui?.DropAction, true);
+            ui?.DropAction.SetActiveIfExists(true);
         }
         else
         {
             SetCrossHair(ui, Color.White);
-            MissionContext.SetActive(ui?.ActionBtn, false);
-            MissionContext.SetActive(ui?.DropAction, false);
-            MissionContext.SetActive(ui?.EnterCarBtn, false);
+            ui?.ActionBtn.SetActiveIfExists(false);
+            ui?.DropAction.SetActiveIfExists(false);
+            ui?.EnterCarBtn.SetActiveIfExists(false);
         }
     }
 
@@ -103,7 +103,7 @@ public class Interact : Component
         }
         else if (index is 3 or 13)
         {
-            MissionContext.SetActive(PickableLvl3, false);
+            PickableLvl3.SetActiveIfExists(false);
             MissionContext.Setup?.ActiveMarker();
         }
     }
@@ -126,7 +126,7 @@ public class Interact : Component
         }
 
         Pickable.SetActive(false);
-        MissionContext.SetActive(setup?.lvl1DropPos, true);
+        setup?.lvl1DropPos.SetActiveIfExists(true);
         setup?.ActiveMarker();
         if (setup?.Marker is { } marker && marker.Exists() && marker.GetComponent<EnemyDirection>() is { } direction)
         {

@@ -74,22 +74,4 @@ internal static class MissionContext
 
         SoundManager.Instance?.PlayEffect(clip);
     }
-
-    /// <summary>Switches an object on or off when it is there.</summary>
-    internal static void SetActive(SceneObject? obj, bool on)
-    {
-        if (obj.Exists())
-        {
-            obj!.SetActive(on);
-        }
-    }
-
-    /// <summary>Switches a widget's object on or off when it is there.</summary>
-    internal static void SetActive(Component? widget, bool on)
-    {
-        if (widget.Exists())
-        {
-            widget!.SceneObject.SetActive(on);
-        }
-    }
 }

@@ -86,7 +86,7 @@ public class PlayerManager : Component
     {
         if (UIManager.instance.Exists())
         {
-            MissionContext.SetActive(UIManager.instance!.LightUpBtn, show);
+            UIManager.instance!.LightUpBtn.SetActiveIfExists(show);
         }
 
         if (FireMaker.instance.Exists())

@@ -47,7 +47,7 @@ public class SwitchCntrols : Component
     /// <summary>Gets into the car.</summary>
     public void SwitchCamera()
     {
-        SetActive(RccCam, true);
+        RccCam.SetActiveIfExists(true);
         RccCanvasActive = true;
         if (FpsControl.Exists())
         {
@@ -73,10 +73,10 @@ public class SwitchCntrols : Component
             car.Enabled = true;
         }
 
-        SetActive(EnterCarBtn, false);
-        SetActive(ExitCarBtn, true);
+        EnterCarBtn.SetActiveIfExists(false);
+        ExitCarBtn.SetActiveIfExists(true);
         SetDrawing(RccUI, true);
-        SetActive(FPSUI, false);
+        FPSUI.SetActiveIfExists(false);
     }
 
     /// <summary>Gets out of the car at the exit point; the car stays where it is.</summary>
@@ -108,18 +108,18 @@ public class SwitchCntrols : Component
             car.Enabled = false;
         }
 
-        SetActive(RccCam, false);
+        RccCam.SetActiveIfExists(false);
         RccCanvasActive = false;
-        SetActive(ExitCarBtn, false);
+        ExitCarBtn.SetActiveIfExists(false);
         SetDrawing(RccUI, false);
-        SetActive(FPSUI, true);
+        FPSUI.SetActiveIfExists(true);
     }
 
     public override void OnTriggerEnter(SceneObject other)
     {
         if (other.CompareTag("Player"))
         {
-            SetActive(EnterCarBtn, true);
+            EnterCarBtn.SetActiveIfExists(true);
         }
     }
 
@@ -127,15 +127,7 @@ public class SwitchCntrols : Component
     {
         if (other.CompareTag("Player"))
         {
-            SetActive(EnterCarBtn, false);
-        }
-    }
-
-    private static void SetActive(SceneObject? obj, bool on)
-    {
-        if (obj.Exists())
-        {
-            obj!.SetActive(on);
+            EnterCarBtn.SetActiveIfExists(false);
         }
     }
 

@@ -150,13 +150,3 @@ public abstract class Component
 
     private GameHost RequireHost() => Host ?? throw new InvalidOperationException("The component is not attached to a running host.");
 }
-
-/// <summary>Null-safe liveness checks: a destroyed object or component counts as absent.</summary>
-public static class LiveExtensions
-{
-    public static bool Exists(this Component? c) => c != null && c.IsAlive;
-
-    public static bool Exists(this SceneObject? o) => o != null && !o.IsDestroyed;
-
-    public static bool Exists(this Transform? t) => t != null && !t.SceneObject.IsDestroyed;
-}
