@@ -1,6 +1,6 @@
 namespace FuseTown.Host.Ads;
 
-/// <summary>Where the UnityAds banner sits.</summary>
+/// <summary>Where a banner sits on the screen: the UnityAds banner API's names, used for both networks' banners.</summary>
 public enum BannerPosition
 {
     TopLeft,

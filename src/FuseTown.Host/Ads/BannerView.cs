@@ -97,15 +97,15 @@ public sealed class BannerView : ILoadTarget
 
     internal bool IsVisibleLocked => _stage == LoadStage.Loaded && _shown && !_destroyed;
 
-    internal ScreenAnchor AnchorLocked => _position switch
+    internal BannerPosition AnchorLocked => _position switch
     {
-        AdPosition.TopLeft => ScreenAnchor.TopLeft,
-        AdPosition.Top => ScreenAnchor.TopCenter,
-        AdPosition.TopRight => ScreenAnchor.TopRight,
-        AdPosition.BottomLeft => ScreenAnchor.BottomLeft,
-        AdPosition.BottomRight => ScreenAnchor.BottomRight,
-        AdPosition.Center => ScreenAnchor.Center,
-        _ => ScreenAnchor.BottomCenter,
+        AdPosition.TopLeft => BannerPosition.TopLeft,
+        AdPosition.Top => BannerPosition.TopCenter,
+        AdPosition.TopRight => BannerPosition.TopRight,
+        AdPosition.BottomLeft => BannerPosition.BottomLeft,
+        AdPosition.BottomRight => BannerPosition.BottomRight,
+        AdPosition.Center => BannerPosition.Center,
+        _ => BannerPosition.BottomCenter,
     };
 
     internal AdSourceState StateLocked => _stage switch

@@ -10,14 +10,13 @@ public sealed class MobileAdsNetwork
     public const string Name = "MobileAds";
 
     private readonly AdNetworks _host;
-    private readonly Dictionary<string, AdFill> _fills = new(StringComparer.Ordinal);
+    private readonly FillRules _fills;
     private readonly List<PendingLoad> _pending = [];
     private readonly List<PendingLoad> _due = [];
     private readonly Dictionary<(AdKind Kind, string Unit), SourceRow> _sourceByKey = [];
     private readonly List<SourceRow> _sources = [];
     private readonly List<BannerView> _banners = [];
     private readonly List<Action<InitializationStatus>> _initCallbacks = [];
-    private AdFill _defaultFill = AdFill.Filled();
     private double _initDelay = 0.5;
     private bool _initializing;
     private bool _initialized;
@@ -27,6 +26,7 @@ public sealed class MobileAdsNetwork
     internal MobileAdsNetwork(AdNetworks host)
     {
         _host = host;
+        _fills = new FillRules(Name, host.Gate);
     }
 
     /// <summary>Google's public test ad units: ads served for them are test ads.</summary>
@@ -55,21 +55,8 @@ public sealed class MobileAdsNetwork
     /// <summary>How units without their own rule answer (fill after 1 s unless changed).</summary>
     public AdFill DefaultFill
     {
-        get
-        {
-            lock (_host.Gate)
-            {
-                return _defaultFill;
-            }
-        }
-
-        set
-        {
-            lock (_host.Gate)
-            {
-                _defaultFill = value.Checked(Name, "the default");
-            }
-        }
+        get => _fills.Default;
+        set => _fills.Default = value;
     }
 
     /// <summary>Real seconds between Initialize and its completion callback.</summary>
@@ -143,7 +130,7 @@ public sealed class MobileAdsNetwork
 
         lock (_host.Gate)
         {
-            _fills[adUnitId] = fill.Checked(Name, adUnitId);
+            _fills.SetLocked(adUnitId, fill);
         }
     }
 
@@ -163,7 +150,7 @@ public sealed class MobileAdsNetwork
         Log.Warning($"[{Name}] no ad network service is running; {what} ignored.");
 
     internal AdFill FillForLocked(string adUnitId) =>
-        _fills.TryGetValue(adUnitId, out var fill) ? fill : _defaultFill;
+        _fills.ForLocked(adUnitId);
 
     internal void ScheduleLoadLocked(ILoadTarget target, int generation, AdFill fill)
     {

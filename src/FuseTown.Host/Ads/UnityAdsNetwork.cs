@@ -24,8 +24,7 @@ public sealed class UnityAdsNetwork
     private readonly AdNetworks _host;
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
     private readonly List<Placement> _order = [];
-    private readonly Dictionary<string, AdFill> _fills = new(StringComparer.Ordinal);
-    private AdFill _defaultFill = AdFill.Filled();
+    private readonly FillRules _fills;
     private bool _initialized;
     private string _gameId = "";
     private bool _testMode;
@@ -36,6 +35,7 @@ public sealed class UnityAdsNetwork
     internal UnityAdsNetwork(AdNetworks host)
     {
         _host = host;
+        _fills = new FillRules(Name, host.Gate);
         lock (host.Gate)
         {
             DefineLocked(DefaultPlacementId, UnityPlacementKind.Interstitial);
@@ -103,21 +103,8 @@ public sealed class UnityAdsNetwork
     /// <summary>How placements without their own rule answer (ready 1 s after a load starts unless changed).</summary>
     public AdFill DefaultFill
     {
-        get
-        {
-            lock (_host.Gate)
-            {
-                return _defaultFill;
-            }
-        }
-
-        set
-        {
-            lock (_host.Gate)
-            {
-                _defaultFill = value.Checked(Name, "the default");
-            }
-        }
+        get => _fills.Default;
+        set => _fills.Default = value;
     }
 
     public void Initialize(string? gameId, bool testMode)
@@ -332,7 +319,7 @@ public sealed class UnityAdsNetwork
 
         lock (_host.Gate)
         {
-            _fills[placementId] = fill.Checked(Name, placementId);
+            _fills.SetLocked(placementId, fill);
             if (_initialized && _placements.TryGetValue(placementId, out var placement) && placement.State == AdSourceState.Failed)
             {
                 StartLoadLocked(placement);
@@ -384,17 +371,7 @@ public sealed class UnityAdsNetwork
             return;
         }
 
-        var anchor = _bannerPosition switch
-        {
-            BannerPosition.TopLeft => ScreenAnchor.TopLeft,
-            BannerPosition.TopCenter => ScreenAnchor.TopCenter,
-            BannerPosition.TopRight => ScreenAnchor.TopRight,
-            BannerPosition.BottomLeft => ScreenAnchor.BottomLeft,
-            BannerPosition.BottomRight => ScreenAnchor.BottomRight,
-            BannerPosition.Center => ScreenAnchor.Center,
-            _ => ScreenAnchor.BottomCenter,
-        };
-        into.Add(new BannerSnapshot(Name, _bannerShown.Id, anchor, BannerWidth, BannerHeight, _testMode));
+        into.Add(new BannerSnapshot(Name, _bannerShown.Id, _bannerPosition, BannerWidth, BannerHeight, _testMode));
     }
 
     internal void CopySourcesLocked(List<AdSourceStatus> into)
@@ -431,7 +408,7 @@ public sealed class UnityAdsNetwork
 
     private void StartLoadLocked(Placement placement)
     {
-        var fill = _fills.TryGetValue(placement.Id, out var own) ? own : _defaultFill;
+        var fill = _fills.ForLocked(placement.Id);
         if (placement.State != AdSourceState.Loading)
         {
             _loading++;

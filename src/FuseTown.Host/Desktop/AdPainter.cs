@@ -101,12 +101,12 @@ internal sealed class AdPainter
             float bh = b.Height * s;
             var (x, y) = b.Anchor switch
             {
-                ScreenAnchor.TopLeft => (0f, 0f),
-                ScreenAnchor.TopCenter => ((w - bw) * 0.5f, 0f),
-                ScreenAnchor.TopRight => (w - bw, 0f),
-                ScreenAnchor.BottomLeft => (0f, h - bh),
-                ScreenAnchor.BottomCenter => ((w - bw) * 0.5f, h - bh),
-                ScreenAnchor.BottomRight => (w - bw, h - bh),
+                BannerPosition.TopLeft => (0f, 0f),
+                BannerPosition.TopCenter => ((w - bw) * 0.5f, 0f),
+                BannerPosition.TopRight => (w - bw, 0f),
+                BannerPosition.BottomLeft => (0f, h - bh),
+                BannerPosition.BottomCenter => ((w - bw) * 0.5f, h - bh),
+                BannerPosition.BottomRight => (w - bw, h - bh),
                 _ => ((w - bw) * 0.5f, (h - bh) * 0.5f),
             };
             _bannerRects.Add(new Rect(x, y, bw, bh));

@@ -26,7 +26,7 @@ public sealed class BannerViewTests
 
         _ads.Frame(1);
         Assert.Equal(1, loaded);
-        Assert.Equal([new BannerSnapshot(MobileAdsNetwork.Name, AdTestKit.TestBanner, ScreenAnchor.BottomCenter, 320, 50, true)], Visible());
+        Assert.Equal([new BannerSnapshot(MobileAdsNetwork.Name, AdTestKit.TestBanner, BannerPosition.BottomCenter, 320, 50, true)], Visible());
 
         banner.Hide();
         Assert.Empty(Visible());
@@ -35,9 +35,9 @@ public sealed class BannerViewTests
         Assert.Equal(AdPosition.BottomLeft, banner.Position);
 
         banner.Show();
-        Assert.Equal(ScreenAnchor.BottomLeft, Assert.Single(Visible()).Anchor);
+        Assert.Equal(BannerPosition.BottomLeft, Assert.Single(Visible()).Anchor);
         banner.SetPosition(AdPosition.Top);
-        Assert.Equal(ScreenAnchor.TopCenter, Assert.Single(Visible()).Anchor);
+        Assert.Equal(BannerPosition.TopCenter, Assert.Single(Visible()).Anchor);
         banner.SetPosition((AdPosition)42);
         Assert.Equal(AdPosition.Top, banner.Position);
     }
@@ -51,7 +51,7 @@ public sealed class BannerViewTests
         _ads.Frame(1);
         Assert.Empty(Visible());
         banner.Show();
-        Assert.Equal(new BannerSnapshot(MobileAdsNetwork.Name, AdTestKit.TestBanner, ScreenAnchor.TopLeft, 300, 250, true), Assert.Single(Visible()));
+        Assert.Equal(new BannerSnapshot(MobileAdsNetwork.Name, AdTestKit.TestBanner, BannerPosition.TopLeft, 300, 250, true), Assert.Single(Visible()));
     }
 
     [Theory]

@@ -151,7 +151,7 @@ public sealed class UnityAdsNetworkTests
         _ads.Frame(1);
         Unity.ShowBanner("bannerPlacement");
         _ads.CopyVisibleBanners(banners);
-        Assert.Equal([new BannerSnapshot(UnityAdsNetwork.Name, "bannerPlacement", ScreenAnchor.BottomLeft, 320, 50, true)], banners);
+        Assert.Equal([new BannerSnapshot(UnityAdsNetwork.Name, "bannerPlacement", BannerPosition.BottomLeft, 320, 50, true)], banners);
 
         Unity.HideBanner(destroy: false);
         Unity.SetBannerPosition(BannerPosition.TopCenter);
@@ -161,7 +161,7 @@ public sealed class UnityAdsNetworkTests
 
         Unity.ShowBanner("bannerPlacement");
         _ads.CopyVisibleBanners(banners);
-        Assert.Equal(ScreenAnchor.TopCenter, Assert.Single(banners).Anchor);
+        Assert.Equal(BannerPosition.TopCenter, Assert.Single(banners).Anchor);
         Unity.SetBannerPosition((BannerPosition)(-1));
         Assert.Equal(BannerPosition.TopCenter, Unity.BannerPosition);
         Unity.ShowBanner("video");
