@@ -13,12 +13,6 @@ namespace FuseTown.Game.Menus;
 public class FuseLogo : Component
 {
     private const int SparkCount = 10;
-    private static readonly Color Orange = Color.Hex("#FF7A1A");
-    private static readonly Color Navy = Color.Hex("#1D2B53");
-    private static readonly Color Cream = Color.Hex("#FFF4E0");
-    private static readonly Color Red = Color.Hex("#E63946");
-    private static readonly Color Green = Color.Hex("#2A9D8F");
-    private static readonly Color Yellow = Color.Hex("#FFC93C");
 
     private readonly RectTransform?[] _sparks = new RectTransform?[SparkCount];
     private readonly Image?[] _sparkImages = new Image?[SparkCount];
@@ -43,15 +37,15 @@ public class FuseLogo : Component
         // Firecracker on the right, leaning in towards the title.
         var cracker = Part("Cracker", root, new Vector2(1f, 0.5f), new Vector2(-92f, 34f), new Vector2(74f, 176f));
         cracker.Transform.LocalEulerAngles = new Vector3(0f, 0f, -14f);
-        Paint(cracker, Red, 16f, shadow: true, bevel: 8f);
+        Paint(cracker, Palette.CrackerRed, 16f, shadow: true, bevel: 8f);
         for (int i = 0; i < 2; i++)
         {
             var band = Part("Band" + i, cracker.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 36f - (i * 72f)), new Vector2(74f, 20f));
-            Paint(band, Cream, 2f);
+            Paint(band, Palette.Cream, 2f);
         }
 
         var cap = Part("Cap", cracker.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(82f, 22f));
-        Paint(cap, Yellow, 8f);
+        Paint(cap, Palette.SunnyYellow, 8f);
 
         // The fuse: a short arc of dots from the top of the (tilted) cracker up to the flame.
         Vector2 start = new(-70f, 120f);
@@ -72,11 +66,11 @@ public class FuseLogo : Component
             _sparkDirections[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
             var spark = Part("Spark" + i, root, new Vector2(1f, 0.5f), _tip, new Vector2(9f, 9f));
             _sparks[i] = spark.GetComponent<RectTransform>();
-            _sparkImages[i] = Paint(spark, i % 2 == 0 ? Yellow : Orange, 0f, sprite: Sprite.Circle);
+            _sparkImages[i] = Paint(spark, i % 2 == 0 ? Palette.SunnyYellow : Palette.FuseOrange, 0f, sprite: Sprite.Circle);
         }
 
         var flame = Part("Flame", root, new Vector2(1f, 0.5f), _tip, new Vector2(54f, 54f));
-        Paint(flame, Yellow, 0f, sprite: Sprite.Fire);
+        Paint(flame, Palette.SunnyYellow, 0f, sprite: Sprite.Fire);
         _flame = flame.Transform;
 
         var title = Part("Title", root, new Vector2(0.5f, 0.5f), new Vector2(-70f, 40f), new Vector2(620f, 150f));
@@ -84,22 +78,22 @@ public class FuseLogo : Component
         text.text = "FUSE TOWN";
         text.bold = true;
         text.fontSize = 124f;
-        text.color = Orange;
+        text.color = Palette.FuseOrange;
         text.outline = 7f;
-        text.outlineColor = Navy;
+        text.outlineColor = Palette.NightNavy;
         text.shadow = true;
         text.raycastTarget = false;
 
         if (!string.IsNullOrEmpty(strapline))
         {
             var ribbon = Part("Ribbon", root, new Vector2(0.5f, 0.5f), new Vector2(-50f, -76f), new Vector2(560f, 54f));
-            Paint(ribbon, Green, 27f, shadow: true, bevel: 6f);
+            Paint(ribbon, Palette.ParkGreen, 27f, shadow: true, bevel: 6f);
             var line = Part("Strapline", ribbon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 40f));
             var lineText = line.AddComponent<Text>();
             lineText.text = strapline;
             lineText.bold = true;
             lineText.fontSize = 28f;
-            lineText.color = Cream;
+            lineText.color = Palette.Cream;
             lineText.raycastTarget = false;
         }
     }

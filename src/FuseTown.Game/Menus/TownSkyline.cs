@@ -11,9 +11,7 @@ namespace FuseTown.Game.Menus;
 /// </summary>
 public class TownSkyline : Component
 {
-    private static readonly Color HouseColor = Color.Hex("#16213F");
     private static readonly Color RoofColor = Color.Hex("#0F1730");
-    private static readonly Color LitWindow = Color.Hex("#FFC93C");
     private static readonly Color DarkWindow = Color.Hex("#2B3A66");
     private static readonly Color TreeColor = Color.Hex("#1F7A6F");
     private static readonly Color KerbColor = Color.Hex("#5FC7B8");
@@ -31,7 +29,7 @@ public class TownSkyline : Component
     /// <summary>Height of the park strip along the bottom, in canvas units.</summary>
     public float groundHeight = 60f;
 
-    public Color groundColor = Color.Hex("#2A9D8F");
+    public Color groundColor = Palette.ParkGreen;
 
     public bool stars = true;
 
@@ -57,7 +55,7 @@ public class TownSkyline : Component
         {
             var (x, h, w) = Houses[i];
             var house = Part("House" + i, houses, Vector2.Zero, new Vector2(x, groundHeight - 4f), new Vector2(w, h), pivot: Vector2.Zero);
-            Paint(house, HouseColor, 6f);
+            Paint(house, Palette.Ink, 6f);
             var roof = Part("Roof", house.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -2f), new Vector2(w + 16f, 18f), pivot: new Vector2(0.5f, 0f));
             Paint(roof, RoofColor, 6f);
             int rows = Math.Max(1, (int)((h - 50f) / 50f));
@@ -68,7 +66,7 @@ public class TownSkyline : Component
                 {
                     bool lit = ((i * 7) + (r * 3) + (c * 5)) % 4 != 0;
                     var window = Part($"Window{r}{c}", house.Transform, Vector2.Zero, new Vector2(22f + (c * 42f), h - 36f - (r * 48f)), new Vector2(18f, 22f), pivot: new Vector2(0f, 1f));
-                    Paint(window, lit ? LitWindow : DarkWindow, 3f);
+                    Paint(window, lit ? Palette.SunnyYellow : DarkWindow, 3f);
                 }
             }
         }

@@ -1,8 +1,9 @@
 using FuseTown.Host.Objects;
-namespace FuseTown.Host.Desktop;
 
-/// <summary>The game's colours, for what the window draws itself (ads, notices, the overlay).</summary>
-internal static class Palette
+namespace FuseTown.Host.Ui;
+
+/// <summary>The game's warm palette, for the menus' art and for what the window draws itself (ads, notices, the overlay).</summary>
+public static class Palette
 {
     public static readonly Color FuseOrange = Color.Hex("#FF7A1A");
     public static readonly Color NightNavy = Color.Hex("#1D2B53");
