@@ -67,6 +67,8 @@ public class LevelSelection : Component
             return;
         }
 
+        // A level picked with its own button was not opened by a video, whatever was played before.
+        game.WatchVideoClick = false;
         game.levelSelected = i;
         game.ChangeScene("Loading");
     }

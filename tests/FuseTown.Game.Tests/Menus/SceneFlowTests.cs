@@ -1,6 +1,7 @@
 using QuillfenMonetization;
 using FuseTown.Game.Analytics;
 using FuseTown.Game.Core;
+using FuseTown.Game.Gameplay;
 using FuseTown.Game.Menus;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Time;
@@ -148,6 +149,39 @@ public sealed class SceneFlowTests
         Assert.True(gm.WatchVideoClick);
         Assert.Equal(5, gm.levelSelected);
         Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "GamePlay", 5));
+    }
+
+    [Fact]
+    public void A_level_opened_by_video_and_lost_does_not_stop_the_furthest_open_level_from_unlocking_the_next()
+    {
+        using var game = MenuGame.ToMainMenu();
+        var data = game.Host.GetAsset<GameData>("GameData")!;
+        data.LevelCompleted = 3;
+        MenuGame.ToLevelSelection(game);
+        var gm = GameManager.instance!;
+
+        // Level 5 by video, lost, home.
+        game.Headless.Click("Canvas/Grid/Level06/Watch");
+        Assert.True(game.Services.Ads.FinishCountdown());
+        Assert.True(game.Services.Ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
+        Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "GamePlay" && UIManager.instance.Exists(), 10));
+        Assert.True(gm.WatchVideoClick);
+        UIManager.instance!.OpenFailedPanel();
+        UIManager.instance.MainMenu();
+        Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "MainMenu", 5));
+        game.Headless.RunFrames(1);
+        game.Services.Ads.SkipOpenAd();
+        game.Headless.RunFrames(2);
+
+        // The furthest open level with its own button, won.
+        MenuGame.ToLevelSelection(game);
+        game.Headless.Click("Canvas/Grid/Level04");
+        Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "GamePlay" && UIManager.instance.Exists(), 10));
+        Assert.Equal(3, gm.levelSelected);
+        UIManager.instance!.OpenWinPanel();
+
+        Assert.Equal(4, data.LevelCompleted);
+        Assert.Contains("\"LevelCompleted\":4", game.Services.Prefs.GetString("GameData"), StringComparison.Ordinal);
     }
 
     [Fact]
