@@ -30,14 +30,130 @@ public sealed class TextLogSinkTests : IDisposable
             sink.Write(new LogLine(level, message));
         }
 
-        Assert.Equal(expected + Environment.NewLine + expected + Environment.NewLine, console.ToString());
+        // The repeat is counted, not written again.
+        string repeated = expected + " (repeated 1 times)";
+        Assert.Equal(expected + Environment.NewLine + repeated + Environment.NewLine, console.ToString());
         var file = File.ReadAllLines(path);
         Assert.Equal(2, file.Length);
         foreach (var line in file)
         {
             Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z "), line);
-            Assert.Equal(expected, line[25..]);
         }
+
+        Assert.Equal([expected, repeated], file.Select(l => l[25..]));
+    }
+
+    [Fact]
+    public void Lines_that_come_back_every_frame_are_written_once_and_counted_when_something_else_is_logged()
+    {
+        var console = new StringWriter();
+        using (var sink = new TextLogSink(console, null))
+        {
+            sink.Write(new LogLine(LogLevel.Info, "Boot"));
+            for (int frame = 0; frame < 600; frame++)
+            {
+                sink.Write(new LogLine(LogLevel.Info, "Ray cast workingShopDesk"));
+                sink.Write(new LogLine(LogLevel.Info, "Player talking to shop keeper"));
+            }
+
+            sink.Write(new LogLine(LogLevel.Warning, "Player talking to shop keeper"));
+            sink.Write(new LogLine(LogLevel.Info, "Level done"));
+        }
+
+        Assert.Equal(
+            [
+                "[info] Boot",
+                "[info] Ray cast workingShopDesk",
+                "[info] Player talking to shop keeper",
+                "[info] Ray cast workingShopDesk (repeated 599 times)",
+                "[info] Player talking to shop keeper (repeated 599 times)",
+                "[warning] Player talking to shop keeper",
+                "[info] Level done",
+            ],
+            console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Control_characters_from_outside_texts_are_escaped_on_the_console_and_in_the_file()
+    {
+        var console = new StringWriter();
+        string path = Path.Combine(_dir, "game.log");
+        using (var sink = new TextLogSink(console, path))
+        {
+            sink.Write(new LogLine(LogLevel.Warning, "HTTP 500 \u001b[31mred\u001b[0m\ttab\u0000nul\u009bcsi"));
+            sink.Write(new LogLine(LogLevel.Warning, new string('z', 500) + "\u001b]0;title\u0007"));
+        }
+
+        string[] expected = ["[warning] HTTP 500 \\x1B[31mred\\x1B[0m\\ttab\\x00nul\\x9Bcsi", "[warning] " + new string('z', 500) + "\\x1B]0;title\\x07"];
+        Assert.Equal(expected, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(expected, File.ReadAllLines(path).Select(l => l[25..]));
+    }
+
+    [Fact]
+    public void The_file_is_rotated_by_size_keeping_three_old_files()
+    {
+        string path = Path.Combine(_dir, "game.log");
+        using (var sink = new TextLogSink(null, path, maxFileBytes: 4096, keptFiles: 3))
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                sink.Write(new LogLine(LogLevel.Info, $"line {i} " + new string('r', 40)));
+            }
+        }
+
+        var files = Directory.GetFiles(_dir).Select(f => Path.GetFileName(f)).Order().ToArray();
+        Assert.Equal(["game.log", "game.log.1", "game.log.2", "game.log.3"], files);
+        Assert.All(files, f => Assert.InRange(new FileInfo(Path.Combine(_dir, f)).Length, 1, 4096 + 100));
+        Assert.EndsWith("line 999 " + new string('r', 40), File.ReadAllLines(path)[^1], StringComparison.Ordinal);
+        Assert.Contains("line 998", File.ReadAllText(path + ".1") + File.ReadAllText(path), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_full_disk_never_reaches_the_game_at_write_or_dispose()
+    {
+        // /dev/full fails every write with "No space left on device", as a full disk does.
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, "game.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var console = new StringWriter();
+        var sink = new TextLogSink(console, path);
+        for (int i = 0; i < 5; i++)
+        {
+            sink.Write(new LogLine(LogLevel.Info, "line " + i));
+        }
+
+        sink.Write(new LogLine(LogLevel.Info, "line 4"));
+        sink.Dispose();
+        sink.Dispose();
+
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.StartsWith("[warning] Could not write the log file " + path, StringComparison.Ordinal));
+        Assert.Equal(["[info] line 0", "[info] line 1", "[info] line 2", "[info] line 3", "[info] line 4", "[info] line 4 (repeated 1 times)"],
+            lines.Where(l => l.StartsWith("[info]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_broken_console_does_not_cost_the_file_its_lines()
+    {
+        string path = Path.Combine(_dir, "game.log");
+        using (var sink = new TextLogSink(new BrokenWriter(), path))
+        {
+            sink.Write(new LogLine(LogLevel.Info, "first"));
+            sink.Write(new LogLine(LogLevel.Error, "second"));
+        }
+
+        Assert.Equal(["[info] first", "[error] second"], File.ReadAllLines(path).Select(l => l[25..]));
+    }
+
+    private sealed class BrokenWriter : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => throw new IOException("No space left on device");
+
+        public override void WriteLine(ReadOnlySpan<char> buffer) => throw new IOException("No space left on device");
+
+        public override void WriteLine(string? value) => throw new IOException("No space left on device");
     }
 
     public void Dispose()
