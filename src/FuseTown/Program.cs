@@ -34,7 +34,23 @@ public static class Program
             return 0;
         }
 
-        var dataDir = DataDirectory.Resolve();
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Resolve();
+        }
+        catch (ArgumentException e)
+        {
+            return StartRefusal.Refuse($"Fuse Town cannot use FUSETOWN_DATA_DIR as its data folder: {e.Message}", DataFolder.CannotUseCode, options);
+        }
+
+        // Taken before anything is written: a copy that cannot have the folder leaves every file alone.
+        using var folder = DataFolder.Open(dataDir, out string problem, out int refusal);
+        if (folder is null)
+        {
+            return StartRefusal.Refuse(problem, refusal, options);
+        }
+
         using var logSink = new TextLogSink(Console.Error, Path.Combine(dataDir, "logs", "game.log"));
         Log.AddSink(logSink);
 
