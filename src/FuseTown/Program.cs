@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DesktopPlatform.UseStartingConsole();
         GameOptions options;
         try
         {

@@ -10,6 +10,7 @@ using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using Color = FuseTown.Host.Objects.Color;
 using FuseTown.Host.Platform;
+using FuseTown.Host.Scenes;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
 
@@ -108,6 +109,7 @@ public static class DesktopRunner
 
         // raylib's own chatter (font atlas notes) would drown the game's log; errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        SetWindowIcon();
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -122,6 +124,36 @@ public static class DesktopRunner
         }
 
         return 0;
+    }
+
+    /// <summary>The game's icon on the window and in the task bar; a missing file only costs the icon.</summary>
+    private static void SetWindowIcon()
+    {
+        string path;
+        try
+        {
+            path = Path.Combine(ContentLibrary.FindContentDir(), "icons", "fusetown-64.png");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            Log.Warning($"The window icon {path} is missing; the window keeps the system's icon.");
+            return;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0)
+        {
+            Log.Warning($"The window icon {path} could not be read; the window keeps the system's icon.");
+            return;
+        }
+
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>

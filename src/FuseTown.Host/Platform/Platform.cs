@@ -6,7 +6,7 @@ public static class Platform
 {
     private const int MaxUrlLength = 2048;
 
-    private static IUrlOpener _urlOpener = new XdgUrlOpener();
+    private static IUrlOpener _urlOpener = DesktopPlatform.MakeUrlOpener(DesktopPlatform.Current);
     private static volatile bool _quitRequested;
     private static int _cursorLockMode;
 
