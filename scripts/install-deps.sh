@@ -3,7 +3,8 @@
 # Safe to run again; does nothing when everything is present or apt is not available.
 set -euo pipefail
 pkgs=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxrandr2
-      libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libasound2 imagemagick)
+      libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libasound2 imagemagick
+      desktop-file-utils appstream zip unzip)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

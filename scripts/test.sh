@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Sets up and runs every test: unit and headless game tests, and the window smoke test under Xvfb.
+# Sets up and runs every test: unit and headless game tests, the window smoke test under Xvfb, and the
+# release packages (scripts/check-packages.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install-deps.sh
@@ -20,4 +21,8 @@ for path in glob.glob(sys.argv[1] + "/*.trx"):
         else: f += 1
 print(f"{p} passed, {f} failed, {s} skipped")
 PY
+# The release packages, built and checked as a player gets them (FUSETOWN_SKIP_PACKAGES=1 skips this locally).
+if [ "${FUSETOWN_SKIP_PACKAGES:-0}" != 1 ]; then
+  bash scripts/check-packages.sh || { echo "The package check failed." >&2; status=1; }
+fi
 exit $status

@@ -1,0 +1,128 @@
+#!/usr/bin/env bash
+# Builds every release artifact into dist/, self-contained (no .NET needed on the player's machine):
+#   FuseTown-<version>-linux-x64.tar.gz    the game in one folder, to unpack anywhere
+#   fusetown_<version>_amd64.deb           installs to /usr/lib/fusetown, launcher /usr/bin/fusetown, menu entry
+#   FuseTown-<version>-windows-x64.zip     the game in one folder, FuseTown.exe
+#   FuseTown-AdConfigServer-<version>.zip  the studio's ad configuration server (needs the ASP.NET Core 10 runtime)
+# FUSETOWN_PACKAGES="linux windows server" picks which to build (default: all).
+# FUSETOWN_TRIM=1 publishes the game trimmed.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+root=$PWD
+version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
+[ -n "$version" ] || { echo "No <Version> in Directory.Build.props." >&2; exit 1; }
+which=" ${FUSETOWN_PACKAGES:-linux windows server} "
+trim=${FUSETOWN_TRIM:-0}
+app=town.fuse.FuseTown
+dist=$root/dist
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+mkdir -p "$dist"
+release_date=$(git log -1 --format=%cs 2>/dev/null || date -u +%F)
+
+# Publishes the game for one runtime into $2.
+publish_game() {
+  local rid=$1 out=$2
+  echo "Publishing the game for $rid (trimmed: $trim)..." >&2
+  local args=()
+  if [ "$trim" = 1 ]; then args+=(-p:PublishTrimmed=true); fi
+  dotnet publish src/FuseTown/FuseTown.csproj -c Release -r "$rid" --self-contained true \
+    -p:PublishReadyToRun=false "${args[@]}" -o "$out" -v q --nologo >&2
+  # The runtime's own notices, from the runtime pack that was bundled.
+  local runtime notices
+  runtime=$(sed -n "s:.*\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/\([^\"]*\)\".*:\1:p" "$out/FuseTown.deps.json" | head -n 1)
+  notices=$(find "${NUGET_PACKAGES:-$HOME/.nuget/packages}/microsoft.netcore.app.runtime.$rid/$runtime" -maxdepth 1 -iname 'THIRD-PARTY-NOTICES*' 2>/dev/null | head -n 1)
+  if [ -z "$notices" ]; then
+    notices=$(find "$(dirname "$(readlink -f "$(command -v dotnet)")")" -maxdepth 1 -iname 'ThirdPartyNotices*' | head -n 1)
+  fi
+  cp "$notices" "$out/dotnet-THIRD-PARTY-NOTICES.txt"
+  cp LICENSE THIRD-PARTY-NOTICES "$out/"
+  sed "s/@VERSION@/$version/g" packaging/README-player.txt > "$out/README.txt"
+}
+
+# The menu entry, icons and AppStream data under a share/ tree.
+linux_share() {
+  local share=$1
+  install -Dm644 packaging/linux/$app.desktop "$share/applications/$app.desktop"
+  sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$release_date/g" packaging/linux/$app.metainfo.xml > "$work/$app.metainfo.xml"
+  install -Dm644 "$work/$app.metainfo.xml" "$share/metainfo/$app.metainfo.xml"
+  for png in content/icons/fusetown-*.png; do
+    local size=${png##*-}; size=${size%.png}
+    install -Dm644 "$png" "$share/icons/hicolor/${size}x${size}/apps/$app.png"
+  done
+}
+
+if [[ $which == *" linux "* ]]; then
+  name=FuseTown-$version-linux-x64
+  publish_game linux-x64 "$work/$name"
+  linux_share "$work/$name/share"
+  tar -C "$work" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
+  echo "$dist/$name.tar.gz"
+
+  # The .deb: the same folder under /usr/lib/fusetown, a launcher in /usr/bin.
+  deb=$work/deb
+  mkdir -p "$deb/usr/lib" "$deb/usr/bin" "$deb/DEBIAN" "$deb/usr/share/doc/fusetown"
+  cp -a "$work/$name" "$deb/usr/lib/fusetown"
+  rm -rf "$deb/usr/lib/fusetown/share"
+  linux_share "$deb/usr/share"
+  printf '#!/bin/sh\nexec /usr/lib/fusetown/FuseTown "$@"\n' > "$deb/usr/bin/fusetown"
+  chmod 755 "$deb/usr/bin/fusetown"
+  cat LICENSE THIRD-PARTY-NOTICES > "$deb/usr/share/doc/fusetown/copyright"
+  installed=$(du -sk "$deb/usr" | cut -f1)
+  cat > "$deb/DEBIAN/control" <<CONTROL
+Package: fusetown
+Version: $version
+Section: games
+Priority: optional
+Architecture: amd64
+Maintainer: The Fuse Town developers <games@fuse.town>
+Installed-Size: $installed
+Depends: libc6 (>= 2.31), libgcc-s1, libstdc++6, libgl1, libx11-6, libx11-xcb1, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libxrender1, libasound2t64 | libasound2
+Recommends: libgl1-mesa-dri
+Homepage: https://fuse.town
+Description: prank game in a little low-poly town
+ Walk a first-person character through a small, bright town, drive a car,
+ and pull off ten short firecracker missions, each twice, against a
+ 300-second clock. Test ads from simulated ad networks only.
+CONTROL
+  find "$deb" -type d -exec chmod 755 {} +
+  dpkg-deb --root-owner-group -Zxz --build "$deb" "$dist/fusetown_${version}_amd64.deb" >/dev/null
+  echo "$dist/fusetown_${version}_amd64.deb"
+fi
+
+if [[ $which == *" windows "* ]]; then
+  name=FuseTown-$version-windows-x64
+  publish_game win-x64 "$work/$name"
+  rm -f "$dist/$name.zip"
+  (cd "$work" && zip -qr -X "$dist/$name.zip" "$name")
+  echo "$dist/$name.zip"
+fi
+
+if [[ $which == *" server "* ]]; then
+  name=FuseTown-AdConfigServer-$version
+  echo "Publishing the ad configuration server..." >&2
+  dotnet publish tools/AdConfigServer/AdConfigServer.csproj -c Release --self-contained false -p:UseAppHost=false \
+    -o "$work/$name" -v q --nologo >&2
+  rm -f "$work/$name"/*.pdb
+  mkdir -p "$work/$name/content"
+  cp -r content/ads "$work/$name/content/"
+  cp LICENSE "$work/$name/"
+  cat > "$work/$name/README.txt" <<README
+Fuse Town ad configuration server $version
+==========================================
+
+Serves content/ads/ads-config.json on loopback for the game to fetch at start-up.
+Needs the ASP.NET Core 10 runtime (dotnet-runtime and aspnetcore-runtime 10).
+
+  dotnet AdConfigServer.dll --port 8787
+  dotnet AdConfigServer.dll --help
+
+Run it from this folder (it looks for content/ads/ads-config.json above the
+working folder), or name a file with --file. Start the game with
+FUSETOWN_ADS_CONFIG_URL=http://127.0.0.1:8787/ads-config.json
+README
+  rm -f "$dist/$name.zip"
+  (cd "$work" && zip -qr -X "$dist/$name.zip" "$name")
+  echo "$dist/$name.zip"
+fi
