@@ -1,6 +1,7 @@
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Gameplay;
 using FuseTown.Game.Menus;
+using FuseTown.Host.Ads;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Platform;
@@ -37,6 +38,8 @@ public partial class GameManager : Component
 
     /// <summary>The shared advertisement configuration (scene configuration).</summary>
     public MonetizationData? MData;
+
+    private bool _rewardWaiting;
 
     public override void OnCreate()
     {
@@ -82,9 +85,33 @@ public partial class GameManager : Component
 
     /// <summary>
     /// A rewarded video earned its reward: the level selection gets it when it is showing, else the gameplay
-    /// panels; with neither present the reward is dropped.
+    /// panels; with neither present the reward is dropped. The reward comes at the end of the countdown,
+    /// while the video still fills the window: it waits for the video to close, so play does not resume
+    /// and no level starts behind it.
     /// </summary>
     public void OnWatchVideoReward()
+    {
+        if (FullWindowAdOpen)
+        {
+            _rewardWaiting = true;
+            return;
+        }
+
+        HandOutReward();
+    }
+
+    public override void OnFrame()
+    {
+        if (_rewardWaiting && !FullWindowAdOpen)
+        {
+            _rewardWaiting = false;
+            HandOutReward();
+        }
+    }
+
+    private static bool FullWindowAdOpen => AdNetworks.Current?.OpenAd is not null;
+
+    private void HandOutReward()
     {
         if (LevelSelection.instance.Exists())
         {

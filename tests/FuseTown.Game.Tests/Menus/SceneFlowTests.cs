@@ -141,7 +141,15 @@ public sealed class SceneFlowTests
         game.Headless.RunFrames(2);
         Assert.Equal("LevelSelection", game.Host.ActiveSceneName);
 
+        // The reward comes at the end of the countdown, while the video still fills the window: the level
+        // waits for the player to close it, so its start cut-scene is not played unseen behind the video.
         Assert.True(ads.FinishCountdown());
+        Assert.True(ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
+        game.Headless.RunFor(2);
+        Assert.Equal("LevelSelection", game.Host.ActiveSceneName);
+        Assert.NotNull(ads.OpenAd);
+
+        Assert.True(ads.CloseOpenAd());
         Assert.True(ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
         Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName != "LevelSelection", 5));
 

@@ -65,8 +65,15 @@ public sealed class FailRoadTests
         Assert.Equal(AdKind.Rewarded, video.Value.Kind);
         Assert.True(run.Ui.ContinuePanel!.ActiveSelf, "the offer stays up while the video plays");
 
-        // The player sits through the countdown and closes the video.
+        // The player sits through the countdown: the reward is earned, but play stays where it was while
+        // the video covers the window, with the offer up and the clock unchanged.
         run.Headless.RunFor(AdNetworks.RewardedCountdownSeconds + 0.2);
+        Assert.True(ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
+        run.Headless.RunFor(3);
+        Assert.NotNull(ads.OpenAd);
+        Assert.True(run.Ui.ContinuePanel!.ActiveSelf, "the reward must wait for the video to close");
+        Assert.Equal("00:00", run.TimerText);
+
         Assert.True(ads.CloseOpenAd(), "the video's close button should work once the countdown is over");
         Assert.True(ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
         Assert.True(run.Headless.RunUntil(() => !run.Ui.ContinuePanel.ActiveSelf, 5), "the reward never reached the level");
