@@ -4,6 +4,7 @@ using FuseTown.Game.Core;
 using FuseTown.Host.Ads;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 using FuseTown.Host.Platform;
 using FuseTown.Host.Tweens;
 using FuseTown.Host.Ui;
@@ -99,6 +100,13 @@ public class UIManager : Component
     /// <summary>The player is driving: the driving controls are in use.</summary>
     private static bool Driving => SwitchCntrols.instance.Exists() && SwitchCntrols.instance!.RccCanvasActive;
 
+    private const double CoinCountSeconds = 0.5;
+
+    private int _coinsShown;
+    private int _coinsTarget;
+    private int _coinsStep = 1;
+    private double _coinCarry;
+
     public override void OnCreate()
     {
         if (!instance.Exists())
@@ -114,6 +122,7 @@ public class UIManager : Component
             if (gdata != null)
             {
                 CoinTxt!.text = gdata.Coins.ToString(CultureInfo.InvariantCulture);
+                _coinsShown = _coinsTarget = gdata.Coins;
             }
             else
             {
@@ -125,6 +134,41 @@ public class UIManager : Component
         {
             MissionObjective!.text = lv.objective;
         }
+    }
+
+    /// <summary>
+    /// Coins change during a mission (the crackers, the duck): the counter counts to the new balance in
+    /// about half a second of real time, so the player sees the charge. Nothing is formatted while it rests.
+    /// </summary>
+    public override void OnFrame()
+    {
+        if (gdata is null || !CoinTxt.Exists())
+        {
+            return;
+        }
+
+        if (gdata.Coins != _coinsTarget)
+        {
+            _coinsTarget = gdata.Coins;
+            _coinsStep = Math.Max(1, (int)Math.Ceiling(Math.Abs(_coinsTarget - _coinsShown) / (CoinCountSeconds * 60)));
+        }
+
+        if (_coinsShown == _coinsTarget)
+        {
+            return;
+        }
+
+        _coinCarry += GameTime.UnscaledDeltaTime * 60;
+        int steps = (int)_coinCarry;
+        if (steps == 0)
+        {
+            return;
+        }
+
+        _coinCarry -= steps;
+        long next = _coinsShown + ((long)Math.Sign(_coinsTarget - _coinsShown) * _coinsStep * steps);
+        _coinsShown = _coinsTarget > _coinsShown ? (int)Math.Min(next, _coinsTarget) : (int)Math.Max(next, _coinsTarget);
+        CoinTxt!.text = _coinsShown.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The pause button: the HUD goes, the pause panel comes, the game stops.</summary>
