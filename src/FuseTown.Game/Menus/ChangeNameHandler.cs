@@ -43,7 +43,13 @@ public class ChangeNameHandler : Component
     {
         MenuSounds.Click();
         var frame = Screens.Child(ChangeNamePannel, 0);
-        Screens.ScaleTo(frame, 0f, 0.25f, Ease.InOutBack, () => Screens.Show(ChangeNamePannel, false));
+        Screens.ScaleTo(frame, 0f, 0.25f, Ease.InOutBack, () =>
+        {
+            Screens.Show(ChangeNamePannel, false);
+
+            // The panel brought the big banner; it goes with the panel, as it does with the cross.
+            Screens.Game?.MainMenuBigBanner(false);
+        });
     }
 
     private void ShakeOk()

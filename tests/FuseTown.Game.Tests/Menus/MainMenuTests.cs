@@ -92,6 +92,37 @@ public sealed class MainMenuTests
         Assert.False(MenuGame.Active(game, NamePanel));
     }
 
+    // Closing with OK or with the cross: either way the big banner the panel brought goes with it, so it
+    // cannot sit over the name badge and swallow its clicks.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_way_of_closing_the_name_panel_takes_its_big_banner_away(bool withOk)
+    {
+        using var game = NamedMenu();
+        var h = game.Headless;
+
+        h.Click("Canvas/TopBar/NameBadge");
+        Assert.True(MenuGame.Active(game, NamePanel));
+        Assert.True(MenuGame.BigBannerShown(game));
+        h.RunForGameTime(1.2);
+
+        h.Find(NamePanel + "/Frame/NameField").GetComponent<InputField>()!.text = "Kim";
+        if (withOk)
+        {
+            h.Click(NamePanel + "/Frame/OK");
+        }
+        else
+        {
+            h.Click(NamePanel + "/Frame/Close");
+        }
+
+        h.RunForGameTime(1.2);
+        Assert.False(MenuGame.Active(game, NamePanel));
+        Assert.False(MenuGame.BigBannerShown(game));
+        Assert.True(MenuGame.BannerShown(game));
+    }
+
     [Fact]
     public void The_name_field_takes_typed_text_up_to_its_limit_through_the_pointer_path()
     {
