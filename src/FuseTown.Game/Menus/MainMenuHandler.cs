@@ -82,6 +82,23 @@ public class MainMenuHandler : Component
             Coins.text = GData.Coins.ToString(CultureInfo.InvariantCulture);
         }
 
+        // The switches show the sound in force: a menu built again after a trip to a level must not show
+        // "on" for music the player switched off.
+        if (SoundManager.Instance is { } sound)
+        {
+            musicStatus = sound.MusicEnabled;
+            effectStatus = sound.EffectsEnabled;
+            if (!musicStatus && MusicButtonDisable is not null)
+            {
+                SetLook(MusicButton, MusicButtonDisable);
+            }
+
+            if (!effectStatus && EffectButtonDisable is not null)
+            {
+                SetLook(EffectsButton, EffectButtonDisable);
+            }
+        }
+
         if (Logo is not null)
         {
             Tween.Scale(Logo.Transform, 0.8f, 3f).SetLoops(-1, LoopType.Yoyo);

@@ -266,6 +266,40 @@ public sealed class MainMenuTests
         Assert.True(game.LogSink.Contains("Music StatusTrue"));
     }
 
+    // Music and effects switched off, then a trip to the level selection and back: a fresh main menu shows
+    // the switches as they are, and their first press turns them back on.
+    [Fact]
+    public void The_sound_switches_show_the_state_in_force_when_the_menu_comes_back()
+    {
+        using var game = NamedMenu();
+        var h = game.Headless;
+        var sound = MenuGame.Sound;
+        const string music = Settings + "/Frame/MusicRow/Switch";
+        const string effects = Settings + "/Frame/EffectsRow/Switch";
+        h.Click("Canvas/TopBar/SettingsBtn");
+        h.RunForGameTime(1.3);
+        h.Click(music);
+        h.Click(effects);
+
+        MenuGame.ToLevelSelection(game);
+        h.Click("Canvas/Header/Back");
+        Assert.True(h.RunUntil(() => game.Host.ActiveSceneName == "MainMenu" && MainMenuHandler.instance.Exists(), 5));
+        h.RunFrames(2);
+
+        var menu = MainMenuHandler.instance!;
+        Assert.False(menu.musicStatus);
+        Assert.False(menu.effectStatus);
+        Assert.Equal(Sprite.MusicOff, h.Find(music).GetComponent<Button>()!.image!.overrideSprite);
+        Assert.Equal(Sprite.SoundOff, h.Find(effects).GetComponent<Button>()!.image!.overrideSprite);
+        Assert.False(sound.BackgroundChannel!.IsPlaying);
+
+        h.Click("Canvas/TopBar/SettingsBtn");
+        h.RunForGameTime(1.3);
+        h.Click(music);
+        Assert.True(sound.MusicEnabled);
+        Assert.True(sound.BackgroundChannel.IsPlaying);
+    }
+
     [Fact]
     public void Switches_without_configured_looks_flip_only_the_menu_state()
     {
