@@ -29,7 +29,8 @@ public sealed class AdRewardTests
         var reward = Assert.Single(rig.Rewards());
         Assert.Equal(rig.MainThread, reward.Thread);
         Assert.Equal(frame + 1, reward.Frame);
-        Assert.Contains(rig.LogEntries, e => e.Message.StartsWith("UIManager:", StringComparison.Ordinal) && e.Frame == frame + 1);
+        // The panels get it once the video is closed, not while it still covers the window.
+        Assert.DoesNotContain(rig.LogEntries, e => e.Message.StartsWith("UIManager:", StringComparison.Ordinal));
 
         var held = rig.Manager.High!.rewardedAd;
         rig.ClearTrace();
@@ -38,6 +39,7 @@ public sealed class AdRewardTests
         Assert.Same(held, rig.Manager.High!.rewardedAd);
 
         rig.Frames(1);
+        Assert.Contains(rig.LogEntries, e => e.Message.StartsWith("UIManager:", StringComparison.Ordinal) && e.Frame == frame + 2);
 
         Assert.NotSame(held, rig.Manager.High!.rewardedAd);
         Assert.Contains($"[MobileAds] load rewarded {AdRig.HighRewarded} -> started", rig.Trace());

@@ -171,6 +171,7 @@ public sealed class SceneFlowTests
         // Level 5 by video, lost, home.
         game.Headless.Click("Canvas/Grid/Level06/Watch");
         Assert.True(game.Services.Ads.FinishCountdown());
+        Assert.True(game.Services.Ads.CloseOpenAd());
         Assert.True(game.Services.Ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
         Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "GamePlay" && UIManager.instance.Exists(), 10));
         Assert.True(gm.WatchVideoClick);
