@@ -55,7 +55,7 @@ public static class HostSetup
         host.AddService(new AdNetworksService(ads));
         host.AddService(new PlatformQuitService());
         host.AddService(new AudioService(host));
-        host.AddService(new StoreShutdownService(prefs, analytics));
+        host.AddService(new StoreShutdownService(prefs, analytics, file));
 
         return new HostServices { Input = input, Prefs = prefs, Analytics = analytics, AnalyticsMemory = memory, Ads = ads, Links = links, DataDir = dataDir };
     }
@@ -89,11 +89,14 @@ public static class HostSetup
     }
 
     /// <summary>Writes the stores last, after every quit hook has run.</summary>
-    private sealed class StoreShutdownService(PreferenceStore prefs, AnalyticsService analytics) : IHostService
+    private sealed class StoreShutdownService(PreferenceStore prefs, AnalyticsService analytics, JsonLinesAnalyticsSink events) : IHostService
     {
         public void Shutdown(GameHost host)
         {
             analytics.Close();
+
+            // Last try for events a full disk held back, and the file handle goes.
+            events.Dispose();
             prefs.Close();
             if (ReferenceEquals(PreferenceStore.Current, prefs))
             {

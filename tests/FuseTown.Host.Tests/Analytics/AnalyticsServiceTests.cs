@@ -94,7 +94,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_line_torn_by_a_crash_does_not_swallow_the_next_event()
+    public void A_line_torn_by_a_crash_is_cut_off_and_does_not_swallow_the_next_event()
     {
         var path = Path.Combine(_folder.Path, "analytics", "events.jsonl");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -106,8 +106,8 @@ public sealed class AnalyticsServiceTests : IDisposable
         service.Close();
 
         var lines = File.ReadAllLines(path);
-        Assert.Equal(2, lines.Length);
-        using var doc = JsonDocument.Parse(lines[1]);
+        Assert.Single(lines);
+        using var doc = JsonDocument.Parse(lines[0]);
         Assert.Equal("Main Menu", doc.RootElement.GetProperty("name").GetString());
     }
 

@@ -14,5 +14,7 @@ internal sealed class LogCapture : IDisposable
     public bool HasWarning(string fragment) =>
         _sink.Messages(LogLevel.Warning).Any(m => m.Contains(fragment, StringComparison.Ordinal));
 
+    public IEnumerable<string> Messages(LogLevel level) => _sink.Messages(level);
+
     public void Dispose() => Log.RemoveSink(_sink);
 }
