@@ -1,4 +1,5 @@
 using FuseTown.Host.Ads;
+using FuseTown.Host.Android;
 using FuseTown.Host.Analytics;
 using FuseTown.Host.Audio;
 using FuseTown.Host.Input;
@@ -26,6 +27,11 @@ public static class HostSetup
 
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
         PreferenceStore.Current = prefs;
+        if (prefs.LoadNotice is { } notice)
+        {
+            // Said in the window too: a player does not read the log.
+            Toast.Show(notice, 10);
+        }
 
         // Nobody reads a window run's events back, and a copy in memory would grow for as long as it plays.
         var memory = new MemoryAnalyticsSink();

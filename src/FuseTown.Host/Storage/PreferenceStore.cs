@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using FuseTown.Host.Diagnostics;
@@ -42,6 +43,7 @@ public sealed class PreferenceStore : IDisposable
     private long _savedVersion;
     private bool _timerArmed;
     private bool _closed;
+    private bool _blockWarned;
 
     public PreferenceStore(string filePath)
         : this(filePath, DefaultSaveDelay)
@@ -49,12 +51,18 @@ public sealed class PreferenceStore : IDisposable
     }
 
     public PreferenceStore(string filePath, TimeSpan saveDelay)
+        : this(filePath, saveDelay, null)
+    {
+    }
+
+    /// <param name="read">Reads the file's bytes (tests hand in one that fails).</param>
+    internal PreferenceStore(string filePath, TimeSpan saveDelay, Func<string, byte[]>? read)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
         _saveDelay = saveDelay < TimeSpan.Zero ? TimeSpan.Zero : saveDelay;
         _timer = new Timer(_ => SaveFromTimer(), null, Timeout.Infinite, Timeout.Infinite);
-        Load();
+        Load(read ?? File.ReadAllBytes);
     }
 
     /// <summary>The store the game uses; set by the host at start-up.</summary>
@@ -66,7 +74,15 @@ public sealed class PreferenceStore : IDisposable
 
     public string FilePath { get; }
 
-    private string TempPath => FilePath + ".tmp";
+    /// <summary>
+    /// For the player, when the stored file was not used as it was: it could not be read (and is then
+    /// never overwritten this run), or it was damaged and only part of it, or nothing, could be kept.
+    /// Null when the file loaded whole or there was none.
+    /// </summary>
+    public string? LoadNotice { get; private set; }
+
+    /// <summary>True when the file could not be read at start: this run leaves it as it is.</summary>
+    public bool WritesBlocked { get; private set; }
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -237,6 +253,18 @@ public sealed class PreferenceStore : IDisposable
                 snapshot = [.. _values];
             }
 
+            if (WritesBlocked)
+            {
+                // What is there could not be read; writing would put this run's empty start over it.
+                if (!_blockWarned)
+                {
+                    _blockWarned = true;
+                    Log.Warning($"PreferenceStore: {FilePath} could not be read at start, so it is not overwritten; this run's changes are not saved.");
+                }
+
+                return false;
+            }
+
             try
             {
                 WriteAtomically(snapshot);
@@ -247,7 +275,6 @@ public sealed class PreferenceStore : IDisposable
             {
                 // Left dirty: the next change, Flush or Close tries again.
                 Log.Warning($"PreferenceStore: could not write {FilePath}: {e.Message}");
-                TryDelete(TempPath);
                 return false;
             }
 
@@ -263,27 +290,52 @@ public sealed class PreferenceStore : IDisposable
     private void WriteAtomically(KeyValuePair<string, string>[] entries)
     {
         Array.Sort(entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        var folder = Path.GetDirectoryName(FilePath)!;
+
+        // A prefs.json that is a link (to a synced folder, say) is written through: the new file goes
+        // beside its target and is renamed over it, so the link stays and the target is never half-written.
+        string target = FinalTarget(FilePath);
+        var folder = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(folder);
 
-        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A fresh name, created only if nothing is there: never a file or link someone left in the way.
+        string temp = Path.Combine(folder, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+        try
         {
-            using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                writer.WriteStartObject();
-                foreach (var (key, value) in entries)
+                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
                 {
-                    writer.WriteString(key, value);
+                    writer.WriteStartObject();
+                    foreach (var (key, value) in entries)
+                    {
+                        writer.WriteString(key, value);
+                    }
+
+                    writer.WriteEndObject();
                 }
 
-                writer.WriteEndObject();
+                // The bytes must be on disk before the rename makes them the real file.
+                stream.Flush(flushToDisk: true);
             }
 
-            // The bytes must be on disk before the rename makes them the real file.
-            stream.Flush(flushToDisk: true);
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static string FinalTarget(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is null)
+        {
+            return path;
         }
 
-        File.Move(TempPath, FilePath, overwrite: true);
+        return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
     }
 
     private static void TryDelete(string path)
@@ -297,7 +349,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private void Load()
+    private void Load(Func<string, byte[]> read)
     {
         byte[] bytes;
         try
@@ -305,6 +357,11 @@ public sealed class PreferenceStore : IDisposable
             var info = new FileInfo(FilePath);
             if (!info.Exists)
             {
+                if (Directory.Exists(FilePath))
+                {
+                    Unreadable("it is a folder");
+                }
+
                 return;
             }
 
@@ -314,74 +371,171 @@ public sealed class PreferenceStore : IDisposable
                 return;
             }
 
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = read(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside($"it could not be read ({e.Message})");
+            Unreadable(e.Message);
             return;
         }
 
-        JsonDocument document;
-        try
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith(Utf8Bom))
         {
-            ReadOnlyMemory<byte> json = bytes;
-            if (json.Span.StartsWith(Utf8Bom))
+            json = json[Utf8Bom.Length..];
+        }
+
+        // Bad bytes (not UTF-8, or control characters inside texts) cost only themselves: they become U+FFFD.
+        var clean = Clean(json, out bool cleaned);
+        var loaded = new Dictionary<string, string>(StringComparer.Ordinal);
+        var skipped = new List<string>();
+        string? problem = Salvage(clean, loaded, skipped);
+        if (problem is not null && loaded.Count == 0 && skipped.Count == 0)
+        {
+            SetAside(problem);
+            LoadNotice = "Your saved progress was damaged and could not be used; it was kept aside and the game starts fresh.";
+            return;
+        }
+
+        foreach (var (key, value) in loaded)
+        {
+            _values[key] = value;
+        }
+
+        if (problem is null && !cleaned && skipped.Count == 0)
+        {
+            return;
+        }
+
+        // Keep the whole original beside the store, and let the next save (at the latest at quit) write it mended.
+        var copy = CopyAside();
+        _version++;
+        var what = new List<string>();
+        if (cleaned)
+        {
+            what.Add("bytes that are not UTF-8 text were replaced");
+        }
+
+        if (skipped.Count > 0)
+        {
+            what.Add($"entries that are not texts ({string.Join(", ", skipped)}) were skipped");
+        }
+
+        if (problem is not null)
+        {
+            what.Add($"the rest could not be read because {problem}");
+        }
+
+        Log.Warning($"PreferenceStore: {FilePath} is damaged: {string.Join("; ", what)}. The {loaded.Count} entries that could be read were kept" +
+            (copy is null ? "." : $", and the original was kept as {copy}."));
+        if (cleaned || problem is not null)
+        {
+            LoadNotice = "Part of your saved progress was damaged; everything that could be read was kept.";
+        }
+    }
+
+    // The file is there but cannot be read: start empty, and leave the file alone for the whole run.
+    private void Unreadable(string why)
+    {
+        WritesBlocked = true;
+        LoadNotice = "Your saved progress could not be read, so this game will not be saved. Check the file's permissions.";
+        Log.Warning($"PreferenceStore: {FilePath} could not be read ({why}); the store starts empty and the file is left as it is.");
+    }
+
+    /// <summary>The bytes as UTF-8 text with every bad byte and every control character inside a text made U+FFFD.</summary>
+    private static byte[] Clean(ReadOnlySpan<byte> bytes, out bool changed)
+    {
+        changed = !System.Text.Unicode.Utf8.IsValid(bytes);
+        var text = Encoding.UTF8.GetString(bytes);
+        char[]? chars = null;
+        bool inString = false;
+        bool escape = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < ' ' && (inString || c is not ('\t' or '\n' or '\r')))
             {
-                json = json[Utf8Bom.Length..];
+                chars ??= text.ToCharArray();
+                chars[i] = '\uFFFD';
+                changed = true;
+                escape = false;
+                continue;
             }
 
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (!inString)
+            {
+                inString = c == '"';
+            }
+            else if (escape)
+            {
+                escape = false;
+            }
+            else if (c == '\\')
+            {
+                escape = true;
+            }
+            else if (c == '"')
+            {
+                inString = false;
+            }
+        }
+
+        return changed ? Encoding.UTF8.GetBytes(chars ?? text.ToCharArray()) : bytes.ToArray();
+    }
+
+    /// <summary>Reads the object's text entries up to the first fault; null when the whole file was read, else why not.</summary>
+    private static string? Salvage(byte[] json, Dictionary<string, string> loaded, List<string> skipped)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            if (!reader.Read())
+            {
+                return "it is empty";
+            }
+
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                return $"it holds a JSON {reader.TokenType} instead of an object";
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                if (!reader.Read())
+                {
+                    return "it ends in the middle";
+                }
+
+                if (reader.TokenType == JsonTokenType.String)
+                {
+                    loaded[name] = reader.GetString()!;
+                }
+                else
+                {
+                    if (!reader.TrySkip())
+                    {
+                        return "it ends in the middle";
+                    }
+
+                    skipped.Add(name);
+                }
+            }
+
+            if (reader.TokenType != JsonTokenType.EndObject)
+            {
+                return "it ends in the middle";
+            }
+
+            return reader.Read() ? "there is more after the object" : null;
         }
         catch (JsonException e)
         {
-            SetAside($"it is not valid JSON ({e.Message})");
-            return;
+            return $"it is not valid JSON ({e.Message})";
         }
-
-        using (document)
+        catch (InvalidOperationException e)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                SetAside($"it holds a JSON {document.RootElement.ValueKind} instead of an object");
-                return;
-            }
-
-            var loaded = new Dictionary<string, string>(StringComparer.Ordinal);
-            var skipped = new List<string>();
-            try
-            {
-                foreach (var property in document.RootElement.EnumerateObject())
-                {
-                    if (property.Value.ValueKind == JsonValueKind.String)
-                    {
-                        loaded[property.Name] = property.Value.GetString()!;
-                    }
-                    else
-                    {
-                        skipped.Add(property.Name);
-                    }
-                }
-            }
-            catch (InvalidOperationException e)
-            {
-                // The parser lets bytes that are not UTF-8 through; turning them into text fails.
-                SetAside($"it is not valid UTF-8 text ({e.Message})");
-                return;
-            }
-
-            foreach (var (key, value) in loaded)
-            {
-                _values[key] = value;
-            }
-
-            if (skipped.Count > 0)
-            {
-                // Keep the whole original beside the store: the next write drops these entries.
-                var copy = CopyAside();
-                Log.Warning($"PreferenceStore: {FilePath} has entries that are not texts ({string.Join(", ", skipped)}); they were skipped" +
-                    (copy is null ? "." : $" and the original was kept as {copy}."));
-            }
+            return $"it is not valid text ({e.Message})";
         }
     }
 

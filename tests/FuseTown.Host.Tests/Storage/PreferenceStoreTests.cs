@@ -119,6 +119,100 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(BrokenCopies());
     }
 
+    private const string Progress = "{\\\"LevelCompleted\\\":6,\\\"Coins\\\":800,\\\"PlayerName\\\":\\\"Sa";
+
+    /// <summary>A stored player whose name holds a bad byte, or whose file breaks off: the bytes and what must survive.</summary>
+    public static TheoryData<string, byte[], string[]> DamagedFiles => new()
+    {
+        { "invalid UTF-8 in the name", Bytes("{\"GameData\":\"" + Progress, [0xFF], "m\\\"}\",\n \"sounds_settings_key\":\"True\"}"), ["GameData", "sounds_settings_key"] },
+        { "a NUL in the name", Bytes("{\"GameData\":\"" + Progress, [0x00], "m\\\"}\",\n \"sounds_settings_key\":\"True\"}"), ["GameData", "sounds_settings_key"] },
+        { "a line break in the name", Bytes("{\"GameData\":\"" + Progress, [0x0A], "m\\\"}\",\n \"sounds_settings_key\":\"True\"}"), ["GameData", "sounds_settings_key"] },
+        { "torn after the progress", Bytes("{\"GameData\":\"" + Progress, [], "m\\\"}\",\n \"sounds_settings_key\":\"Tr"), ["GameData"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_keeps_every_entry_that_can_be_read_and_a_copy_of_the_original(string what, byte[] content, string[] kept)
+    {
+        File.WriteAllBytes(PrefsPath, content);
+
+        using var store = new PreferenceStore(PrefsPath, TimeSpan.FromHours(1));
+
+        foreach (var key in kept)
+        {
+            Assert.True(store.HasKey(key), what + ": " + key);
+        }
+
+        Assert.StartsWith("{\"LevelCompleted\":6,\"Coins\":800,\"PlayerName\":\"Sa", store.GetString("GameData"), StringComparison.Ordinal);
+        Assert.Contains(kept.Length == 2 ? "\"Sa\uFFFDm\"" : "\"Sam\"", store.GetString("GameData"), StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(BrokenCopies())));
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath));
+        Assert.NotNull(store.LoadNotice);
+        Assert.True(_log.HasWarning(PrefsPath + " is damaged"), what);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_never_overwritten_and_the_player_is_told()
+    {
+        var stored = Encoding.UTF8.GetBytes("{\"GameData\":\"precious\"}");
+        File.WriteAllBytes(PrefsPath, stored);
+
+        using (var store = new PreferenceStore(PrefsPath, TimeSpan.Zero, _ => throw new UnauthorizedAccessException("Access to the path is denied.")))
+        {
+            Assert.False(store.HasKey("GameData"));
+            Assert.True(store.WritesBlocked);
+            Assert.Equal("Your saved progress could not be read, so this game will not be saved. Check the file's permissions.", store.LoadNotice);
+            store.SetString("GameData", "fresh start");
+            Assert.False(store.Flush());
+        }
+
+        Assert.Equal(stored, File.ReadAllBytes(PrefsPath));
+        Assert.Empty(BrokenCopies());
+        Assert.True(_log.HasWarning(PrefsPath + " could not be read at start, so it is not overwritten"));
+    }
+
+    [Fact]
+    public void A_planted_temporary_link_is_not_followed()
+    {
+        string victim = _folder.File("elsewhere/victim.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(victim)!);
+        File.WriteAllText(victim, "not yours");
+        File.CreateSymbolicLink(PrefsPath + ".tmp", victim);
+
+        using (var store = new PreferenceStore(PrefsPath, TimeSpan.FromHours(1)))
+        {
+            store.SetString("GameData", "saved");
+            Assert.True(store.Flush());
+        }
+
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Equal("saved", ReadFile(PrefsPath)["GameData"]);
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(["prefs.json", "prefs.json.tmp"], Directory.GetFileSystemEntries(_folder.Path).Select(f => Path.GetFileName(f)).Where(f => f.StartsWith("prefs", StringComparison.Ordinal) || f.StartsWith(".prefs", StringComparison.Ordinal)).Order());
+    }
+
+    [Fact]
+    public void A_prefs_file_that_is_a_link_is_written_through_to_its_target_and_stays_a_link()
+    {
+        string target = _folder.File("synced/progress.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "{\"GameData\":\"before\"}");
+        File.CreateSymbolicLink(PrefsPath, target);
+
+        using (var store = new PreferenceStore(PrefsPath, TimeSpan.FromHours(1)))
+        {
+            Assert.Equal("before", store.GetString("GameData"));
+            store.SetString("GameData", "after");
+            Assert.True(store.Flush());
+        }
+
+        Assert.Equal(target, new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal("after", ReadFile(target)["GameData"]);
+        Assert.Equal(["progress.json"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(f => Path.GetFileName(f)));
+    }
+
+    private static byte[] Bytes(string before, byte[] bad, string after) => [.. Encoding.UTF8.GetBytes(before), .. bad, .. Encoding.UTF8.GetBytes(after)];
+
     [Fact]
     public void Entries_that_are_not_texts_are_skipped_the_rest_kept_and_the_original_copied()
     {
