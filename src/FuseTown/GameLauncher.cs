@@ -1,3 +1,4 @@
+using FuseTown.Game.Core;
 using FuseTown.Game;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Desktop;
@@ -13,7 +14,7 @@ namespace FuseTown;
 /// <summary>Builds the host with the game's content and runs it.</summary>
 public static class GameLauncher
 {
-    public const string StartupScene = "Startup";
+    public const string StartupScene = SceneNames.Startup;
 
     public static int Run(GameOptions options, string dataDir)
     {
@@ -80,7 +81,7 @@ public static class GameLauncher
         // With a level chosen, the frames that count are those of play, after the start cut-scene.
         Func<GameHost, bool> ready = options.Level == null
             ? static _ => true
-            : static h => h.ActiveSceneName == "GamePlay" && FuseTown.Game.Gameplay.GamePlayHandler.instance.Exists()
+            : static h => h.ActiveSceneName == SceneNames.GamePlay && FuseTown.Game.Gameplay.GamePlayHandler.instance.Exists()
                 && FuseTown.Game.Gameplay.GamePlayHandler.instance!.Player is { ActiveInHierarchy: true };
         return host.AddService(new FrameMeter(seconds, path, ready));
     }

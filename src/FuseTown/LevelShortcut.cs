@@ -25,6 +25,6 @@ internal sealed class LevelShortcut(int level) : IHostService
         _done = true;
         Log.Info($"Jumping straight to level {level} (--level).");
         GameManager.instance!.levelSelected = level;
-        GameManager.instance!.ChangeScene("GamePlay");
+        GameManager.instance!.ChangeScene(SceneNames.GamePlay);
     }
 }

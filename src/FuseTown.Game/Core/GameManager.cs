@@ -58,7 +58,13 @@ public partial class GameManager : Component
     public override void OnInterfacePass() => Platform.CursorLockMode = CursorLockMode.None;
 
     /// <summary>Loads the named scene in place of the current one; persistent objects stay.</summary>
-    public void ChangeScene(string s)
+    public void ChangeScene(string s) => OpenScene(s);
+
+    /// <summary>
+    /// The one road to a scene change. Screens call it through <see cref="ChangeScene"/>; the splash screen,
+    /// which may run before any game manager exists, calls it directly.
+    /// </summary>
+    public static void OpenScene(string s)
     {
         if (string.IsNullOrWhiteSpace(s))
         {

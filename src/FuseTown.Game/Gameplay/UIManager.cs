@@ -237,7 +237,7 @@ public class UIManager : Component
         if (Manager() is { } gm)
         {
             gm.isGamePaused(false);
-            gm.ChangeScene("GamePlay");
+            gm.ChangeScene(SceneNames.GamePlay);
         }
     }
 
@@ -247,7 +247,7 @@ public class UIManager : Component
         if (Manager() is { } gm)
         {
             gm.isGamePaused(false);
-            gm.ChangeScene("MainMenu");
+            gm.ChangeScene(SceneNames.MainMenu);
             gm.HomeBtnAd();
         }
     }
@@ -276,7 +276,7 @@ public class UIManager : Component
         }
 
         gm.levelSelected += 1;
-        gm.ChangeScene("GamePlay");
+        gm.ChangeScene(SceneNames.GamePlay);
     }
 
     /// <summary>The mission is complete: score, progress, the win panel over a paused game.</summary>

@@ -70,13 +70,13 @@ public class LevelSelection : Component
         // A level picked with its own button was not opened by a video, whatever was played before.
         game.WatchVideoClick = false;
         game.levelSelected = i;
-        game.ChangeScene("Loading");
+        game.ChangeScene(SceneNames.Loading);
     }
 
     public void MainMenuBackBtn()
     {
         MenuSounds.Click();
-        Screens.Game?.ChangeScene("MainMenu");
+        Screens.Game?.ChangeScene(SceneNames.MainMenu);
     }
 
     public void WatchVideo(int level)
@@ -96,7 +96,7 @@ public class LevelSelection : Component
 
         game.WatchVideoClick = true;
         game.levelSelected = RewardLevel;
-        game.ChangeScene("Loading");
+        game.ChangeScene(SceneNames.Loading);
     }
 
     private void Unlock(int levelCompleted)

@@ -40,7 +40,7 @@ public class LoadingHandler : Component
             var done = () =>
             {
                 game.MmToLevelLoading = false;
-                game.ChangeScene("LevelSelection");
+                game.ChangeScene(SceneNames.LevelSelection);
             };
             if (LoadingFillImg is null)
             {
@@ -63,7 +63,7 @@ public class LoadingHandler : Component
 
     private static IEnumerator LoadGamePlay()
     {
-        var load = GameHost.Current?.LoadSceneAsync("GamePlay");
+        var load = GameHost.Current?.LoadSceneAsync(SceneNames.GamePlay);
         while (load is not null && !load.IsDone)
         {
             yield return null;

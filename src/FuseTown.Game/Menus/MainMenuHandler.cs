@@ -119,7 +119,7 @@ public class MainMenuHandler : Component
         if (Screens.Game is { } game)
         {
             game.MmToLevelLoading = true;
-            game.ChangeScene("Loading");
+            game.ChangeScene(SceneNames.Loading);
         }
 
         // The sound manager lives on, so the pop carries into the loading screen.

@@ -43,5 +43,5 @@ public class StartLoading : Component
 
     public void ShowNecessary() => GameManager.instance?.FirstLoadingStart();
 
-    private static void OpenMainMenu() => GameManager.instance?.ChangeScene("MainMenu");
+    private static void OpenMainMenu() => GameManager.instance?.ChangeScene(SceneNames.MainMenu);
 }
