@@ -1,5 +1,6 @@
 using System.Text.Json;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Smoke;
 
@@ -17,7 +18,7 @@ public class MenuFlowSmokeTests
     public void A_player_clicks_from_the_first_loading_screen_through_the_menus_to_a_level_and_the_game_quits_with_progress_saved()
     {
         using var scratch = new Scratch();
-        using var server = LoopbackConfigServer.ForRepositoryConfig();
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(File.ReadAllText(Tools.RepositoryAdConfig)));
         using var display = VirtualDisplay.Start();
         var data = scratch.Sub("data");
         var shots = new List<(string Name, PngImage Png, string File)>();

@@ -23,6 +23,9 @@ internal static class Tools
         return null;
     }
 
+    /// <summary>The repository's own ad configuration file.</summary>
+    public static string RepositoryAdConfig => Path.Combine(RepoRoot, "content", "ads", "ads-config.json");
+
     /// <summary>The repository root, found from the test's own folder.</summary>
     public static string RepoRoot
     {

@@ -4,20 +4,21 @@ using FuseTown.Game.Core;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Advertising;
 
 /// <summary>The start-up scene against a real loopback server.</summary>
 public sealed class AdStartupTests : IDisposable
 {
-    private readonly ConfigServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
 
     public AdStartupTests() => Environment.SetEnvironmentVariable(ServerIntegrationManager.UrlEnvironmentVariable, _server.Url);
 
     [Fact]
     public void Booting_against_the_sample_document_applies_every_field_before_the_adapters_are_built()
     {
-        _server.Answer = ConfigServer.Raw(File.ReadAllBytes(SampleFile()));
+        _server.Answer = LoopbackHttpServer.Raw(File.ReadAllBytes(SampleFile()));
         var startValues = new MonetizationData();
 
         using var game = new GameTestHost().Boot();
@@ -65,7 +66,7 @@ public sealed class AdStartupTests : IDisposable
     [Fact]
     public void The_server_test_mode_off_builds_production_adapters_from_the_scene_ids()
     {
-        _server.Answer = ConfigServer.Json("""{"isTesting":"false","Rewarded":"true"}""");
+        _server.Answer = LoopbackHttpServer.Json("""{"isTesting":"false","Rewarded":"true"}""");
 
         using var game = new GameTestHost().Boot();
         game.Headless.RunFrames(1);
@@ -81,12 +82,12 @@ public sealed class AdStartupTests : IDisposable
     [Fact]
     public void Loading_the_start_up_scene_again_fetches_again_and_keeps_the_first_manager()
     {
-        _server.Answer = ConfigServer.Json("""{"isTesting":"true","OtherBanner":"true"}""");
+        _server.Answer = LoopbackHttpServer.Json("""{"isTesting":"true","OtherBanner":"true"}""");
         using var game = new GameTestHost().Boot();
         game.Headless.RunFrames(1);
         var first = MonetizationManager.instance!;
         var data = first.MData!;
-        _server.Answer = ConfigServer.Json("""{"OtherBanner":"false","GamePlayBanner":"true"}""");
+        _server.Answer = LoopbackHttpServer.Json("""{"OtherBanner":"false","GamePlayBanner":"true"}""");
 
         GameManager.instance!.ChangeScene(GameTestHost.StartupScene);
         game.Headless.RunFrames(2);

@@ -5,6 +5,7 @@ using FuseTown.Host.Headless;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Ui;
 using FuseTown.Host.Objects;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Advertising;
 
@@ -21,7 +22,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
          "LevelCompletePanelBB":"true","LevelFailPanelBB":"false","ExitPanelBB":"false"}
         """;
 
-    private readonly ConfigServer _server = new();
+    private readonly LoopbackHttpServer _server = new();
     private readonly HeadlessHost _host;
 
     public ServerIntegrationManagerTests()
@@ -108,7 +109,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     [MemberData(nameof(SwitchKeys))]
     public void Each_switch_key_feeds_its_own_field(string key, string field)
     {
-        var data = Fetch(ConfigServer.Json($$"""{"{{key}}":"true"}"""));
+        var data = Fetch(LoopbackHttpServer.Json($$"""{"{{key}}":"true"}"""));
 
         var expected = MonetizationDataSnapshot.Of(MonetizationDataSnapshot.Fallbacks());
         expected[field] = true;
@@ -119,7 +120,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     [MemberData(nameof(PriorityKeys))]
     public void Each_priority_key_feeds_its_own_field(string key, string field, string value, int code)
     {
-        var data = Fetch(ConfigServer.Json($$"""{"{{key}}":"{{value}}"}"""));
+        var data = Fetch(LoopbackHttpServer.Json($$"""{"{{key}}":"{{value}}"}"""));
 
         var expected = MonetizationDataSnapshot.Of(MonetizationDataSnapshot.Fallbacks());
         expected[field] = code;
@@ -129,7 +130,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     [Fact]
     public void A_good_document_sets_every_field_and_ExitPanelBB_changes_nothing()
     {
-        var data = Fetch(ConfigServer.Json(Good));
+        var data = Fetch(LoopbackHttpServer.Json(Good));
 
         Assert.True(data.isTesting);
         Assert.Equal([0, 3, 2, 1], new[] { data.FirstPriorityInterstitial, data.SecondPriorityInterstitial, data.ThirdPriorityInterstitial, data.FourthPriorityInterstitial });
@@ -145,14 +146,14 @@ public sealed class ServerIntegrationManagerTests : IDisposable
                 data.LevelCompletePanelBB, data.LevelFailPanelBB,
             });
 
-        var withExitOn = Fetch(ConfigServer.Json(Good.Replace("\"ExitPanelBB\":\"false\"", "\"ExitPanelBB\":\"true\"", StringComparison.Ordinal)));
+        var withExitOn = Fetch(LoopbackHttpServer.Json(Good.Replace("\"ExitPanelBB\":\"false\"", "\"ExitPanelBB\":\"true\"", StringComparison.Ordinal)));
         Assert.Equal(MonetizationDataSnapshot.Of(data), MonetizationDataSnapshot.Of(withExitOn));
     }
 
     [Fact]
     public void The_record_reads_every_key_ExitPanelBB_included_and_leaves_missing_ones_absent()
     {
-        _server.Answer = ConfigServer.Json("""{"ExitPanelBB":"true","Rewarded":"x","isTesting":null}""");
+        _server.Answer = LoopbackHttpServer.Json("""{"ExitPanelBB":"true","Rewarded":"x","isTesting":null}""");
 
         var record = ServerIntegrationManager._download_serialized_json_data<ServerIntegrationManager.ServerDataAds>(_server.Url);
 
@@ -166,11 +167,11 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     [Fact]
     public void Extra_keys_and_key_order_do_not_matter()
     {
-        var plain = Fetch(ConfigServer.Json(Good));
+        var plain = Fetch(LoopbackHttpServer.Json(Good));
         string reordered = "{\"Unknown\":\"true\",\"isTesting \":\"false\",\"nested\":{\"isTesting\":\"false\"},"
             + string.Join(",", Good.Trim().TrimStart('{').TrimEnd('}').Split(',').Reverse()) + ",\"ExtraList\":[1,2]}";
 
-        var data = Fetch(ConfigServer.Json(reordered));
+        var data = Fetch(LoopbackHttpServer.Json(reordered));
 
         Assert.Equal(MonetizationDataSnapshot.Of(plain), MonetizationDataSnapshot.Of(data));
     }
@@ -178,7 +179,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     [Fact]
     public void Keys_match_with_their_exact_letter_case_only()
     {
-        var data = Fetch(ConfigServer.Json("""{"IsTesting":"true","rewarded":"true","firstPriorityBanner":"Unity"}"""));
+        var data = Fetch(LoopbackHttpServer.Json("""{"IsTesting":"true","rewarded":"true","firstPriorityBanner":"Unity"}"""));
 
         Assert.Equal(MonetizationDataSnapshot.Of(MonetizationDataSnapshot.Fallbacks()), MonetizationDataSnapshot.Of(data));
     }
@@ -190,7 +191,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     [InlineData("[\"true\"]")]
     public void A_value_that_is_not_a_text_never_matches(string json)
     {
-        var data = Fetch(ConfigServer.Json($$"""{"isTesting":{{json}},"Rewarded":{{json}},"FirstPriorityInterstitial":{{json}},"OtherBanner":"true"}"""));
+        var data = Fetch(LoopbackHttpServer.Json($$"""{"isTesting":{{json}},"Rewarded":{{json}},"FirstPriorityInterstitial":{{json}},"OtherBanner":"true"}"""));
 
         var expected = MonetizationDataSnapshot.Of(MonetizationDataSnapshot.Fallbacks());
         expected[nameof(MonetizationData.OtherBanner)] = true;
@@ -200,11 +201,11 @@ public sealed class ServerIntegrationManagerTests : IDisposable
 
     public static TheoryData<string, Func<Func<System.Net.Sockets.NetworkStream, CancellationToken, Task>>> FailedFetches => new()
     {
-        { "empty body", () => ConfigServer.Json("") },
-        { "error status with a good body", () => ConfigServer.Json(Good, status: 500) },
-        { "not found", () => ConfigServer.Json(Good, status: 404) },
-        { "body over the limit, declared", () => ConfigServer.Raw(Oversized(), withLength: true) },
-        { "body over the limit, streamed", () => ConfigServer.Raw(Oversized(), withLength: false) },
+        { "empty body", () => LoopbackHttpServer.Json("") },
+        { "error status with a good body", () => LoopbackHttpServer.Json(Good, status: 500) },
+        { "not found", () => LoopbackHttpServer.Json(Good, status: 404) },
+        { "body over the limit, declared", () => LoopbackHttpServer.Raw(Oversized(), withLength: true) },
+        { "body over the limit, streamed", () => LoopbackHttpServer.Raw(Oversized(), withLength: false) },
     };
 
     [Theory]
@@ -223,7 +224,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
         var body = Encoding.UTF8.GetBytes("""{"isTesting":"true"}""" + new string(' ', ServerIntegrationManager.MaxBodyBytes - 20));
         Assert.Equal(ServerIntegrationManager.MaxBodyBytes, body.Length);
 
-        var data = Fetch(ConfigServer.Raw(body, withLength: false));
+        var data = Fetch(LoopbackHttpServer.Raw(body, withLength: false));
 
         Assert.True(data.isTesting);
     }
@@ -242,7 +243,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     {
         var before = MonetizationDataSnapshot.Sentinel();
 
-        var data = Fetch(ConfigServer.Json(body), before);
+        var data = Fetch(LoopbackHttpServer.Json(body), before);
 
         Assert.Equal(MonetizationDataSnapshot.Of(MonetizationDataSnapshot.Sentinel()), MonetizationDataSnapshot.Of(data));
         Assert.True(_host.LogSink.Contains("the ad settings keep their earlier values"));
@@ -253,7 +254,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     {
         var clock = Stopwatch.StartNew();
 
-        var data = Fetch(ConfigServer.Silent(), MonetizationDataSnapshot.Sentinel());
+        var data = Fetch(LoopbackHttpServer.Silent(), MonetizationDataSnapshot.Sentinel());
 
         clock.Stop();
         Assert.InRange(clock.Elapsed.TotalSeconds, ServerIntegrationManager.FetchBudget.TotalSeconds - 0.5, ServerIntegrationManager.FetchBudget.TotalSeconds + 3);
@@ -276,7 +277,7 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     [Fact]
     public void The_environment_address_wins_over_the_scene_address()
     {
-        _server.Answer = ConfigServer.Json("""{"isTesting":"true"}""");
+        _server.Answer = LoopbackHttpServer.Json("""{"isTesting":"true"}""");
         Environment.SetEnvironmentVariable(ServerIntegrationManager.UrlEnvironmentVariable, _server.Url);
 
         var data = Run("http://127.0.0.1:1/unused.json", new MonetizationData());
@@ -289,13 +290,13 @@ public sealed class ServerIntegrationManagerTests : IDisposable
     public void Each_creation_fetches_once_and_a_later_good_fetch_replaces_every_field()
     {
         var data = new MonetizationData();
-        _server.Answer = ConfigServer.Json(Good);
+        _server.Answer = LoopbackHttpServer.Json(Good);
         var first = Loader(_server.Url, data);
         Assert.Equal(1, _server.Requests);
         _host.RunFrames(3);
         Assert.Equal(1, _server.Requests);
 
-        _server.Answer = ConfigServer.Json("""{"OtherBanner":"false"}""");
+        _server.Answer = LoopbackHttpServer.Json("""{"OtherBanner":"false"}""");
         first.SceneObject.SetActive(false);
         first.SceneObject.SetActive(true);
         Assert.Equal(1, _server.Requests);

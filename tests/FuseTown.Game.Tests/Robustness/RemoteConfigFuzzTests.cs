@@ -8,6 +8,7 @@ using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Robustness;
 
@@ -166,7 +167,7 @@ public sealed class RemoteConfigFuzzTests : IDisposable
     [MemberData(nameof(HalfSurrogates))]
     public void A_half_surrogate_escape_over_real_HTTP_never_breaks_the_creation_hook(string body, bool applied)
     {
-        using var server = new ConfigServer(ConfigServer.Json(body));
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(body));
         var data = MonetizationDataSnapshot.Sentinel();
 
         Create(server.Url, data);
@@ -181,7 +182,7 @@ public sealed class RemoteConfigFuzzTests : IDisposable
     public void A_document_with_a_byte_order_mark_over_real_HTTP_is_read()
     {
         var body = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("""{"Rewarded":"true","FirstPriorityBanner":"Unity"}""")).ToArray();
-        using var server = new ConfigServer(ConfigServer.Raw(body));
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Raw(body));
         var data = MonetizationDataSnapshot.Sentinel();
 
         Create(server.Url, data);

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using FuseTown.Host.Platform;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Host.Tests.PlatformServices;
 
@@ -14,7 +15,7 @@ public sealed class HttpFetchTests
     [Fact]
     public void A_good_answer_gives_its_body_text()
     {
-        using var server = new LoopbackServer((s, c) => LoopbackServer.Write(s, LoopbackServer.Response("200 OK", Document), c));
+        using var server = new LoopbackHttpServer((s, c) => LoopbackHttpServer.Write(s, LoopbackHttpServer.Response("200 OK", Document), c));
 
         var result = HttpFetch.Get(server.Url, Budget, 64 * 1024);
 
@@ -26,7 +27,7 @@ public sealed class HttpFetchTests
     {
         var body = "\uFEFF" + Document;
         var bytes = Encoding.UTF8.GetByteCount(body);
-        using var server = new LoopbackServer((s, c) => LoopbackServer.Write(s,
+        using var server = new LoopbackHttpServer((s, c) => LoopbackHttpServer.Write(s,
             $"HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n{bytes:x}\r\n{body}\r\n0\r\n\r\n", c));
 
         var result = HttpFetch.Get(server.Url, Budget, bytes);
@@ -41,7 +42,7 @@ public sealed class HttpFetchTests
     [InlineData("503 Service Unavailable", 503)]
     public void An_error_status_is_a_failure_with_its_code(string status, int code)
     {
-        using var server = new LoopbackServer((s, c) => LoopbackServer.Write(s, LoopbackServer.Response(status, "{\"error\":true}"), c));
+        using var server = new LoopbackHttpServer((s, c) => LoopbackHttpServer.Write(s, LoopbackHttpServer.Response(status, "{\"error\":true}"), c));
 
         var result = HttpFetch.Get(server.Url, Budget, 64 * 1024);
 
@@ -58,7 +59,7 @@ public sealed class HttpFetchTests
             "sends the head, then part of the body, then stalls",
             async (s, c) =>
             {
-                await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n{\"isTesting\":", c);
+                await LoopbackHttpServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n{\"isTesting\":", c);
                 await Task.Delay(Timeout.Infinite, c);
             }
         },
@@ -66,10 +67,10 @@ public sealed class HttpFetchTests
             "trickles the body forever",
             async (s, c) =>
             {
-                await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n", c);
+                await LoopbackHttpServer.Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n", c);
                 while (true)
                 {
-                    await LoopbackServer.Write(s, "1\r\n \r\n", c);
+                    await LoopbackHttpServer.Write(s, "1\r\n \r\n", c);
                     await Task.Delay(50, c);
                 }
             }
@@ -80,7 +81,7 @@ public sealed class HttpFetchTests
     [MemberData(nameof(Stalls))]
     public void A_server_that_does_not_finish_costs_about_the_budget_and_no_more(string what, Func<NetworkStream, CancellationToken, Task> answer)
     {
-        using var server = new LoopbackServer(answer);
+        using var server = new LoopbackHttpServer(answer);
         var budget = TimeSpan.FromMilliseconds(400);
         var clock = Stopwatch.StartNew();
 
@@ -97,8 +98,8 @@ public sealed class HttpFetchTests
     public void A_body_over_the_limit_fails_whether_or_not_its_length_is_declared()
     {
         var big = new string('x', 5000);
-        using var declared = new LoopbackServer((s, c) => LoopbackServer.Write(s, LoopbackServer.Response("200 OK", big), c));
-        using var undeclared = new LoopbackServer((s, c) => LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n{big}", c));
+        using var declared = new LoopbackHttpServer((s, c) => LoopbackHttpServer.Write(s, LoopbackHttpServer.Response("200 OK", big), c));
+        using var undeclared = new LoopbackHttpServer((s, c) => LoopbackHttpServer.Write(s, $"HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n{big}", c));
 
         foreach (var server in new[] { declared, undeclared })
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Smoke;
 
@@ -20,7 +21,7 @@ public class MissionWindowTests
     public void A_player_wins_a_walk_a_door_and_a_drive_mission_from_the_level_selection_with_real_keys_and_mouse()
     {
         using var scratch = new Scratch();
-        using var server = LoopbackConfigServer.ForRepositoryConfig();
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(File.ReadAllText(Tools.RepositoryAdConfig)));
         using var display = VirtualDisplay.Start();
         var data = scratch.Sub("data");
         WriteProgress(data, levelCompleted: 10);
@@ -56,7 +57,7 @@ public class MissionWindowTests
     public void A_player_runs_out_of_time_buys_50_seconds_with_a_video_and_then_falls_off_the_quay()
     {
         using var scratch = new Scratch();
-        using var server = LoopbackConfigServer.ForRepositoryConfig();
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(File.ReadAllText(Tools.RepositoryAdConfig)));
         using var display = VirtualDisplay.Start();
         var data = scratch.Sub("data");
         WriteProgress(data, levelCompleted: 2);

@@ -1,23 +1,21 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using FuseTown.Host.Ui;
-using FuseTown.Host.Time;
 
-namespace FuseTown.Game.Tests.Advertising;
+namespace FuseTown.TestSupport;
 
 /// <summary>
-/// A raw HTTP server on a free loopback port. Each request's head is read, then <see cref="Answer"/> writes
-/// whatever it likes, or nothing at all (a server that never answers).
+/// A raw HTTP server on a free 127.0.0.1 port, shared by the test projects. Each request's head is read,
+/// then <see cref="Answer"/> writes whatever bytes it likes, or nothing at all (a server that never answers).
 /// </summary>
-internal sealed class ConfigServer : IDisposable
+internal sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private int _requests;
 
-    public ConfigServer(Func<NetworkStream, CancellationToken, Task>? answer = null)
+    public LoopbackHttpServer(Func<NetworkStream, CancellationToken, Task>? answer = null)
     {
         Answer = answer ?? Json("{}");
         _listener.Start();
@@ -28,6 +26,7 @@ internal sealed class ConfigServer : IDisposable
 
     public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/ads-config.json";
 
+    /// <summary>Requests whose head was read.</summary>
     public int Requests => Volatile.Read(ref _requests);
 
     /// <summary>200 with the body and its length.</summary>
@@ -48,6 +47,14 @@ internal sealed class ConfigServer : IDisposable
     /// <summary>Reads the request and then says nothing until the test ends.</summary>
     public static Func<NetworkStream, CancellationToken, Task> Silent() =>
         async (_, cancel) => await Task.Delay(Timeout.Infinite, cancel);
+
+    /// <summary>Writes text as it stands, for answers a test spells out byte by byte.</summary>
+    public static Task Write(NetworkStream stream, string text, CancellationToken cancel) =>
+        stream.WriteAsync(Encoding.UTF8.GetBytes(text), cancel).AsTask();
+
+    /// <summary>A whole response with the status line, a JSON content type, the length and the body.</summary>
+    public static string Response(string status, string body, string extraHeaders = "") =>
+        $"HTTP/1.1 {status}\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n{extraHeaders}\r\n{body}";
 
     public void Dispose()
     {
