@@ -8,6 +8,7 @@ using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Bench;
 
@@ -57,7 +58,7 @@ public static class Program
         Environment.SetEnvironmentVariable("FUSETOWN_DATA_DIR", dataDir);
 
         var contentDir = ContentLibrary.FindContentDir();
-        using var ads = new AdConfigServer(Path.Combine(contentDir, "ads", "ads-config.json"));
+        using var ads = new LoopbackHttpServer(LoopbackHttpServer.Json(File.ReadAllText(Path.Combine(contentDir, "ads", "ads-config.json"))));
         Environment.SetEnvironmentVariable("FUSETOWN_ADS_CONFIG_URL", ads.Url);
         var content = new ContentLibrary(contentDir, [typeof(GameAssembly).Assembly]);
         content.ValidateAll();
