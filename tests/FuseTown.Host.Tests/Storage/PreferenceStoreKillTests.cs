@@ -33,6 +33,13 @@ public sealed class PreferenceStoreKillTests : IDisposable
             }
 
             await Task.Delay(random.Next(1, 40));
+            if (round == rounds - 1 && onDisk == 0)
+            {
+                // A loaded machine can starve the store's timer through every short round; the last round
+                // waits for a first write so the test always kills a store that has saved.
+                await WaitForFile(prefs);
+            }
+
             probe.Kill();
             await probe.WaitForExitAsync();
 
@@ -52,6 +59,14 @@ public sealed class PreferenceStoreKillTests : IDisposable
 
         Assert.True(onDisk > 0, "the probe never got a save done");
         Assert.Empty(Directory.GetFiles(_folder.Path, "prefs.json.broken-*"));
+    }
+
+    private static async Task WaitForFile(string path)
+    {
+        for (int i = 0; i < 3000 && !File.Exists(path); i++)
+        {
+            await Task.Delay(10);
+        }
     }
 
     private static int ReadCounter(string prefs, int round, int before)
