@@ -70,6 +70,13 @@ public sealed class ProgressKillTests : IDisposable
             }
 
             await Task.Delay(random.Next(1, 50));
+            if (round == rounds - 1 && onDisk == 0)
+            {
+                // A loaded machine can starve the save through every short round; the last round waits for
+                // a first save so each lane always kills a game that has saved.
+                await WaitForProgress(prefs);
+            }
+
             probe.Kill();
             await probe.WaitForExitAsync();
 
@@ -95,6 +102,14 @@ public sealed class ProgressKillTests : IDisposable
 
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(prefs)!, "prefs.json.broken-*"));
         return onDisk;
+    }
+
+    private static async Task WaitForProgress(string prefs)
+    {
+        for (int i = 0; i < 3000 && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(PersistentDataManager.StoreKey, StringComparison.Ordinal)); i++)
+        {
+            await Task.Delay(10);
+        }
     }
 
     private static int? Counter(string line, string prefix) =>
