@@ -13,9 +13,6 @@ public static class Check
     /// <summary>Walker radius plus a little room.</summary>
     public const float Clearance = 0.45f;
 
-    /// <summary>Levels in which any trigger volume lights the cracker.</summary>
-    public static readonly int[] AnyTriggerLevels = [4, 5, 12, 14, 15];
-
     private const float WalkerLow = 0.36f;
     private const float WalkerHigh = 1.8f;
 
@@ -37,8 +34,9 @@ public static class Check
         }
     }
 
-    public static void Routes(List<Node> roots)
+    public static void Routes(List<Node> roots, IReadOnlyList<LevelPlan> plans)
     {
+        ArgumentNullException.ThrowIfNull(plans);
         var always = new List<Footprint>();
         var levels = roots.Find(r => r.Name == "Levels") ?? throw new InvalidOperationException("no Levels group");
         foreach (var root in roots)
@@ -54,7 +52,7 @@ public static class Check
         var keeper = roots.Find(r => r.Name == "People")!.Find("ShopKeeper");
         Collect(keeper, always, solids: true, includeInactive: true);
         var problems = new List<string>();
-        foreach (var plan in LevelPlan.All)
+        foreach (var plan in plans)
         {
             var group = levels.Find($"L{plan.Index:00}");
             var solids = new List<Footprint>(always);
@@ -118,7 +116,7 @@ public static class Check
                 }
             }
 
-            if (Array.IndexOf(AnyTriggerLevels, plan.Index) >= 0)
+            if (plan.LightsOnAnyTrigger)
             {
                 var first = FirstTrigger(points, triggers);
                 if (first == null || !first.Path.Contains("/Mission/", StringComparison.Ordinal))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Game.Gameplay;
 
 namespace FuseTown.TownBuilder;
 
@@ -6,6 +7,8 @@ namespace FuseTown.TownBuilder;
 /// What one level asks of the town: where the player and the car start, the way a walker takes to the
 /// mission, where the target and the bang are, who watches, and where the two cut-scene cameras stand.
 /// Levels L and L + 10 share a mission; round two starts elsewhere, with more people and the car further away.
+/// Adding a level, or giving a level another mission, is one more entry here: the generator writes the level's
+/// objects and record into the gameplay scene and its button into the level selection.
 /// </summary>
 public sealed class LevelPlan
 {
@@ -56,7 +59,54 @@ public sealed class LevelPlan
     /// <summary>How far the start camera drifts; sideways by the distance it covers when none.</summary>
     public Vector3? StartTravel { get; init; }
 
-    public int Mission => Index % 10;
+    /// <summary>The round of missions the level belongs to; the second round's buttons have a warmer look.</summary>
+    public int Round { get; init; } = 1;
+
+    /// <summary>What the mission is; the game reads it from the level's record.</summary>
+    public required MissionKind Mission { get; init; }
+
+    /// <summary>Any trigger the player touches lights the cracker, so the mission place must be the first on the way.</summary>
+    public bool LightsOnAnyTrigger { get; init; }
+
+    /// <summary>The "Place cracker" button, up beside the target, ends the mission.</summary>
+    public bool PlaceCrackerButton { get; init; }
+
+    /// <summary>The police car drives its route and catches the player.</summary>
+    public bool PolicePatrol { get; init; }
+
+    /// <summary>Reaching the place turns the doors in turn, then the cracker behind them goes off.</summary>
+    public bool DoorTimeline { get; init; }
+
+    /// <summary>The shopkeeper keeps picking at his shelf.</summary>
+    public bool KeeperPicks { get; init; }
+
+    /// <summary>A planted cracker goes under the parked car on Maple Street, not in the mailbox.</summary>
+    public bool UnderCar { get; init; }
+
+    /// <summary>Length of the start cut-scene in seconds; the mission's usual length unless given.</summary>
+    public float StartLength
+    {
+        get => _startLength ?? Missions.Of(Mission).StartLength;
+        init => _startLength = value;
+    }
+
+    /// <summary>Length of the end cut-scene in seconds, up to the win panel; the mission's usual length unless given.</summary>
+    public float EndLength
+    {
+        get => _endLength ?? Missions.Of(Mission).EndLength;
+        init => _endLength = value;
+    }
+
+    /// <summary>The mission's name on the level's button; the mission's usual name unless given.</summary>
+    public string Label
+    {
+        get => _label ?? Missions.Of(Mission).Label;
+        init => _label = value;
+    }
+
+    private readonly float? _startLength;
+    private readonly float? _endLength;
+    private readonly string? _label;
 
     public Vector3 Start3 => new(Start.X, 0.05f, Start.Y);
 
@@ -66,12 +116,13 @@ public sealed class LevelPlan
 
     private static Vector2 W(float x, float z) => new(x, z);
 
-    /// <summary>The twenty levels, by index.</summary>
+    /// <summary>The levels, by index.</summary>
     public static readonly LevelPlan[] All =
     [
         new()
         {
             Index = 0,
+            Mission = MissionKind.BuyCrackers,
             Objective = "Go to the firecracker shop in Market Square and buy a pack.",
             Start = W(0f, -20f), StartYaw = 0f,
             Car = W(27.5f, -20f), CarYaw = 0f,
@@ -83,6 +134,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 1,
+            Mission = MissionKind.Duck,
             Objective = "Buy the duck at the park stall and put it down by the pond.",
             Start = W(-18f, 4f), StartYaw = -80f,
             Car = W(-27.5f, -20f), CarYaw = 0f,
@@ -95,6 +147,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 2,
+            Mission = MissionKind.Lighter,
             Objective = "Find the lighter on the quay and light the cracker.",
             Start = W(0f, -22f), StartYaw = 180f,
             Car = W(10f, -16f), CarYaw = 0f,
@@ -106,6 +159,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 3,
+            Mission = MissionKind.StealCrackers, KeeperPicks = true,
             Objective = "Sneak a pack of crackers off the shop shelf and get out.",
             Start = W(-3f, 8.2f), StartYaw = 70f,
             StartCam = V(-9.3f, 3.4f, 16.2f), StartLook = V(3f, 0.8f, 9f), StartTravel = V(1.5f, 0f, 0f),
@@ -119,6 +173,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 4,
+            Mission = MissionKind.Boat, LightsOnAnyTrigger = true,
             Objective = "Get onto the footbridge and light the cracker in the boat.",
             Start = W(-62f, -21f), StartYaw = 0f,
             Car = W(-27.5f, -12f), CarYaw = 0f,
@@ -130,6 +185,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 5,
+            Mission = MissionKind.PlantIt, LightsOnAnyTrigger = true,
             Objective = "Plant a cracker in the mailbox on Maple Street.",
             Start = W(-16f, -5f), StartYaw = 0f,
             Car = W(27.5f, -8f), CarYaw = 0f,
@@ -141,6 +197,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 6,
+            Mission = MissionKind.PartyCracker, PolicePatrol = true,
             Objective = "Crash the garden party on Maple Street. Keep away from the police car!",
             Start = W(0f, -5f), StartYaw = -40f,
             Car = W(-17f, -19f), CarYaw = 0f,
@@ -153,6 +210,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 7,
+            Mission = MissionKind.FridgeDoor, DoorTimeline = true,
             Objective = "Sneak into house No. 1 and rig the fridge.",
             Start = W(-16f, -10f), StartYaw = 0f,
             Car = W(-4f, -18f), CarYaw = 0f,
@@ -164,6 +222,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 8,
+            Mission = MissionKind.CandleBomb, PlaceCrackerButton = true,
             Objective = "Put a cracker under the candle in house No. 3.",
             Start = W(16f, 0f), StartYaw = 0f,
             Car = W(4f, -18f), CarYaw = 0f,
@@ -176,6 +235,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 9,
+            Mission = MissionKind.StoreDoor, DoorTimeline = true,
             Objective = "Rig the shop's back door.",
             Start = W(-16f, -5f), StartYaw = 0f,
             Car = W(-4f, -16f), CarYaw = 0f,
@@ -187,6 +247,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 10,
+            Mission = MissionKind.BuyCrackers, Round = 2,
             Objective = "Hurry from the harbour to the firecracker shop and buy a pack!",
             Start = W(-15f, -52f), StartYaw = 0f,
             Car = W(-8f, -52f), CarYaw = 0f,
@@ -198,6 +259,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 11,
+            Mission = MissionKind.Duck, Round = 2,
             Objective = "Cross town, buy the duck at the park stall and put it down by the pond.",
             Start = W(-60f, 38f), StartYaw = 150f,
             Car = W(-75f, 39f), CarYaw = 90f,
@@ -210,6 +272,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 12,
+            Mission = MissionKind.Lighter, LightsOnAnyTrigger = true, Round = 2,
             Objective = "Find the lighter at the east end of the quay and light the cracker.",
             Start = W(55f, -24f), StartYaw = -120f,
             Car = W(70f, -12f), CarYaw = 180f,
@@ -221,6 +284,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 13,
+            Mission = MissionKind.StealCrackers, Round = 2,
             Objective = "Sneak another pack off the shop shelf and get out.",
             Start = W(6.5f, 15.5f), StartYaw = 190f,
             StartCam = V(-9.3f, 3.4f, 6.4f), StartLook = V(7f, 0.8f, 12.5f), StartTravel = V(1.5f, 0f, 0f),
@@ -234,6 +298,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 14,
+            Mission = MissionKind.Boat, LightsOnAnyTrigger = true, Round = 2,
             Objective = "From the north, get onto the footbridge and light the boat's cracker.",
             Start = W(-62f, 21f), StartYaw = 180f,
             Car = W(-80f, 32.5f), CarYaw = 90f,
@@ -245,6 +310,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 15,
+            Mission = MissionKind.PlantIt, LightsOnAnyTrigger = true, UnderCar = true, Round = 2,
             Objective = "Plant a cracker under the parked car on Maple Street.",
             Start = W(45f, -10f), StartYaw = -60f,
             Car = W(62f, -20f), CarYaw = 0f,
@@ -256,6 +322,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 16,
+            Mission = MissionKind.PartyCracker, Round = 2,
             Objective = "Crash the garden party on Maple Street again. No police this time!",
             Start = W(-20f, 80f), StartYaw = 150f,
             Car = W(34f, 15f), CarYaw = 0f,
@@ -267,6 +334,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 17,
+            Mission = MissionKind.FridgeDoor, DoorTimeline = true, Round = 2,
             Objective = "From the North Road, sneak into house No. 1 and rig the fridge.",
             Start = W(-40f, 86f), StartYaw = 150f,
             Car = W(-87.5f, -20f), CarYaw = 0f,
@@ -278,6 +346,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 18,
+            Mission = MissionKind.CandleBomb, PlaceCrackerButton = true, Round = 2,
             Objective = "From the North Road, put a cracker under the candle in house No. 3.",
             Start = W(30f, 88f), StartYaw = 180f,
             Car = W(-17f, -19f), CarYaw = 0f,
@@ -290,6 +359,7 @@ public sealed class LevelPlan
         new()
         {
             Index = 19,
+            Mission = MissionKind.StoreDoor, DoorTimeline = true, Round = 2,
             Objective = "From the Lot, rig the shop's back door.",
             Start = W(45f, -20f), StartYaw = -40f,
             Car = W(-24f, -55f), CarYaw = 0f,

@@ -122,6 +122,9 @@ public sealed class Comp
 
     public List<KeyValuePair<string, object?>> Fields { get; } = [];
 
+    /// <summary>Written one field a line even when every field would fit on one.</summary>
+    public bool Block { get; set; }
+
     public Comp Set(string field, object? value)
     {
         Fields.RemoveAll(f => f.Key == field);
@@ -155,6 +158,16 @@ public sealed class Record
         Fields.Add(new KeyValuePair<string, object?>(field, value));
         return this;
     }
+}
+
+/// <summary>A list written one item a line, for long lists a reader scans down.</summary>
+public sealed class OneALine(IEnumerable<object> items) : IEnumerable<object>
+{
+    private readonly List<object> _items = [.. items];
+
+    public IEnumerator<object> GetEnumerator() => _items.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>A reference by path, for objects inside a prefab instance.</summary>

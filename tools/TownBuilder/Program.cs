@@ -1,12 +1,14 @@
 using FuseTown.TownBuilder;
 
-// Writes content/scenes/GamePlay.yaml from the town's description; "--check" only compares.
+// Writes content/scenes/GamePlay.yaml and content/scenes/LevelSelection.yaml from the level plans and the
+// town's description; "--check" only compares.
 string root = FindRepoRoot();
-string path = Path.Combine(root, "content", "scenes", "GamePlay.yaml");
-string yaml;
+string scenes = Path.Combine(root, "content", "scenes");
+var outputs = new List<(string Name, string Yaml)>();
 try
 {
-    yaml = Town.Yaml();
+    outputs.Add(("GamePlay.yaml", Town.Yaml()));
+    outputs.Add(("LevelSelection.yaml", LevelSelectionScene.Yaml()));
 }
 catch (InvalidOperationException e)
 {
@@ -16,13 +18,25 @@ catch (InvalidOperationException e)
 
 if (args.Contains("--check"))
 {
-    bool same = File.Exists(path) && File.ReadAllText(path) == yaml;
-    Console.WriteLine(same ? "GamePlay.yaml is up to date." : "GamePlay.yaml differs from the generator's output; run the generator.");
-    return same ? 0 : 1;
+    bool allSame = true;
+    foreach (var (name, yaml) in outputs)
+    {
+        string path = Path.Combine(scenes, name);
+        bool same = File.Exists(path) && File.ReadAllText(path) == yaml;
+        allSame &= same;
+        Console.WriteLine(same ? $"{name} is up to date." : $"{name} differs from the generator's output; run the generator.");
+    }
+
+    return allSame ? 0 : 1;
 }
 
-File.WriteAllText(path, yaml);
-Console.WriteLine($"Wrote {path} ({yaml.Length / 1024} KB).");
+foreach (var (name, yaml) in outputs)
+{
+    string path = Path.Combine(scenes, name);
+    File.WriteAllText(path, yaml);
+    Console.WriteLine($"Wrote {path} ({yaml.Length / 1024} KB).");
+}
+
 return 0;
 
 static string FindRepoRoot()

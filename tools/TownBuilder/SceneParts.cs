@@ -3,6 +3,8 @@ namespace FuseTown.TownBuilder;
 /// <summary>The objects that several parts of the town refer to, filled in as the town is built.</summary>
 internal sealed class SceneParts
 {
+    public IReadOnlyList<LevelPlan> Plans { get; init; } = LevelPlan.All;
+
     public Node Handler { get; set; } = null!;
 
     public Node Player { get; set; } = null!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Game.Gameplay;
 using static FuseTown.TownBuilder.Kit;
 using static FuseTown.TownBuilder.Palette;
 
@@ -8,9 +9,6 @@ public static partial class Town
 {
     /// <summary>Priority of the cut-scene cameras: above the player's (1) and the car's (5).</summary>
     internal const int CutCamPriority = 20;
-
-    /// <summary>Lengths of the start cut-scene by mission, for the start camera's dolly.</summary>
-    private static readonly float[] StartLengths = [6f, 3f, 7f, 5f, 6.667f, 6.667f, 5.667f, 5f, 5f, 5f];
 
     private static readonly Look[] GuestLooks =
     [
@@ -29,7 +27,7 @@ public static partial class Town
     {
         var levels = new Node("Levels");
         s.Levels = levels;
-        foreach (var plan in LevelPlan.All)
+        foreach (var plan in s.Plans)
         {
             var g = levels.Child($"L{plan.Index:00}");
             g.Point("Start", plan.Start3, plan.StartYaw);
@@ -40,7 +38,7 @@ public static partial class Town
             }
 
             g.Point("FireSpot", plan.Fire);
-            if (plan.Index == 6)
+            if (plan.PolicePatrol)
             {
                 g.Point("PoliceSpot", V(18f, 0.05f, -30f), 90f);
             }
@@ -87,7 +85,7 @@ public static partial class Town
 
         var cam = g.Camera("StartCam", at, look, CutCamPriority, 55f).Off();
         var side = new Vector3(-dir.Z, 0f, dir.X);
-        cam.Comp("CutCamDolly").Set("lookAt", look).Set("travel", plan.StartTravel ?? (side * (2f + (0.08f * d)))).Set("duration", StartLengths[plan.Mission]);
+        cam.Comp("CutCamDolly").Set("lookAt", look).Set("travel", plan.StartTravel ?? (side * (2f + (0.08f * d)))).Set("duration", plan.StartLength);
     }
 
     /// <summary>The level's mission set: its place (a trigger volume) and the props only this level has.</summary>
@@ -95,13 +93,13 @@ public static partial class Town
     {
         switch (plan.Mission)
         {
-            case 0:
+            case MissionKind.BuyCrackers:
                 Place(m, "ShopPlace", V(0f, 1.1f, 12.3f), V(4f, 2.2f, 1.6f));
                 break;
-            case 1:
+            case MissionKind.Duck:
                 Place(m, "DuckPlace", V(-46.5f, 1.1f, -2f), V(3f, 2.2f, 4f));
                 break;
-            case 2:
+            case MissionKind.Lighter:
             {
                 // The lighter lies on a crate; its volume is the mission place too, so one touch lights one cracker.
                 var spot = plan.Target;
@@ -122,43 +120,49 @@ public static partial class Town
                 break;
             }
 
-            case 3:
+            case MissionKind.StealCrackers:
                 Place(m, "ExitPlace", V(0f, 1.1f, 3.8f), V(4f, 2.2f, 2f));
                 break;
-            case 4:
+            case MissionKind.Boat:
                 Place(m, "BridgePlace", V(BridgeX, 1.3f, -1f), V(2f, 2f, 3f));
                 break;
-            case 5:
-                if (plan.Index == 5)
-                {
-                    Place(m, "MailboxPlace", V(-14f, 1.1f, 36.8f), V(2.4f, 2.2f, 2.4f));
-                }
-                else
+            case MissionKind.PlantIt:
+                if (plan.UnderCar)
                 {
                     Place(m, "CarPlace", V(22.5f, 1.1f, 31f), V(5.5f, 2.2f, 2.2f));
                 }
+                else
+                {
+                    Place(m, "MailboxPlace", V(-14f, 1.1f, 36.8f), V(2.4f, 2.2f, 2.4f));
+                }
 
                 break;
-            case 6:
+            case MissionKind.PartyCracker:
                 Place(m, "PartyPlace", V(-3f, 1.1f, 54f), V(3f, 2.2f, 3f));
                 break;
-            case 7:
+            case MissionKind.FridgeDoor:
                 Place(m, "KitchenPlace", V(-16.5f, 1.1f, 45.5f), V(4f, 2.2f, 3f))
                     .Set("FridgeDoor", new Ref(s.FridgeDoor)).Set("FireParticleObject", new Ref(s.Fireworks));
                 break;
-            case 8:
+            case MissionKind.CandleBomb:
             {
                 Place(m, "TablePlace", V(18f, 1.1f, 43.8f), V(2.6f, 2.2f, 1.4f));
-                var zone = m.Child("PlaceZone", V(18f, 1.1f, 45.6f));
-                zone.Trigger(V(5.2f, 2.2f, 4.6f));
-                zone.Comp("PlaceCrackerZone").Set("button", new RefLater(() => s.PlaceCrackerBtn));
+                if (plan.PlaceCrackerButton)
+                {
+                    var zone = m.Child("PlaceZone", V(18f, 1.1f, 45.6f));
+                    zone.Trigger(V(5.2f, 2.2f, 4.6f));
+                    zone.Comp("PlaceCrackerZone").Set("button", new RefLater(() => s.PlaceCrackerBtn));
+                }
+
                 break;
             }
 
-            default:
+            case MissionKind.StoreDoor:
                 Place(m, "BackDoorPlace", V(5.5f, 1.1f, 23.6f), V(2.5f, 2.2f, 1.8f))
                     .Set("FridgeDoor", new Ref(s.InnerDoor)).Set("StoreDoor", new Ref(s.StoreDoor)).Set("FireParticleObject", new Ref(s.Fireworks));
                 break;
+            default:
+                throw new InvalidOperationException($"level {plan.Index}: no mission place is known for {plan.Mission}");
         }
     }
 
@@ -169,11 +173,11 @@ public static partial class Town
         return p.Comp("ReachedPlaceHandler");
     }
 
-    /// <summary>The level setup's references and the twenty level records.</summary>
+    /// <summary>The level setup's references and one record per level.</summary>
     private static void FillHandler(SceneParts s)
     {
         var records = new List<Record>();
-        foreach (var plan in LevelPlan.All)
+        foreach (var plan in s.Plans)
         {
             var g = s.Levels.Find($"L{plan.Index:00}");
             var people = new List<object>();
@@ -184,26 +188,27 @@ public static partial class Town
 
             people.Add(new Ref(g.Find("Mission")));
             var r = new Record();
-            r.Set("ShopkeeperPos", plan.Mission == 9 ? null : new Ref(s.ShopkeeperSpot));
+            r.Set("ShopkeeperPos", plan.Mission == MissionKind.StoreDoor ? null : new Ref(s.ShopkeeperSpot));
             r.Set("Time", 300f);
             r.Set("FireParticalPos", new Ref(g.Find("FireSpot")));
             r.Set("PlayerPos", new Ref(g.Find("Start")));
             r.Set("CarPos", new Ref(g.Find("CarSpot")));
             r.Set("PickAble", PickAbleOf(plan, g, s) is { } pick ? new Ref(pick) : null);
             r.Set("MarkerPos", plan.Marker is null ? null : new Ref(g.Find("MarkerSpot")));
-            r.Set("AICarPos", plan.Index == 6 ? new Ref(g.Find("PoliceSpot")) : null);
-            r.Set("AIWaypoints", plan.Index == 6 ? new Ref(s.PoliceRoute) : null);
+            r.Set("AICarPos", plan.PolicePatrol ? new Ref(g.Find("PoliceSpot")) : null);
+            r.Set("AIWaypoints", plan.PolicePatrol ? new Ref(s.PoliceRoute) : null);
             r.Set("StartCutCam", new Ref(g.Find("StartCam")));
             r.Set("EndCutCam", new Ref(g.Find("EndCam")));
             r.Set("objective", plan.Objective);
             r.Set("Crowd", people);
             r.Set("Bombvictim", plan.Mission switch
             {
-                7 => new Ref(s.FridgeVictim),
-                8 => new Ref(s.CandleVictim),
-                9 => new Ref(s.ShopVictim),
+                MissionKind.FridgeDoor => new Ref(s.FridgeVictim),
+                MissionKind.CandleBomb => new Ref(s.CandleVictim),
+                MissionKind.StoreDoor => new Ref(s.ShopVictim),
                 _ => null,
             });
+            MissionFields(r, plan);
             records.Add(r);
         }
 
@@ -228,14 +233,43 @@ public static partial class Town
             .Set("worldMarkers", new object[] { new Ref(s.Marker!) });
     }
 
+    /// <summary>What the game reads of the mission from the record: its kind, its flags (only those set) and the cut-scene lengths.</summary>
+    public static Record MissionFields(Record r, LevelPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(plan);
+        r.Set("mission", new Word(plan.Mission.ToString()));
+        foreach (var (field, on) in new[]
+        {
+            ("lightsOnAnyTrigger", plan.LightsOnAnyTrigger),
+            ("placeCrackerButton", plan.PlaceCrackerButton),
+            ("policePatrol", plan.PolicePatrol),
+            ("doorTimeline", plan.DoorTimeline),
+            ("keeperPicks", plan.KeeperPicks),
+        })
+        {
+            if (on)
+            {
+                r.Set(field, true);
+            }
+        }
+
+        r.Set("startCutLength", plan.StartLength);
+        r.Set("endCutLength", plan.EndLength);
+        return r;
+    }
+
+    /// <summary>The mission fields of a level's record as a scene written by hand takes them inside its record's braces.</summary>
+    public static string MissionYaml(LevelPlan plan) => YamlWriter.Fields(MissionFields(new Record(), plan));
+
     private static Node? PickAbleOf(LevelPlan plan, Node group, SceneParts s) => plan.Mission switch
     {
-        1 => s.Duck,
-        2 => group.Find("Mission/BinCracker"),
-        3 => s.ShelfCrackers,
-        4 => s.Boat,
-        5 => plan.Index == 5 ? s.Mailbox : s.ParkedTarget,
-        8 => s.Candle,
+        MissionKind.Duck => s.Duck,
+        MissionKind.Lighter => group.Find("Mission/BinCracker"),
+        MissionKind.StealCrackers => s.ShelfCrackers,
+        MissionKind.Boat => s.Boat,
+        MissionKind.PlantIt => plan.UnderCar ? s.ParkedTarget : s.Mailbox,
+        MissionKind.CandleBomb => s.Candle,
         _ => null,
     };
 }

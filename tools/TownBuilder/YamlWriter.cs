@@ -99,7 +99,7 @@ public static class YamlWriter
     private static void WriteComp(StringBuilder sb, Comp c, int depth)
     {
         string pad = new(' ', depth * 2);
-        if (c.Fields.TrueForAll(f => IsInline(f.Value)))
+        if (!c.Block && c.Fields.TrueForAll(f => IsInline(f.Value)))
         {
             sb.Append(pad).Append("- {type: ").Append(c.Type);
             foreach (var (k, v) in c.Fields)
@@ -152,10 +152,18 @@ public static class YamlWriter
         }
     }
 
+    /// <summary>A record's fields as they stand inside a flow mapping ("a: 1, b: x"), for scenes written by hand around them.</summary>
+    public static string Fields(Record record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return string.Join(", ", record.Fields.Select(f => f.Key + ": " + Inline(f.Value)));
+    }
+
     private static bool IsInline(object? v) => v switch
     {
         null or string or float or int or bool or Vector2 or Vector3 or Ref or RefLater or PathRef or Asset or Word or Rgb => true,
         IEnumerable<Record> => false,
+        OneALine => false,
         IEnumerable<Click> => false,
         IEnumerable e => e.Cast<object?>().All(x => x is not Record),
         _ => true,

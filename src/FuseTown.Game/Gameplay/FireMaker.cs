@@ -25,13 +25,13 @@ public class FireMaker : Component
     /// <summary>The burning fuse.</summary>
     public SceneObject? FireParticle;
 
-    /// <summary>The fire on the boat, levels 4 and 14.</summary>
+    /// <summary>The fire on the boat, in the boat missions.</summary>
     public SceneObject? BoatFireParticle;
 
     /// <summary>The explosion.</summary>
     public SceneObject? ObjectExplodeParticle;
 
-    /// <summary>The party cracker; the mission place of levels 6 and 16 shows it too.</summary>
+    /// <summary>The party cracker; the mission place of the party missions shows it too.</summary>
     public SceneObject? partyCracker;
 
     /// <summary>Carries the boat's objective marker.</summary>
@@ -83,7 +83,7 @@ public class FireMaker : Component
         var level = setup?.CurrentLevel;
         var target = level?.PickAble;
         target.SetActiveIfExists(false);
-        if (MissionContext.LevelIndex is 4 or 14)
+        if (level?.mission == MissionKind.Boat)
         {
             // The boat stays in view, and burns.
             target.SetActiveIfExists(true);

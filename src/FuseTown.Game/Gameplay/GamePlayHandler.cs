@@ -11,18 +11,12 @@ using FuseTown.Host.Ui;
 namespace FuseTown.Game.Gameplay;
 
 /// <summary>
-/// Turns the gameplay scene, which holds the objects of all twenty levels, into the selected level: places
-/// and switches on that level's objects, plays the start cut-scene, hands control to the player, and at
+/// Turns the gameplay scene, which holds the objects of every level, into the selected level: places
+/// and switches on that level's objects (its record in <see cref="level"/> says what they are), plays the start cut-scene, hands control to the player, and at
 /// the end of a mission plays the end cut-scene and schedules the win panel.
 /// </summary>
 public class GamePlayHandler : Component
 {
-    /// <summary>Start cut-scene lengths by mission (level index modulo 10), in seconds.</summary>
-    internal static readonly float[] StartLengths = [6f, 3f, 7f, 5f, 6.667f, 6.667f, 5.667f, 5f, 5f, 5f];
-
-    /// <summary>End cut-scene lengths by mission, in seconds.</summary>
-    internal static readonly float[] EndLengths = [6f, 6f, 5.333f, 3f, 5f, 5f, 5f, 5f, 8.33f, 7.5f];
-
     public static GamePlayHandler? instance;
 
     public GameData? gdata;
@@ -227,10 +221,9 @@ public class GamePlayHandler : Component
 
     private IEnumerator StartCutCam()
     {
-        int index = LevelIndex;
-        if (index is >= 0 and < 20)
+        if (CurrentLevel?.startCutLength is { } length)
         {
-            StartCutCamLength = StartLengths[index % 10];
+            StartCutCamLength = length;
         }
 
         yield return Wait.Seconds(StartCutCamLength);
@@ -283,11 +276,15 @@ public class GamePlayHandler : Component
         }
 
         CurrentLevel?.EndCutCam.SetActiveIfExists(true);
-        int index = LevelIndex;
-        if (index is >= 0 and < 20)
+        if (CurrentLevel is { } lv)
         {
-            EndCutCamLength = EndLengths[index % 10];
-            if (index % 10 == 0 && lvl0Cracker.Exists())
+            if (lv.endCutLength is { } length)
+            {
+                EndCutCamLength = length;
+            }
+
+            // The bought pack lies on the counter in the end shot.
+            if (lv.mission == MissionKind.BuyCrackers && lvl0Cracker.Exists())
             {
                 lvl0Cracker!.SetActive(true);
             }
@@ -347,7 +344,7 @@ public class GamePlayHandler : Component
         }
     }
 
-    /// <summary>Shows the firecracker on the mission object; in the candle-bomb levels this starts the end.</summary>
+    /// <summary>Shows the firecracker on the mission object; where the level's place-cracker button ends the mission, this starts the end.</summary>
     public void PlaceFCwithObject()
     {
         if (CurrentLevel?.PickAble is not { } target || !target.Exists())
@@ -365,7 +362,7 @@ public class GamePlayHandler : Component
             box.Enabled = false;
         }
 
-        if (LevelIndex is 8 or 18)
+        if (CurrentLevel is { placeCrackerButton: true })
         {
             if (instance.Exists())
             {

@@ -18,10 +18,10 @@ public class Interact : Component
     /// <summary>What the duck costs.</summary>
     internal const int DuckPrice = 200;
 
-    /// <summary>The duck the ray last selected (levels 1 and 11); cleared whenever the ray hits nothing.</summary>
+    /// <summary>The duck the ray last selected (the duck missions); cleared whenever the ray hits nothing.</summary>
     public SceneObject? Pickable;
 
-    /// <summary>The crackers to take in levels 3 and 13.</summary>
+    /// <summary>The crackers to take in the shelf missions.</summary>
     public SceneObject? PickableLvl3;
 
     // The hit line names the object; made once per name, so looking from one thing to another and back
@@ -63,8 +63,7 @@ public class Interact : Component
         Log.Info(HitLine(seen));
         if (seen.CompareTag("PickAble"))
         {
-            int index = MissionContext.LevelIndex;
-            if (index is 1 or 11 && MissionContext.Setup is not { duckPicked: true })
+            if (MissionContext.Level?.mission == MissionKind.Duck && MissionContext.Setup is not { duckPicked: true })
             {
                 Pickable = seen;
                 Log.Info("Ray cast hitting duck");
@@ -93,15 +92,15 @@ public class Interact : Component
         }
     }
 
-    /// <summary>The use action: buy the duck (levels 1 and 11) or take the crackers (levels 3 and 13).</summary>
+    /// <summary>The use action: buy the duck (the duck missions) or take the crackers (the shelf missions).</summary>
     public void interact()
     {
-        int index = MissionContext.LevelIndex;
-        if (index is 1 or 11)
+        var mission = MissionContext.Level?.mission;
+        if (mission == MissionKind.Duck)
         {
-            BuyDuck(index);
+            BuyDuck(MissionContext.LevelIndex);
         }
-        else if (index is 3 or 13)
+        else if (mission == MissionKind.StealCrackers)
         {
             PickableLvl3.SetActiveIfExists(false);
             MissionContext.Setup?.ActiveMarker();

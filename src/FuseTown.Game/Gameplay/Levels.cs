@@ -45,4 +45,28 @@ public sealed class Levels
 
     /// <summary>The victim of the door and candle missions.</summary>
     public SceneObject? Bombvictim;
+
+    /// <summary>What the mission is; <see cref="MissionKind.None"/>: reaching a place does nothing.</summary>
+    public MissionKind mission;
+
+    /// <summary>Any trigger the player walks into or out of lights the cracker, not only the mission's own.</summary>
+    public bool lightsOnAnyTrigger;
+
+    /// <summary>The "Place cracker" button ends the mission: the end cut-scene, the victim, the bang two seconds later.</summary>
+    public bool placeCrackerButton;
+
+    /// <summary>The computer-driven police car catches the player, and the fail panel takes it off the screen.</summary>
+    public bool policePatrol;
+
+    /// <summary>Reaching the place turns the doors in turn (the place's store door first when it has one), then the cracker behind them goes off.</summary>
+    public bool doorTimeline;
+
+    /// <summary>The shopkeeper keeps picking at his shelf instead of talking to the player.</summary>
+    public bool keeperPicks;
+
+    /// <summary>Length of the start cut-scene in seconds; none: the set-up's own length.</summary>
+    public float? startCutLength;
+
+    /// <summary>Length of the end cut-scene in seconds, until the win panel; none: the set-up's own length.</summary>
+    public float? endCutLength;
 }

@@ -54,9 +54,6 @@ internal static class MissionContext
         }
     }
 
-    /// <summary>True for an index of the twenty levels.</summary>
-    internal static bool IsLevel(int index) => index is >= 0 and < 20;
-
     /// <summary>Plays one of the catalogue's clips as a one-shot effect; a missing catalogue or clip is silence.</summary>
     internal static void PlayEffect(Func<AudioClipsSource, SoundClip?> pick)
     {

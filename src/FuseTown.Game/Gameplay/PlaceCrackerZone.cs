@@ -3,7 +3,7 @@ using FuseTown.Host.Objects;
 namespace FuseTown.Game.Gameplay;
 
 /// <summary>
-/// The place beside the candle table of levels 8 and 18: the "Place cracker" button is up while the player
+/// The place beside the candle table of the candle missions: the "Place cracker" button is up while the player
 /// stands here, and goes when the player leaves or is taken off for the end cut-scene.
 /// </summary>
 public class PlaceCrackerZone : Component

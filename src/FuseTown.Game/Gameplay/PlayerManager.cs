@@ -7,7 +7,7 @@ namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// Sits on the player character: the lighter and the duck light the firecracker when the character touches
-/// or leaves their volumes (in some levels any volume does), and in level 6 the police car catches the
+/// or leaves their volumes (in some levels any volume does), and where the police patrols its car catches the
 /// player when it comes too close.
 /// </summary>
 public class PlayerManager : Component
@@ -22,7 +22,7 @@ public class PlayerManager : Component
 
     public override void OnFrame()
     {
-        if (PlayerCapture || MissionContext.LevelIndex != 6)
+        if (PlayerCapture || MissionContext.Level is not { policePatrol: true })
         {
             return;
         }
@@ -33,7 +33,7 @@ public class PlayerManager : Component
             if (!_warnedNoCar)
             {
                 _warnedNoCar = true;
-                Log.Warning("PlayerManager: level 6 has no computer-driven car (AICar of the level setup); nobody can catch the player.");
+                Log.Warning($"PlayerManager: level {MissionContext.LevelIndex} has no computer-driven car (AICar of the level setup); nobody can catch the player.");
             }
 
             return;
@@ -70,8 +70,8 @@ public class PlayerManager : Component
             return;
         }
 
-        int index = MissionContext.LevelIndex;
-        if ((index == 2 && other.CompareTag("Lighter")) || index is 4 or 5 or 12 or 14 or 15)
+        var level = MissionContext.Level;
+        if ((level?.mission == MissionKind.Lighter && other.CompareTag("Lighter")) || level is { lightsOnAnyTrigger: true })
         {
             LightCracker(show);
         }

@@ -6,8 +6,8 @@ using FuseTown.Host.Tweens;
 namespace FuseTown.Game.Gameplay;
 
 /// <summary>
-/// A mission place: a trigger volume the player has to reach. What the arrival means depends on the level
-/// (charge and end, note the step, turn the doors and set off the hidden cracker, show the party cracker);
+/// A mission place: a trigger volume the player has to reach. What the arrival means is the level record's
+/// mission (charge and end, note the step, turn the doors and set off the hidden cracker, show the party cracker);
 /// the place then switches itself off, so it acts once per level.
 /// </summary>
 public class ReachedPlaceHandler : Component
@@ -18,10 +18,10 @@ public class ReachedPlaceHandler : Component
     /// <summary>Where the fridge door ends its second turn (local Euler angles).</summary>
     internal static readonly Vector3 SecondTurnAngles = new(0f, 30f, 0f);
 
-    /// <summary>The door turned in levels 7 and 17, and the one turned second in the door levels.</summary>
+    /// <summary>The door of the door timeline: turned once when the place has no store door, else turned second.</summary>
     public SceneObject? FridgeDoor;
 
-    /// <summary>The door turned first in levels 9 and 19.</summary>
+    /// <summary>The door turned first in the door timeline, when the place has one (the shop's back door).</summary>
     public SceneObject? StoreDoor;
 
     /// <summary>Carries the cracker set off when the second door turn ends.</summary>
@@ -34,63 +34,65 @@ public class ReachedPlaceHandler : Component
             return;
         }
 
-        int index = MissionContext.LevelIndex;
-        if (!MissionContext.IsLevel(index))
+        if (MissionContext.Level is not { } level)
         {
             return;
         }
 
-        switch (index % 10)
+        int index = MissionContext.LevelIndex;
+        switch (level.mission)
         {
-            case 0:
+            case MissionKind.BuyCrackers:
                 Log.Info("We have to buy Fire Crakers");
                 ChargeForCrackers(index);
                 ShopkeeperTalks();
                 EndCutScene();
                 PlaceOff();
                 break;
-            case 1:
+            case MissionKind.Duck:
                 Log.Info("Ready to place Duck");
                 PlaceOff();
                 break;
-            case 2:
-            case 5:
+            case MissionKind.Lighter:
+            case MissionKind.PlantIt:
                 Log.Info("Now Put Fire Crakers");
                 PlaceOff();
                 break;
-            case 3:
+            case MissionKind.StealCrackers:
                 Log.Info("We have to Steal Fire Crakers");
                 Log.Info("Mission Successfull");
                 ShopkeeperTalks();
                 EndCutScene();
                 PlaceOff();
                 break;
-            case 4:
+            case MissionKind.Boat:
                 Log.Info("Putt Firecraker in the Boat");
                 Log.Info("Mission Successfull");
                 PlaceOff();
                 break;
-            case 6:
+            case MissionKind.PartyCracker:
                 PlaceOff();
                 EndCutScene();
                 ShowPartyCracker();
                 break;
-            case 7:
+            case MissionKind.FridgeDoor:
                 // Both door sounds start together and overlap.
                 PlayDoor();
-                TurnFirstDoor(FridgeDoor);
+                OpenDoors(level);
                 PlayDoor();
                 PlaceOff();
                 break;
-            case 8:
+            case MissionKind.CandleBomb:
                 Log.Info("W8 4 the shop keeper to light it");
                 PlaceOff();
                 break;
-            default:
+            case MissionKind.StoreDoor:
                 PlayDoor();
-                TurnFirstDoor(StoreDoor);
+                OpenDoors(level);
                 Log.Info("W8 4 the shop keeper to Pull it");
                 PlaceOff();
+                break;
+            default:
                 break;
         }
     }
@@ -143,6 +145,15 @@ public class ReachedPlaceHandler : Component
     }
 
     private static void PlayDoor() => MissionContext.PlayEffect(static clips => clips.Door);
+
+    /// <summary>The door timeline: the store door first when this place has one, else the fridge door.</summary>
+    private void OpenDoors(Levels level)
+    {
+        if (level.doorTimeline)
+        {
+            TurnFirstDoor(StoreDoor.Exists() ? StoreDoor : FridgeDoor);
+        }
+    }
 
     private void TurnFirstDoor(SceneObject? door)
     {

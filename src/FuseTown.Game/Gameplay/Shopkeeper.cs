@@ -4,13 +4,13 @@ using FuseTown.Host.Rendering;
 
 namespace FuseTown.Game.Gameplay;
 
-/// <summary>The shopkeeper: in level 3 he keeps picking at his shelf; elsewhere he talks once the player reached the shop.</summary>
+/// <summary>The shopkeeper: in a level whose record says so he keeps picking at his shelf; elsewhere he talks once the player reached the shop.</summary>
 public class Shopkeeper : Component
 {
     /// <summary>The shopkeeper's own animation controller, taken at start.</summary>
     public Animator? anim;
 
-    /// <summary>The player has reached the shop (set by the mission place in levels 0, 3, 10 and 13).</summary>
+    /// <summary>The player has reached the shop (set by the mission place of the shop missions).</summary>
     public bool Talk;
 
     private bool _warned;
@@ -19,7 +19,7 @@ public class Shopkeeper : Component
 
     public override void OnFrame()
     {
-        if (MissionContext.LevelIndex == 3)
+        if (MissionContext.Level is { keeperPicks: true })
         {
             CharacterAnimation.Set(anim, "Pick");
             return;

@@ -24,9 +24,6 @@ namespace FuseTown.Game.Gameplay;
 /// </remarks>
 public class UIManager : Component
 {
-    /// <summary>The last level index; the next level after it is the main menu.</summary>
-    public const int LastLevel = 19;
-
     /// <summary>Seconds a continue buys.</summary>
     public const float ContinueSeconds = 50f;
 
@@ -43,7 +40,7 @@ public class UIManager : Component
 
     public GameData? gdata;
 
-    /// <summary>Hidden when the fail panel opens in level 6 (the chase).</summary>
+    /// <summary>Hidden when the fail panel opens in a level where the police patrols (the chase).</summary>
     public SceneObject? policeCar;
 
     /// <summary>Hidden while a panel is up; shown again on resume and on continue.</summary>
@@ -268,8 +265,8 @@ public class UIManager : Component
 
         gm.isGamePaused(false);
 
-        // At or past the last level there is no next one to load.
-        if (gm.levelSelected >= LastLevel)
+        // At or past the last level of the level set-up there is no next one to load.
+        if (gm.levelSelected >= LevelCount() - 1)
         {
             MainMenu();
             return;
@@ -350,7 +347,7 @@ public class UIManager : Component
 
         Show(PlayerCar, false);
         SetCanvas(WayPointPanel, false);
-        if (gm != null && gm.levelSelected == 6)
+        if (MissionContext.Level is { policePatrol: true })
         {
             Show(policeCar, false);
         }
@@ -467,6 +464,9 @@ public class UIManager : Component
         Tween.Scale(frame.Transform, 0f, RateUsTweenSeconds).SetEase(Ease.InBounce).SetRealTime()
             .OnComplete(() => Show(panel, false));
     }
+
+    /// <summary>How many levels the level set-up has records for; none without a set-up.</summary>
+    private static int LevelCount() => MissionContext.Setup?.level?.Length ?? 0;
 
     private GameManager? Manager()
     {

@@ -123,8 +123,9 @@ public class LevelSelection : Component
     /// <summary>A level index the grid offers; anything else (a miswired button) is refused with a warning.</summary>
     private bool IsLevel(int i)
     {
-        int count = LevelBtns.Length > 0 ? LevelBtns.Length : 20;
-        if (i >= 0 && i < count)
+        // A screen without buttons (one made in code) checks only the sign; the level set-up reports an index it has no record for.
+        int count = LevelBtns.Length;
+        if (i >= 0 && (count == 0 || i < count))
         {
             return true;
         }

@@ -5,7 +5,7 @@ using FuseTown.Host.Scenes;
 
 namespace FuseTown.Game.Tests.Gameplay;
 
-/// <summary>The gameplay scene file is the town generator's output, and it stays a size the renderer and physics handle.</summary>
+/// <summary>The gameplay and level selection scene files are the town generator's output, and the town stays a size the renderer and physics handle.</summary>
 public sealed class TownFileTests
 {
     [Fact]
@@ -16,6 +16,16 @@ public sealed class TownFileTests
 
         // If this fails: dotnet run --project tools/TownBuilder, and commit the scene with the generator change.
         Assert.True(committed == Town.Yaml(), "content/scenes/GamePlay.yaml is out of date with tools/TownBuilder");
+    }
+
+    [Fact]
+    public void The_committed_level_selection_is_exactly_what_the_town_builder_writes()
+    {
+        var path = Path.Combine(ContentLibrary.FindContentDir(), "scenes", "LevelSelection.yaml");
+        string committed = File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal);
+
+        // If this fails: dotnet run --project tools/TownBuilder, and commit the scene with the plan or prefab change.
+        Assert.True(committed == LevelSelectionScene.Yaml(), "content/scenes/LevelSelection.yaml is out of date with tools/TownBuilder");
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class WalkTests
         Assert.Contains(places, p => !p.SceneObject.ActiveSelf);
         Assert.DoesNotContain(entered, o => o.GetComponent<DethZone>() != null);
         Assert.False(UIManager.instance!.FailedPanel!.ActiveSelf, "the walk failed the level");
-        if (Array.IndexOf(Check.AnyTriggerLevels, index) >= 0)
+        if (plan.LightsOnAnyTrigger)
         {
             // Any trigger lights the cracker here: the first one met must be the level's own.
             Assert.StartsWith(mission, entered[0].Path, StringComparison.Ordinal);

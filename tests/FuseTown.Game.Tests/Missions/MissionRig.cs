@@ -7,6 +7,7 @@ using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Time;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Missions;
 
@@ -72,7 +73,7 @@ internal sealed class MissionRig : IDisposable
     public static MissionRig Play(int level, int coins = 1000, int levelCompleted = 0)
     {
         var rig = Load(level, coins, levelCompleted);
-        rig.Headless.RunForGameTime(GamePlayHandler.StartLengths[level % 10] + 0.05);
+        rig.Headless.RunForGameTime(LevelPlan.All[level].StartLength + 0.05);
         Assert.True(rig.Player.ActiveSelf, "the start cut-scene should have handed over to the player");
         return rig;
     }

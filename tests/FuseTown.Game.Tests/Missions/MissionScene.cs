@@ -6,12 +6,13 @@ using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Missions;
 
 /// <summary>
-/// A small gameplay scene for the mission components: a level setup with twenty records over one set of
-/// points, the real HUD prefab, a player with a camera, the mission objects, effects, characters, a
+/// A small gameplay scene for the mission components: a level setup with one record per level of the plan
+/// (its mission as the plan says) over one set of points, the real HUD prefab, a player with a camera, the mission objects, effects, characters, a
 /// mission place with its doors, a candle cracker with its own effects, and a police car.
 /// </summary>
 internal static class MissionScene
@@ -27,17 +28,22 @@ internal static class MissionScene
     public static string Yaml(int level)
     {
         var records = new StringBuilder();
-        for (int i = 0; i < 20; i++)
+        foreach (var plan in LevelPlan.All)
         {
+            int i = plan.Index;
             string police = i is 6 or 16 ? ", AICarPos: {$ref: Points/PoliceAt}, AIWaypoints: {$ref: Route}" : string.Empty;
             records.Append("          - {ShopkeeperPos: {$ref: Points/KeeperAt}, FireParticalPos: {$ref: Points/Fire}, ")
                 .Append("PlayerPos: {$ref: Points/Start}, CarPos: {$ref: Points/CarAt}, PickAble: {$ref: Target}, ")
                 .Append("MarkerPos: {$ref: Points/MarkerAt}").Append(police)
                 .Append(", StartCutCam: {$ref: StartCam}, EndCutCam: {$ref: EndCam}, objective: \"Level ")
                 .Append(i.ToString(CultureInfo.InvariantCulture))
-                .Append("\", Crowd: [{$ref: Bystander}], Bombvictim: {$ref: Victim}}\n");
+                .Append("\", Crowd: [{$ref: Bystander}], Bombvictim: {$ref: Victim}, ")
+                .Append(Town.MissionYaml(plan)).Append("}\n");
         }
 
+        // Only the store's back door has a door of its own before the fridge door.
+        bool store = level < LevelPlan.All.Length && LevelPlan.All[level].Mission == MissionKind.StoreDoor;
+        string storeDoor = store ? "{$ref: Doors/Store}" : "~";
         return $$"""
             objects:
               - name: Manager
@@ -232,7 +238,7 @@ internal static class MissionScene
                   - {type: BoxCollider, size: [3, 2, 3], isTrigger: true}
                   - type: ReachedPlaceHandler
                     FridgeDoor: {$ref: Doors/Fridge}
-                    StoreDoor: {$ref: Doors/Store}
+                    StoreDoor: {{storeDoor}}
                     FireParticleObject: {$ref: Candle}
             """;
     }

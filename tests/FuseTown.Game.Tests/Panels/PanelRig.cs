@@ -16,7 +16,7 @@ using FuseTown.TownBuilder;
 namespace FuseTown.Game.Tests.Panels;
 
 /// <summary>
-/// A small gameplay scene around the real HUD prefab: a level setup with twenty records, the player's car,
+/// A small gameplay scene around the real HUD prefab: a level setup with a record per level plan, the player's car,
 /// the police car and the driving switch, with the run's managers made in code. The mediation manager only
 /// writes down what it is asked; the journal interleaves those requests with the analytics design events,
 /// each request marked "paused" when it came while the game was paused.
@@ -155,9 +155,9 @@ internal sealed class PanelRig : IDisposable
     private static string SceneYaml()
     {
         var levels = new StringBuilder();
-        for (int i = 0; i < 20; i++)
+        foreach (var plan in LevelPlan.All)
         {
-            levels.Append(CultureInfo.InvariantCulture, $"          - {{objective: \"Objective {i}\"}}\n");
+            levels.Append(CultureInfo.InvariantCulture, $"          - {{objective: \"Objective {plan.Index}\", {Town.MissionYaml(plan)}}}\n");
         }
 
         return $$$"""

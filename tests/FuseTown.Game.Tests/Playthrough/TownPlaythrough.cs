@@ -7,6 +7,7 @@ using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
+using FuseTown.Host.Scenes;
 using FuseTown.Host.Storage;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
@@ -32,16 +33,21 @@ internal sealed class TownPlaythrough : IDisposable
     /// <param name="levelCompleted">The stored progress's <c>LevelCompleted</c>, loaded at start-up.</param>
     /// <param name="totalScores">The stored progress's <c>TotalScores</c>.</param>
     /// <param name="beforeBoot">Runs after the host services are in, before the start-up scene (ad fills).</param>
-    public TownPlaythrough(int levelCompleted, int totalScores = 0, int coins = 1000, Action<GameTestHost>? beforeBoot = null)
+    /// <param name="content">The content to play; the real content folder when null.</param>
+    /// <param name="plans">The level plans that content was generated from; the real ones when null.</param>
+    public TownPlaythrough(int levelCompleted, int totalScores = 0, int coins = 1000, Action<GameTestHost>? beforeBoot = null, ContentLibrary? content = null, IReadOnlyList<LevelPlan>? plans = null)
     {
         string stored = JsonSerializer.Serialize(new StoredProgress(levelCompleted, coins, totalScores, "Tester", true, "GameData"));
-        Game = new GameTestHost(configure: _ => PreferenceStore.Current!.SetString("GameData", stored));
+        Plans = plans ?? LevelPlan.All;
+        Game = new GameTestHost(content, configure: _ => PreferenceStore.Current!.SetString("GameData", stored));
         _keys = (ScriptedInput)Game.Services.Input;
         beforeBoot?.Invoke(Game);
         Game.Boot();
     }
 
     public GameTestHost Game { get; }
+
+    public IReadOnlyList<LevelPlan> Plans { get; }
 
     public HeadlessHost Headless => Game.Headless;
 
@@ -101,15 +107,15 @@ internal sealed class TownPlaythrough : IDisposable
     /// </summary>
     public double PlayMission(int index)
     {
-        var plan = LevelPlan.All[index];
+        var plan = Plans[index];
         var mission = Find($"Levels/L{index:00}/Mission");
         var place = mission.GetComponentsInChildren<ReachedPlaceHandler>(includeInactive: true).Select(p => p.SceneObject).First();
         var fuse = FireMaker.instance!.FireParticle!;
         Func<bool> decided = plan.Mission switch
         {
-            1 => () => Setup.duckPicked,
-            2 or 4 or 5 => () => fuse.ActiveSelf,
-            8 => () => !Player.ActiveSelf,
+            MissionKind.Duck => () => Setup.duckPicked,
+            MissionKind.Lighter or MissionKind.Boat or MissionKind.PlantIt => () => fuse.ActiveSelf,
+            MissionKind.CandleBomb => () => !Player.ActiveSelf,
             _ => () => !place.ActiveSelf,
         };
 
@@ -238,27 +244,27 @@ internal sealed class TownPlaythrough : IDisposable
     {
         switch (plan.Mission)
         {
-            case 1 when stop == plan.Route.Length - 1:
+            case MissionKind.Duck when stop == plan.Route.Length - 1:
                 LookAt(Find("MissionProps/DropPlace").Transform.Position);
                 Assert.True(Ui.DropAction!.SceneObject.ActiveSelf, "looking at the drop place should offer the drop button");
                 Headless.ClickWidget(MainPanel + "/DropAction");
                 break;
-            case 1:
+            case MissionKind.Duck:
                 LookAt(Find("MissionProps/Duck").Transform.Position);
                 Assert.True(Ui.ActionBtn!.SceneObject.ActiveSelf, "looking at the duck should offer the use button");
                 Headless.ClickWidget(MainPanel + "/ActionBtn");
                 Assert.True(Find("MissionProps/DropPlace").ActiveSelf, "buying the duck should show the drop place");
                 break;
-            case 3:
+            case MissionKind.StealCrackers:
                 LookAt(Find("MissionProps/ShelfCrackers").Transform.Position);
                 Headless.ClickWidget(MainPanel + "/ActionBtn");
                 Assert.False(Find("MissionProps/ShelfCrackers").ActiveSelf, "the pack should have been taken");
                 break;
-            case 8:
+            case MissionKind.CandleBomb:
                 Headless.RunFrames(2);
                 Headless.ClickWidget(PlaceCrackerBtn);
                 break;
-            case 6 when Setup.AICar is { ActiveSelf: true } police:
+            case MissionKind.PartyCracker when Setup.AICar is { ActiveSelf: true } police:
                 // Cross Maple Street behind the patrol: once it has gone round the corner and is heading south.
                 Assert.True(Headless.RunUntil(() => police.Transform.Position.Z < 18f && !(police.Transform.Position is { X: > 27f, Z: > 0f }), 60), "no gap in the patrol");
                 break;

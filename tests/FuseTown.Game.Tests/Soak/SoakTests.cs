@@ -14,6 +14,7 @@ using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Soak;
 
@@ -23,7 +24,7 @@ namespace FuseTown.Game.Tests.Soak;
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
-    private const int Levels = UIManager.LastLevel + 1;
+    private static readonly int Levels = LevelPlan.All.Length;
     private const int Rounds = 10;
     private const string WinFrame = TownPlaythrough.Canvas + "/WinPanel/Frame";
 
@@ -161,7 +162,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
 
         // After the last level the next button leads to the main menu; every other round goes home instead.
-        return level == UIManager.LastLevel && next == 0 && win / Levels % 2 == 1 ? Leave.Next : Leave.Home;
+        return level == Levels - 1 && next == 0 && win / Levels % 2 == 1 ? Leave.Next : Leave.Home;
     }
 
     private static void LeaveAndStart(TownPlaythrough run, Leave how, int level)
