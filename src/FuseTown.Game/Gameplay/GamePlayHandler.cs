@@ -11,9 +11,10 @@ using FuseTown.Host.Ui;
 namespace FuseTown.Game.Gameplay;
 
 /// <summary>
-/// Turns the gameplay scene, which holds the objects of every level, into the selected level: places
-/// and switches on that level's objects (its record in <see cref="level"/> says what they are), plays the start cut-scene, hands control to the player, and at
-/// the end of a mission plays the end cut-scene and schedules the win panel.
+/// Turns the gameplay scene, which holds the objects of every level, into the selected level (its record in
+/// <see cref="level"/> says what they are): places and switches on that level's objects, plays the start
+/// cut-scene, hands control to the player, and at the end of a mission plays the end cut-scene and
+/// schedules the win panel.
 /// </summary>
 public class GamePlayHandler : Component
 {

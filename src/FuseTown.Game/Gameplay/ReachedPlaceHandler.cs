@@ -18,7 +18,7 @@ public class ReachedPlaceHandler : Component
     /// <summary>Where the fridge door ends its second turn (local Euler angles).</summary>
     internal static readonly Vector3 SecondTurnAngles = new(0f, 30f, 0f);
 
-    /// <summary>The door of the door timeline: turned once when the place has no store door, else turned second.</summary>
+    /// <summary>The door turned second in the door timeline; with no store door it is also the one turned first.</summary>
     public SceneObject? FridgeDoor;
 
     /// <summary>The door turned first in the door timeline, when the place has one (the shop's back door).</summary>
