@@ -79,18 +79,18 @@ public sealed class ServerIntegrationManager : Component
         }
         catch (JsonException e)
         {
-            Log.Warning($"The ad configuration from \"{url}\" could not be read ({e.Message}); the ad settings keep their earlier values.");
+            Log.Warning($"The ad configuration from \"{LoggedUrl.Redact(url)}\" could not be read ({e.Message}); the ad settings keep their earlier values.");
             return;
         }
 
         if (data is null)
         {
-            Log.Warning($"The ad configuration from \"{url}\" is the JSON literal null; the ad settings keep their earlier values.");
+            Log.Warning($"The ad configuration from \"{LoggedUrl.Redact(url)}\" is the JSON literal null; the ad settings keep their earlier values.");
             return;
         }
 
         Apply(data, MData);
-        Log.Info($"Ad configuration in force after the fetch from \"{url}\": {Describe(MData)}.");
+        Log.Info($"Ad configuration in force after the fetch from \"{LoggedUrl.Redact(url)}\": {Describe(MData)}.");
     }
 
     /// <summary>
@@ -120,7 +120,7 @@ public sealed class ServerIntegrationManager : Component
             }
             else
             {
-                Log.Warning($"The ad configuration could not be fetched from \"{url}\": {result.Error}; every ad placement is off for this run.");
+                Log.Warning($"The ad configuration could not be fetched from \"{LoggedUrl.Redact(url)}\": {result.Error}; every ad placement is off for this run.");
             }
         }
 

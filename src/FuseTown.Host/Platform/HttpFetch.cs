@@ -37,7 +37,7 @@ public static class HttpFetch
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) ||
             (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            return HttpFetchResult.Failed($"\"{url}\" is not an http or https address");
+            return HttpFetchResult.Failed($"\"{Diagnostics.LoggedUrl.Redact(url)}\" is not an http or https address");
         }
 
         if (totalBudget <= TimeSpan.Zero)

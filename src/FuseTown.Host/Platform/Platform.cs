@@ -87,26 +87,26 @@ public static class Platform
 
         if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri))
         {
-            return $"\"{trimmed}\" is not a valid address";
+            return $"\"{LoggedUrl.Redact(trimmed)}\" is not a valid address";
         }
 
         if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         {
             if (string.IsNullOrEmpty(uri.Host))
             {
-                return $"\"{trimmed}\" has no host";
+                return $"\"{LoggedUrl.Redact(trimmed)}\" has no host";
             }
         }
         else if (uri.Scheme == Uri.UriSchemeMailto)
         {
             if (uri.AbsoluteUri.Length <= "mailto:".Length)
             {
-                return $"\"{trimmed}\" has no address";
+                return $"\"{LoggedUrl.Redact(trimmed)}\" has no address";
             }
         }
         else
         {
-            return $"\"{trimmed}\" is not an http, https or mailto link";
+            return $"\"{LoggedUrl.Redact(trimmed)}\" is not an http, https or mailto link";
         }
 
         // The escaped form: no blanks or quotes reach the opener.

@@ -18,7 +18,7 @@ public sealed class ShellUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"Platform: the shell could not open {url}: {e.Message}");
+            Log.Warning($"Platform: the shell could not open {LoggedUrl.Redact(url)}: {e.Message}");
             return false;
         }
     }

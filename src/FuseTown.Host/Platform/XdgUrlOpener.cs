@@ -21,7 +21,7 @@ public sealed class XdgUrlOpener : IUrlOpener
             using var process = Process.Start(start);
             if (process is null)
             {
-                Log.Warning($"Platform: xdg-open did not start for {url}.");
+                Log.Warning($"Platform: xdg-open did not start for {LoggedUrl.Redact(url)}.");
                 return false;
             }
 
@@ -29,7 +29,7 @@ public sealed class XdgUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"Platform: could not run xdg-open for {url}: {e.Message}");
+            Log.Warning($"Platform: could not run xdg-open for {LoggedUrl.Redact(url)}: {e.Message}");
             return false;
         }
     }
