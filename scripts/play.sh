@@ -2,17 +2,31 @@
 # Builds and starts the game in a window, with the local ad configuration server beside it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/install-deps.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build FuseTown.slnx -c Release -m -v q
+# FUSETOWN_PLAY_NO_BUILD=1 plays what is built already (set-up and build skipped).
+if [ "${FUSETOWN_PLAY_NO_BUILD:-0}" != 1 ]; then
+  bash scripts/install-deps.sh
+  dotnet build FuseTown.slnx -c Release -m -v q
+fi
 port="${FUSETOWN_ADS_PORT:-8787}"
 server_pid=""
 if [ -d tools/AdConfigServer ]; then
-  dotnet run --no-build -c Release --project tools/AdConfigServer -- --port "$port" >/dev/null 2>&1 &
+  # Something already listening there would answer the game instead of our server.
+  if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
+    echo "play.sh: port $port on 127.0.0.1 is already taken (an ad configuration server left running?)." >&2
+    echo "play.sh: stop that program, or pick another port with FUSETOWN_ADS_PORT=N bash scripts/play.sh." >&2
+    exit 1
+  fi
+  # Its complaints (a bad configuration file, a port it cannot have) reach the terminal.
+  dotnet run --no-build -c Release --project tools/AdConfigServer -- --port "$port" >/dev/null &
   server_pid=$!
   export FUSETOWN_ADS_CONFIG_URL="${FUSETOWN_ADS_CONFIG_URL:-http://127.0.0.1:$port/ads-config.json}"
   # The game reads the configuration once at start-up: give the server up to 10 s to listen.
   for _ in $(seq 1 50); do
+    if ! kill -0 "$server_pid" 2>/dev/null; then
+      echo "play.sh: the ad configuration server stopped (see its message above); not starting the game." >&2
+      exit 1
+    fi
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break
     sleep 0.2
   done

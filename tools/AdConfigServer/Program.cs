@@ -4,8 +4,7 @@ using FuseTown.AdConfigServer;
 var options = ServerOptions.Parse(args, out string error);
 if (options is null)
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(ServerOptions.Usage);
+    Console.Error.WriteLine(error + " (--help lists the options)");
     return 2;
 }
 
@@ -43,6 +42,9 @@ if (AdConfigCheck.Run(file, Console.Out, Console.Error) != 0 && !options.AllowIn
 var builder = WebApplication.CreateSlimBuilder();
 builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
+// A start that fails is told in one line below, not as the host's stack trace.
+builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+
 // Loopback only: this is a developer's tool, never a public server.
 builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
 
@@ -79,10 +81,13 @@ async Task Answer(HttpContext context)
     {
         body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
     }
-    catch (IOException e)
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"Could not read \"{file}\": {e.Message}");
+        // One line here, and a plain answer there: no stack trace for either side.
+        Console.Error.WriteLine($"{context.Request.Path}: answered 500, could not read \"{file}\": {e.Message}");
         response.StatusCode = StatusCodes.Status500InternalServerError;
+        response.ContentType = "text/plain";
+        await response.WriteAsync($"500 the server could not read its configuration file\n", context.RequestAborted).ConfigureAwait(false);
         return;
     }
 
@@ -95,7 +100,16 @@ async Task Answer(HttpContext context)
 app.MapGet("/", Answer);
 app.MapGet("/ads-config.json", Answer);
 
-await app.StartAsync().ConfigureAwait(false);
+try
+{
+    await app.StartAsync().ConfigureAwait(false);
+}
+catch (IOException e)
+{
+    // Most often the port is taken, by an earlier server that is still running.
+    Console.Error.WriteLine($"Cannot listen on 127.0.0.1:{options.Port}: {e.Message}{(e.InnerException is { } inner ? " (" + inner.Message + ")" : "")}");
+    return 2;
+}
 foreach (string address in app.Urls)
 {
     Console.WriteLine($"Serving {file} on {address}/ads-config.json");

@@ -80,6 +80,12 @@ internal sealed class ServerOptions
                     options.Check = Path.GetFullPath(value);
                     break;
                 case "--file":
+                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
+                    {
+                        error = $"--file wants the path of a file, not \"{value}\".";
+                        return null;
+                    }
+
                     options.File = Path.GetFullPath(value);
                     break;
                 case "--delay":
@@ -99,6 +105,12 @@ internal sealed class ServerOptions
                         return null;
                     }
 
+                    if (!CarriesADocument(status))
+                    {
+                        error = $"--status {status} cannot carry a document (1xx, 204, 205 and 304 have no body); use 200 to 599 without those.";
+                        return null;
+                    }
+
                     options.Status = status;
                     break;
                 default:
@@ -109,6 +121,9 @@ internal sealed class ServerOptions
 
         return options;
     }
+
+    // Answers that HTTP forbids a body for: the server would fail on every request or send a broken answer.
+    private static bool CarriesADocument(int status) => status >= 200 && status is not (204 or 205 or 304);
 
     /// <summary>The file to serve: the one asked for, else the sample in the repository's content folder.</summary>
     public string? ResolveFile()
