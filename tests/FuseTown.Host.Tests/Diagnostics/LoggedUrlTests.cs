@@ -1,6 +1,6 @@
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Platform;
-using FuseTown.Host.Tests.PlatformServices;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Host.Tests.Diagnostics;
 
@@ -23,7 +23,7 @@ public sealed class LoggedUrlTests
     [Fact]
     public void A_failed_fetch_logs_neither_the_password_nor_the_servers_control_characters()
     {
-        using var server = new LoopbackServer((s, c) => LoopbackServer.Write(s, LoopbackServer.Response("500 \u001b[2J\u001b]0;pwned\u0007Boom", "{}"), c));
+        using var server = new LoopbackHttpServer((s, c) => LoopbackHttpServer.Write(s, LoopbackHttpServer.Response("500 \u001b[2J\u001b]0;pwned\u0007Boom", "{}"), c));
         string url = server.Url.Replace("http://", "http://user:hunter2@", StringComparison.Ordinal) + "?token=abc123";
         var result = HttpFetch.Get(url, TimeSpan.FromSeconds(5), 1024);
         Assert.False(result.Success);
