@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.IconMaker;
 
@@ -8,14 +9,14 @@ namespace FuseTown.IconMaker;
 /// </summary>
 public static class IconArt
 {
-    private static readonly Rgba Navy = Rgba.Hex("#1D2B53");
+    private static readonly Rgba Navy = Rgba.From(Palette.NightNavy);
     private static readonly Rgba NavyLight = Rgba.Hex("#2E4478");
     private static readonly Rgba Ink = Rgba.Hex("#0D1530");
-    private static readonly Rgba Red = Rgba.Hex("#E63946");
+    private static readonly Rgba Red = Rgba.From(Palette.CrackerRed);
     private static readonly Rgba RedLight = Rgba.Hex("#F26B75");
-    private static readonly Rgba Cream = Rgba.Hex("#FFF4E0");
-    private static readonly Rgba Yellow = Rgba.Hex("#FFC93C");
-    private static readonly Rgba Orange = Rgba.Hex("#FF7A1A");
+    private static readonly Rgba Cream = Rgba.From(Palette.Cream);
+    private static readonly Rgba Yellow = Rgba.From(Palette.SunnyYellow);
+    private static readonly Rgba Orange = Rgba.From(Palette.FuseOrange);
     private static readonly Rgba FuseBrown = Rgba.Hex("#B07A4A");
 
     // The cracker leans right, like the title's.

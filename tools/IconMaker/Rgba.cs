@@ -15,6 +15,9 @@ public readonly record struct Rgba(float R, float G, float B, float A)
 
     public byte A8 => To8(A);
 
+    /// <summary>One of the game's colours, channel for channel.</summary>
+    public static Rgba From(FuseTown.Host.Objects.Color c) => new(c.R, c.G, c.B, c.A);
+
     public static Rgba Hex(string hex)
     {
         int v = int.Parse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
