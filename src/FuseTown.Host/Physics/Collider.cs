@@ -49,6 +49,15 @@ public abstract class Collider : Component
 
     internal RigidBodyShape? Shape { get; set; }
 
+    /// <summary>For a copy: the template's world, body and shape are not this one's.</summary>
+    internal void ForgetWorld()
+    {
+        Id = 0;
+        World = null;
+        Body = null;
+        Shape = null;
+    }
+
     public override void OnEnabled()
     {
         var host = SceneObject.Host;

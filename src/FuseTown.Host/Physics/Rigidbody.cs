@@ -131,5 +131,12 @@ public class Rigidbody : Component
         Body?.World.RigidbodyChanged(this);
     }
 
+    /// <summary>For a copy: the template's body is not this one's.</summary>
+    internal void ForgetWorld()
+    {
+        Body = null;
+        Live = false;
+    }
+
     internal void ApplySettingsNow() => Body?.ApplySettings();
 }
