@@ -55,6 +55,8 @@ public static class GameLauncher
         HostSetup.InstallServices(host, dataDir, headless: false, input: new RaylibInput());
         AddLevelShortcut(host, options);
         var meter = AddFrameMeter(host, options);
+        var pairs = options.BenchWindowPath is { } benchPath ? new WindowPairBench(benchPath, options.Level!.Value) : null;
+        IFrameBench? bench = options.FirstFrameQuit ? new FirstFrameProbe() : pairs;
         int code = DesktopRunner.Run(host, new DesktopOptions
         {
             StartScene = StartupScene,
@@ -64,8 +66,11 @@ public static class GameLauncher
             QuitAfter = options.QuitAfter,
 
             // Measured frames run uncapped, so the figures show what the machine can do.
-            TargetFps = meter == null ? 60 : 0,
-            Renderer = meter == null ? null : () => meter.Renderer = new RaylibSceneRenderer(),
+            TargetFps = meter == null && pairs == null ? 60 : 0,
+            Renderer = meter != null ? () => meter.Renderer = new RaylibSceneRenderer()
+                : pairs != null ? () => pairs.Renderer = new RaylibSceneRenderer()
+                : null,
+            Bench = bench,
         });
         host.Quit();
         return code;

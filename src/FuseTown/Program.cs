@@ -72,7 +72,7 @@ public static class Program
 public sealed class GameOptions
 {
     public const string Usage = """
-        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH]
+        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH] [--bench-window PATH] [--first-frame-quit]
           --version           print the game's version and stop
           --headless          run without a window (fixed 60 Hz steps, as fast as possible)
           --seconds N         with --headless: play N seconds of game time, then quit normally
@@ -82,6 +82,9 @@ public sealed class GameOptions
           --measure-fps S     window mode, for the benchmark: frames uncapped; once play has begun (at
                               once without --level) time S seconds of frames, write them as JSON to
                               PATH and quit
+          --bench-window PATH window mode with --level, for the benchmark: paired blocks of frames in
+                              play, a pixel comparison and the pacing at 60 fps, as JSON to PATH, then quit
+          --first-frame-quit  window mode, for the benchmark: print the time to the first frame and quit
         """;
 
     public bool Headless { get; private set; }
@@ -106,6 +109,12 @@ public sealed class GameOptions
 
     /// <summary>Where the measured frame figures go (JSON).</summary>
     public string? MeasurePath { get; private set; }
+
+    /// <summary>Where the paired window figures go (JSON); the benchmark sets it.</summary>
+    public string? BenchWindowPath { get; private set; }
+
+    /// <summary>Quits once the first frame is shown, printing how long it took.</summary>
+    public bool FirstFrameQuit { get; private set; }
 
     public static GameOptions Parse(string[] args)
     {
@@ -148,6 +157,12 @@ public sealed class GameOptions
                 case "--version":
                     o.ShowVersion = true;
                     break;
+                case "--bench-window":
+                    o.BenchWindowPath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--bench-window needs a path for the figures");
+                    break;
+                case "--first-frame-quit":
+                    o.FirstFrameQuit = true;
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -160,6 +175,11 @@ public sealed class GameOptions
         if (o.Headless && o.MeasureSeconds != null)
         {
             throw new ArgumentException("--measure-fps measures the window; it cannot be used with --headless.");
+        }
+
+        if (o.BenchWindowPath != null && (o.Headless || o.Level == null))
+        {
+            throw new ArgumentException("--bench-window measures play in the window; it needs --level and cannot be used with --headless.");
         }
 
         return o;

@@ -34,6 +34,9 @@ public sealed class DesktopOptions
     /// <summary>Smooth edges (4x multisampling); costly on software GL.</summary>
     public bool Antialiasing { get; init; } = Environment.GetEnvironmentVariable("FUSETOWN_MSAA") == "1";
 
+    /// <summary>The benchmark's paired frames; never set in play.</summary>
+    internal IFrameBench? Bench { get; init; }
+
     /// <summary>Opens the F3 overlay from the start.</summary>
     public bool ShowOverlay { get; init; }
 }

@@ -20,7 +20,8 @@ namespace FuseTown.Host.Desktop;
 using Platform = FuseTown.Host.Platform.Platform;
 
 /// <summary>
-/// Runs a host in a window: the frame loop on raylib's clock (one frame's time capped), keyboard and
+/// Runs a host in a window: the frame loop on raylib's clock (one frame's time capped, paced by
+/// <see cref="FramePacer"/>), keyboard and
 /// mouse into the input service, the 3D renderer, the canvases, the test ads, notices, the F3 overlay,
 /// screenshots (F12, or once at a set time), full screen (F11 or Alt+Enter), and the sound device.
 /// </summary>
@@ -112,7 +113,7 @@ public static class DesktopRunner
         SetWindowIcon();
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        FramePacing.TargetFps = options.TargetFps;
         try
         {
             using var session = new Session(host, options);
@@ -218,6 +219,7 @@ public static class DesktopRunner
         private bool _screenshotNow;
         private bool _cursorLocked;
         private readonly HashSet<string> _drawFaults = new(StringComparer.Ordinal);
+        private readonly FramePacer _pacer = new();
 
         public Session(GameHost host, DesktopOptions options)
         {
@@ -243,6 +245,7 @@ public static class DesktopRunner
         {
             bool first = true;
             var frameWatch = new Stopwatch();
+            _pacer.Start();
             while (!_host.HasQuit)
             {
                 if (Raylib.WindowShouldClose())
@@ -255,26 +258,33 @@ public static class DesktopRunner
                 dt = float.IsFinite(dt) ? Math.Clamp(dt, 0f, _options.MaxFrameSeconds) : 0f;
                 first = false;
                 frameWatch.Restart();
+                var parts = _options.Bench?.BeginFrame(_host) ?? FrameParts.All;
 
-                HandleWindowKeys();
                 UpdateScreenSize();
                 int w = Raylib.GetScreenWidth();
                 int h = Raylib.GetScreenHeight();
-                _ads.HandleInput(w, h);
-                _input.Blocked = AdPainter.FullWindowAdOpen;
-
-                _host.Frame(dt);
-                if (_host.QuitRequested)
+                if ((parts & FrameParts.Logic) != 0)
                 {
-                    break;
+                    HandleWindowKeys();
+                    _ads.HandleInput(w, h);
+                    _input.Blocked = AdPainter.FullWindowAdOpen;
+                    _host.Frame(dt);
+                    if (_host.QuitRequested)
+                    {
+                        break;
+                    }
                 }
 
                 CheckSceneChange();
                 ApplyCursorLock();
-                DrawFrame(w, h);
+                DrawFrame(w, h, parts);
                 _dump?.AfterFrame(_host, _tree, _ads.OnBanner, AdPainter.FullWindowAdOpen ? AdPainter.CloseButton(w, h).Center : null);
                 _overlay.Record(dt, (float)frameWatch.Elapsed.TotalSeconds);
+                _options.Bench?.BeforeSwap(_host);
+                _pacer.BeforeSwap();
                 Raylib.EndDrawing();
+                _pacer.AfterSwap();
+                _options.Bench?.AfterSwap(_host);
 
                 if (_options.QuitAfter is { } q && _host.Clock.RealTime >= q)
                 {
@@ -456,12 +466,12 @@ public static class DesktopRunner
             }
         }
 
-        private void DrawFrame(int w, int h)
+        private void DrawFrame(int w, int h, FrameParts parts)
         {
             double now = _host.Clock.RealTime;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(29, 43, 83, 255));
-            if (_renderer != null)
+            if (_renderer != null && (parts & FrameParts.World) != 0)
             {
                 try
                 {
@@ -473,6 +483,11 @@ public static class DesktopRunner
                 {
                     Log.Error($"{e.GetType().Name} in the renderer: {e.Message}");
                 }
+            }
+
+            if ((parts & FrameParts.Interface) == 0)
+            {
+                return;
             }
 
             _painter.Begin();

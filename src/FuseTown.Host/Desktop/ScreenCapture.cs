@@ -44,6 +44,25 @@ internal static class ScreenCapture
         }
     }
 
+    /// <summary>The window's pixels as RGBA bytes, top row first (for the benchmark's picture comparison).</summary>
+    public static unsafe byte[] ReadPixels(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            var bytes = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public static string NextPath(string dataDir) => Path.Combine(
         dataDir,
         "screenshots",

@@ -9,10 +9,66 @@ namespace FuseTown.Host.Desktop.Rendering;
 /// <summary>
 /// The one shader of the 3D world: vertex colours lit by a sun and a sky/ground ambient, faded into
 /// distance fog. Particles and shadows use it with "emissive" on, so they are not shaded.
+/// Lit per vertex, fogged per pixel.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Lighting per vertex: the faces are flat, so all three corners of a triangle carry the same
+    // normal and the light is the same across it; only the fog, which depends on distance, stays
+    // per pixel. Software GL pays for every instruction per pixel, so this is the cheap form.
     private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform float emissive;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 base = vertexColor * colDiffuse;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float sun = max(dot(n, toSun), 0.0);
+            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * sun;
+            // Bright settings roll off towards full light instead of washing colours out to white.
+            vec3 over = max(light - 0.8, 0.0);
+            light = min(light, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            fragColor = vec4(mix(base.rgb * light, base.rgb, emissive), base.a);
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 cameraPos;
+        uniform float additive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = fragColor.rgb;
+            float d = length(fragPosition - cameraPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            f = f * f * (3.0 - 2.0 * f);
+            c = additive > 0.5 ? c * (1.0 - f) : mix(c, fogColor, f);
+            finalColor = vec4(c, fragColor.a);
+        }
+        """;
+
+    // The same look lit per pixel, as it was drawn before; kept for the benchmark's pixel comparison.
+    private const string PerPixelVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -32,7 +88,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    private const string PerPixelFragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -54,7 +110,6 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, toSun), 0.0);
             vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * sun;
-            // Bright settings roll off towards full light instead of washing colours out to white.
             vec3 over = max(light - 0.8, 0.0);
             light = min(light, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
             vec3 c = mix(base.rgb * light, base.rgb, emissive);
@@ -77,9 +132,11 @@ internal sealed class LitShader : IDisposable
     private readonly int _additive;
     private bool _disposed;
 
-    public unsafe LitShader()
+    public unsafe LitShader(bool perPixel = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = perPixel
+            ? Raylib.LoadShaderFromMemory(PerPixelVertexSource, PerPixelFragmentSource)
+            : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("the world shader did not compile");

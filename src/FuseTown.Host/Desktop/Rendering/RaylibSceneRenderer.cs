@@ -29,6 +29,8 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private readonly VertexBatch _cpu = new(StreamCapacity);
     private IReadOnlyList<BlobShadow> _staticShadows = [];
     private LitShader? _shader;
+    private LitShader? _litShader;
+    private LitShader? _perPixelShader;
     private bool _failed;
     private RenderWorld? _batchWorld;
     private int _staticVersion = int.MinValue;
@@ -42,6 +44,12 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     /// <summary>Counts of the last frame drawn.</summary>
     public RenderStats Stats => _stats;
 
+    /// <summary>The passes drawn; the benchmark switches some off to pair frames. Play draws all.</summary>
+    internal WorldParts Parts { get; set; } = WorldParts.All;
+
+    /// <summary>The benchmark's reference: the look as drawn before (lit per pixel, the sky as three rectangles).</summary>
+    internal bool PerPixelReference { get; set; }
+
     public void DrawWorld(GameHost host, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -54,6 +62,12 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         }
 
         var env = world.Environment;
+        if (PerPixelReference && !EnsurePerPixel())
+        {
+            PerPixelReference = false;
+        }
+
+        _shader = PerPixelReference ? _perPixelShader : _litShader;
         if (!ReferenceEquals(world, _batchWorld) || world.StaticVersion != _staticVersion)
         {
             RebuildStatic(world);
@@ -68,15 +82,43 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         var projection = cam.ProjectionMatrix(aspect);
         var frustum = new ViewFrustum(view * CullingProjection(cam, env, aspect));
 
-        DrawSky(cam, env, width, height);
+        var parts = Parts;
+        if ((parts & WorldParts.Sky) != 0)
+        {
+            if (PerPixelReference)
+            {
+                DrawSkyAsRectangles(cam, env, width, height);
+            }
+            else
+            {
+                DrawSky(cam, env, width, height);
+            }
+        }
+
         Begin3D(view, projection);
         var shader = _shader!;
         shader.SetEnvironment(env, cam.Position);
 
-        DrawStatic(frustum, cam.Position);
-        DrawDynamic(world, frustum, cam.Position, SmallestVisible(cam, height));
-        DrawShadows(world, frustum);
-        DrawParticles(world, cam);
+        if ((parts & WorldParts.Static) != 0)
+        {
+            DrawStatic(frustum, cam.Position);
+        }
+
+        if ((parts & WorldParts.Moving) != 0)
+        {
+            DrawDynamic(world, frustum, cam.Position, SmallestVisible(cam, height));
+        }
+
+        if ((parts & WorldParts.Shadows) != 0)
+        {
+            DrawShadows(world, frustum);
+        }
+
+        if ((parts & WorldParts.Particles) != 0)
+        {
+            DrawParticles(world, cam);
+        }
+
         End3D();
     }
 
@@ -98,13 +140,16 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         }
 
         _streams.Clear();
-        _shader?.Dispose();
+        _litShader?.Dispose();
+        _perPixelShader?.Dispose();
+        _litShader = null;
+        _perPixelShader = null;
         _shader = null;
     }
 
     private bool EnsureLoaded()
     {
-        if (_shader != null)
+        if (_litShader != null)
         {
             return true;
         }
@@ -116,13 +161,27 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
         try
         {
-            _shader = new LitShader();
+            _shader = _litShader = new LitShader();
             return true;
         }
         catch (InvalidOperationException e)
         {
             _failed = true;
             Log.Error($"The 3D view is off: {e.Message}.");
+            return false;
+        }
+    }
+
+    private bool EnsurePerPixel()
+    {
+        try
+        {
+            _perPixelShader ??= new LitShader(perPixel: true);
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"The per-pixel reference shader is off: {e.Message}.");
             return false;
         }
     }
@@ -472,25 +531,42 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
             0f, 0f, 2f * farCull * n / (n - farCull), 0f);
     }
 
+    /// <summary>
+    /// The sky: a clear in the fog colour (free on a tiled rasterizer) for everything below the
+    /// horizon, then the gradient up to the horizon and the top colour above it, drawn without
+    /// blending since they are opaque.
+    /// </summary>
     private static void DrawSky(Camera cam, SceneEnvironment env, int width, int height)
     {
         var top = ToRl(env.skyTopColor);
         var bottom = ToRl(env.skyBottomColor);
         var fog = ToRl(env.fogColor);
-        var f = cam.Forward;
-        var flat = new Vector3(f.X, 0f, f.Z);
-        float horizon;
-        if (flat.LengthSquared() < 1e-6f)
+        int hy = Horizon(cam, width, height);
+        int skyTop = hy - height;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(fog);
+        if (hy <= 0)
         {
-            horizon = f.Y < 0f ? -1f : height + 1f;
-        }
-        else
-        {
-            var p = cam.WorldToScreenPoint(cam.Position + (Vector3.Normalize(flat) * 1000f), width, height);
-            horizon = height - p.Y;
+            return;
         }
 
-        int hy = (int)Math.Clamp(horizon, -height * 4f, height * 5f);
+        Rlgl.DisableColorBlend();
+        if (skyTop > 0)
+        {
+            Raylib.DrawRectangle(0, 0, width, skyTop, top);
+        }
+
+        Raylib.DrawRectangleGradientV(0, skyTop, width, height, top, bottom);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void DrawSkyAsRectangles(Camera cam, SceneEnvironment env, int width, int height)
+    {
+        var top = ToRl(env.skyTopColor);
+        var bottom = ToRl(env.skyBottomColor);
+        var fog = ToRl(env.fogColor);
+        int hy = Horizon(cam, width, height);
         int skyTop = hy - height;
         if (skyTop > 0)
         {
@@ -504,6 +580,25 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The screen row of the horizon (from the top), kept within a few screens of the view.</summary>
+    private static int Horizon(Camera cam, int width, int height)
+    {
+        var f = cam.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            horizon = f.Y < 0f ? -1f : height + 1f;
+        }
+        else
+        {
+            var p = cam.WorldToScreenPoint(cam.Position + (Vector3.Normalize(flat) * 1000f), width, height);
+            horizon = height - p.Y;
+        }
+
+        return (int)Math.Clamp(horizon, -height * 4f, height * 5f);
     }
 
     private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)

@@ -1,0 +1,19 @@
+namespace FuseTown.Host;
+
+/// <summary>Which parts of a window frame run; the benchmark switches them off in turn to pair frames.</summary>
+[Flags]
+internal enum FrameParts
+{
+    None = 0,
+
+    /// <summary>Window keys, input, the ad buttons and the host's frame (logic, physics, sound, ad networks).</summary>
+    Logic = 1,
+
+    /// <summary>The 3D renderer.</summary>
+    World = 2,
+
+    /// <summary>Canvases, test ads, notices and the overlay.</summary>
+    Interface = 4,
+
+    All = Logic | World | Interface,
+}

@@ -1,0 +1,455 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using FuseTown.Game;
+using FuseTown.Host;
+
+namespace FuseTown;
+
+/// <summary>
+/// For the benchmark (--bench-window): once play has begun and the view has settled, runs the window
+/// in short blocks of frames that take turns (A B C ... A B C ...), each block one configuration of
+/// the same running game: the whole game, its renderer alone, the static scenery alone, the crowd ten
+/// times over, the look as lit before. Ratios come from neighbouring blocks, so load from elsewhere
+/// on the machine falls on both sides. Then the same frame is drawn lit per pixel and per vertex and
+/// the two pictures are compared, and the game runs at a 60 fps target for its pacing. Writes JSON
+/// and quits.
+/// </summary>
+internal sealed class WindowPairBench(string path, int level) : IFrameBench
+{
+    private const double SettleSeconds = 1.5;
+    private const int BlockFrames = 40;
+    private const int WarmFrames = 8;
+    private const int Rounds = 12;
+    private const int PacingWarm = 30;
+    private const int PacingFrames = 360;
+    private const int PacingFps = 60;
+
+    /// <summary>Below this difference in any channel (of 255) two pixels count as the same.</summary>
+    private const int PixelTolerance = 3;
+
+    private static readonly Config[] Order = [Config.Game, Config.Static, Config.World, Config.Render, Config.Crowd, Config.PerPixel];
+
+    private readonly double[][] _frameMs = [.. Order.Select(_ => new double[Rounds * BlockFrames])];
+    private readonly int[] _frameCount = new int[Order.Length];
+    private readonly double[,] _blockMean = new double[Order.Length, Rounds];
+    private readonly long[] _allocBytes = new long[Order.Length];
+    private readonly double[] _pacingMs = new double[PacingFrames];
+    private readonly List<SceneObject> _copies = [];
+    private State _state;
+    private long _settleFrom;
+    private long _lastStart;
+    private long _lastAlloc;
+    private int _lastConfig = -1;
+    private bool _lastCounted;
+    private int _round;
+    private int _block;
+    private int _inBlock;
+    private double _blockSum;
+    private int _blockN;
+    private int _pacingN;
+    private int _pacingWarm;
+    private int _bodiesX1;
+    private int _bodiesX10;
+    private int _renderersX1;
+    private int _renderersX10;
+    private byte[]? _shotPerPixel;
+    private Dictionary<string, object>? _look;
+    private byte[]? _capture;
+    private int _captureW;
+    private int _captureH;
+
+    private enum State
+    {
+        Waiting,
+        Settling,
+        ShotPerPixel,
+        ShotPerVertex,
+        Blocks,
+        Pacing,
+        Done,
+    }
+
+    private enum Config
+    {
+        Game,
+        Static,
+        World,
+        Render,
+        Crowd,
+        PerPixel,
+    }
+
+    /// <summary>The window's 3D renderer, whose passes the blocks switch; set when the runner makes it.</summary>
+    public RaylibSceneRenderer? Renderer { get; set; }
+
+    public FrameParts BeginFrame(GameHost host)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long alloc = GC.GetAllocatedBytesForCurrentThread();
+        if (_lastCounted)
+        {
+            Count(Stopwatch.GetElapsedTime(_lastStart, now).TotalMilliseconds, alloc - _lastAlloc);
+        }
+
+        _lastCounted = false;
+        var parts = Next(host, now);
+        _lastStart = Stopwatch.GetTimestamp();
+        _lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+        return parts;
+    }
+
+    public void BeforeSwap(GameHost host)
+    {
+        if (_state is State.ShotPerPixel or State.ShotPerVertex)
+        {
+            _capture = ScreenCapture.ReadPixels(out _captureW, out _captureH);
+            ScreenCapture.Save(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", _state == State.ShotPerPixel ? "look-per-pixel.png" : "look-per-vertex.png"));
+        }
+    }
+
+    public void AfterSwap(GameHost host)
+    {
+        if (_state == State.ShotPerPixel && _capture != null)
+        {
+            _shotPerPixel = _capture;
+            _state = State.ShotPerVertex;
+        }
+        else if (_state == State.ShotPerVertex && _capture != null)
+        {
+            _look = Compare(_shotPerPixel!, _capture, _captureW, _captureH);
+            _state = State.Blocks;
+        }
+
+        _capture = null;
+    }
+
+    private FrameParts Next(GameHost host, long now)
+    {
+        switch (_state)
+        {
+            case State.Waiting:
+                if (host.ActiveSceneName == "GamePlay" && GamePlayHandler.instance.Exists()
+                    && GamePlayHandler.instance!.Player is { ActiveInHierarchy: true })
+                {
+                    _state = State.Settling;
+                    _settleFrom = now;
+                    Log.Info($"Window bench: play has begun in level {level}; pairing frames after {SettleSeconds} s.");
+                }
+
+                return FrameParts.All;
+            case State.Settling:
+                if (Stopwatch.GetElapsedTime(_settleFrom, now).TotalSeconds < SettleSeconds)
+                {
+                    return FrameParts.All;
+                }
+
+                // The same frozen frame twice, lit as before and as now.
+                MakeCrowd(host);
+                _state = State.ShotPerPixel;
+                Apply(Config.PerPixel);
+                return FrameParts.World;
+            case State.ShotPerPixel:
+                Apply(Config.PerPixel);
+                return FrameParts.World;
+            case State.ShotPerVertex:
+                Apply(Config.Game);
+                return FrameParts.World;
+            case State.Blocks:
+                return NextBlockFrame(host);
+            case State.Pacing:
+                if (_pacingWarm++ >= PacingWarm)
+                {
+                    _lastConfig = -2;
+                    _lastCounted = true;
+                }
+
+                return FrameParts.All;
+            default:
+                return FrameParts.All;
+        }
+    }
+
+    private FrameParts NextBlockFrame(GameHost host)
+    {
+        if (_inBlock == BlockFrames)
+        {
+            _blockMean[_lastConfig, _round] = _blockN > 0 ? _blockSum / _blockN : double.NaN;
+            _inBlock = 0;
+            _blockSum = 0;
+            _blockN = 0;
+            if (++_block == Order.Length)
+            {
+                _block = 0;
+                if (++_round == Rounds)
+                {
+                    Apply(Config.Game);
+                    _state = State.Pacing;
+                    FramePacing.TargetFps = PacingFps;
+                    return FrameParts.All;
+                }
+            }
+        }
+
+        // Each round starts one configuration further on, so none always follows the same other.
+        int c = (int)Order[(_block + _round) % Order.Length];
+        if (_inBlock == 0)
+        {
+            Apply((Config)c);
+        }
+
+        _lastConfig = c;
+        _lastCounted = _inBlock >= WarmFrames;
+        _inBlock++;
+        return (Config)c switch
+        {
+            Config.Static or Config.World => FrameParts.World,
+            Config.Render => FrameParts.World | FrameParts.Interface,
+            _ => FrameParts.All,
+        };
+    }
+
+    private void Count(double ms, long bytes)
+    {
+        if (_lastConfig == -2)
+        {
+            if (_pacingN < _pacingMs.Length)
+            {
+                _pacingMs[_pacingN++] = ms;
+            }
+
+            if (_pacingN == _pacingMs.Length && _state == State.Pacing)
+            {
+                _state = State.Done;
+                Finish();
+            }
+
+            return;
+        }
+
+        if (_lastConfig < 0)
+        {
+            return;
+        }
+
+        _frameMs[_lastConfig][_frameCount[_lastConfig]++] = ms;
+        _allocBytes[_lastConfig] += bytes;
+        _blockSum += ms;
+        _blockN++;
+    }
+
+    private void Apply(Config c)
+    {
+        if (Renderer != null)
+        {
+            Renderer.Parts = c == Config.Static ? WorldParts.Static : WorldParts.All;
+            Renderer.PerPixelReference = c == Config.PerPixel;
+        }
+
+        bool crowd = c == Config.Crowd;
+        foreach (var copy in _copies)
+        {
+            if (copy.ActiveSelf != crowd)
+            {
+                copy.SetActive(crowd);
+            }
+        }
+    }
+
+    /// <summary>Nine more of every bystander, in a ring around each, with their own bodies; off until a crowd block.</summary>
+    private void MakeCrowd(GameHost host)
+    {
+        var physics = host.GetService<PhysicsWorld>();
+        var world = host.GetService<RenderWorld>();
+        _bodiesX1 = physics?.BodyCount ?? 0;
+        _renderersX1 = world?.DynamicRenderers.Count ?? 0;
+        var setup = GamePlayHandler.instance!;
+        if (level >= setup.level.Length)
+        {
+            return;
+        }
+
+        const int factor = 10;
+        foreach (var person in setup.level[level].Crowd)
+        {
+            if (!person.Exists() || person.GetComponent<Crowd>() == null || !person.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var centre = person.Transform.Position;
+            for (int k = 1; k < factor; k++)
+            {
+                float angle = k * MathF.Tau / (factor - 1);
+                float radius = 1.2f + (0.4f * (k % 3));
+                var copy = host.Copy(person, person.Transform.Parent);
+                copy.Transform.Position = centre + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+                _copies.Add(copy);
+            }
+        }
+
+        host.Settle();
+        _bodiesX10 = physics?.BodyCount ?? 0;
+        _renderersX10 = world?.DynamicRenderers.Count ?? 0;
+        foreach (var copy in _copies)
+        {
+            copy.SetActive(false);
+        }
+    }
+
+    private void Finish()
+    {
+        FramePacing.TargetFps = 0;
+        var figures = new Dictionary<string, object>
+        {
+            ["level"] = level,
+            ["block_frames"] = BlockFrames,
+            ["warm_frames_dropped"] = WarmFrames,
+            ["rounds"] = Rounds,
+        };
+        var configs = new Dictionary<string, object>();
+        for (int i = 0; i < Order.Length; i++)
+        {
+            var sorted = _frameMs[i].AsSpan(0, _frameCount[i]).ToArray();
+            Array.Sort(sorted);
+            configs[Order[i].ToString().ToLowerInvariant()] = new Dictionary<string, object>
+            {
+                ["frames"] = sorted.Length,
+                ["frame_ms_mean"] = Round(sorted.Length > 0 ? sorted.Average() : 0),
+                ["frame_ms_p50"] = Round(Percentile(sorted, 0.5)),
+                ["frame_ms_p99"] = Round(Percentile(sorted, 0.99)),
+                ["frame_ms_max"] = Round(sorted.Length > 0 ? sorted[^1] : 0),
+                ["alloc_bytes_per_frame"] = Math.Round(sorted.Length > 0 ? _allocBytes[i] / (double)sorted.Length : 0, 1),
+                ["block_means_ms"] = Enumerable.Range(0, Rounds).Select(r => Round(_blockMean[i, r])).ToArray(),
+            };
+        }
+
+        figures["configs"] = configs;
+        figures["ratios"] = new Dictionary<string, object>
+        {
+            ["game_over_static"] = Ratio(Config.Game, Config.Static),
+            ["game_over_render"] = Ratio(Config.Game, Config.Render),
+            ["crowd_over_game"] = Ratio(Config.Crowd, Config.Game),
+            ["game_over_per_pixel"] = Ratio(Config.Game, Config.PerPixel),
+            ["world_over_static"] = Ratio(Config.World, Config.Static),
+            ["render_over_world"] = Ratio(Config.Render, Config.World),
+        };
+        figures["crowd"] = new Dictionary<string, object>
+        {
+            ["copies"] = _copies.Count,
+            ["bodies_x1"] = _bodiesX1,
+            ["bodies_x10"] = _bodiesX10,
+            ["moving_renderers_x1"] = _renderersX1,
+            ["moving_renderers_x10"] = _renderersX10,
+        };
+        var pacing = _pacingMs.AsSpan(0, _pacingN).ToArray();
+        Array.Sort(pacing);
+        double period = 1000.0 / PacingFps;
+        figures["pacing"] = new Dictionary<string, object>
+        {
+            ["target_fps"] = PacingFps,
+            ["frames"] = pacing.Length,
+            ["interval_ms_p50"] = Round(Percentile(pacing, 0.5)),
+            ["interval_ms_p99"] = Round(Percentile(pacing, 0.99)),
+            ["interval_ms_max"] = Round(pacing.Length > 0 ? pacing[^1] : 0),
+            ["p99_over_period"] = Math.Round(Percentile(pacing, 0.99) / period, 3),
+        };
+        if (_look != null)
+        {
+            figures["look"] = _look;
+        }
+
+        if (Renderer != null)
+        {
+            var s = Renderer.Stats;
+            figures["last_frame"] = new Dictionary<string, object>
+            {
+                ["draw_calls"] = s.DrawCalls,
+                ["vertices"] = s.Vertices,
+                ["static_chunks_drawn"] = s.StaticChunksDrawn,
+                ["dynamic_renderers"] = s.DynamicRenderers,
+                ["dynamic_drawn"] = s.DynamicDrawn,
+            };
+        }
+
+        try
+        {
+            File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            Log.Info($"Window bench: figures written to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Window bench: the figures could not be written to {path}: {e.Message}");
+        }
+
+        GameHost.Current?.RequestQuit();
+    }
+
+    /// <summary>Per round, the ratio of the two blocks' mean frame times; the median and quartiles over the rounds.</summary>
+    private Dictionary<string, object> Ratio(Config a, Config b)
+    {
+        var r = Enumerable.Range(0, Rounds)
+            .Select(i => _blockMean[(int)a, i] / _blockMean[(int)b, i])
+            .Where(double.IsFinite)
+            .Order()
+            .ToArray();
+        return new Dictionary<string, object>
+        {
+            ["median"] = Math.Round(Quantile(r, 0.5), 3),
+            ["q1"] = Math.Round(Quantile(r, 0.25), 3),
+            ["q3"] = Math.Round(Quantile(r, 0.75), 3),
+            ["per_round"] = r.Select(x => Math.Round(x, 3)).ToArray(),
+        };
+    }
+
+    /// <summary>The two pictures of one frame, pixel by pixel.</summary>
+    private static Dictionary<string, object> Compare(byte[] a, byte[] b, int w, int h)
+    {
+        int max = 0;
+        long sum = 0;
+        int over = 0;
+        for (int p = 0; p < w * h; p++)
+        {
+            int worst = 0;
+            for (int c = 0; c < 3; c++)
+            {
+                int d = Math.Abs(a[(p * 4) + c] - b[(p * 4) + c]);
+                sum += d;
+                worst = Math.Max(worst, d);
+            }
+
+            max = Math.Max(max, worst);
+            if (worst > PixelTolerance)
+            {
+                over++;
+            }
+        }
+
+        return new Dictionary<string, object>
+        {
+            ["pixels"] = w * h,
+            ["max_channel_diff"] = max,
+            ["mean_channel_diff"] = Math.Round(sum / (3.0 * w * h), 4),
+            ["tolerance"] = PixelTolerance,
+            ["pixels_over_tolerance"] = over,
+        };
+    }
+
+    private static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : 0;
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static double Quantile(double[] sorted, double q)
+    {
+        if (sorted.Length == 0)
+        {
+            return double.NaN;
+        }
+
+        double at = q * (sorted.Length - 1);
+        int lo = (int)Math.Floor(at);
+        int hi = Math.Min(lo + 1, sorted.Length - 1);
+        return sorted[lo] + ((sorted[hi] - sorted[lo]) * (at - lo));
+    }
+}
