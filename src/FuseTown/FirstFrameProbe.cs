@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using FuseTown.Host;
+using FuseTown.Host.Desktop;
+using FuseTown.Host.Objects;
 
 namespace FuseTown;
 

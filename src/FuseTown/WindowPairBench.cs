@@ -1,8 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using FuseTown.Game;
-using FuseTown.Host;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Desktop;
+using FuseTown.Host.Desktop.Rendering;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
 
 namespace FuseTown;
 

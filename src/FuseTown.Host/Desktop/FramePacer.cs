@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using FuseTown.Host.Diagnostics;
 using Raylib_cs;
 
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// Holds the window to <see cref="FramePacing.TargetFps"/>. With a cap it asks for vsync; when the

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// The window's frame cap, for a setting to change while the game runs: 30, 60 or 120 frames per

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop;
 
 /// <summary>Which parts of a window frame run; the benchmark switches them off in turn to pair frames.</summary>
 [Flags]

@@ -1,4 +1,6 @@
-namespace FuseTown.Host;
+using FuseTown.Host.Objects;
+
+namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// The benchmark's hold on the window loop: it picks the parts of each frame and sees the frame

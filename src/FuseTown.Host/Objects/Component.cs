@@ -37,6 +37,11 @@ public abstract class Component
 
     internal GameHost? Host => SceneObject?.Host;
 
+    /// <summary>A memberwise copy was just made of this component: drop what belongs to the template alone.</summary>
+    internal virtual void ResetAfterCopy()
+    {
+    }
+
     public bool Enabled
     {
         get => _enabled;

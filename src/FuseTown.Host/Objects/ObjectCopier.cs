@@ -99,15 +99,6 @@ internal static class ComponentState
         c.EnabledHookState = false;
         c.IsDestroyed = false;
 
-        // A copy made from a live object must get its own body, never share (and later remove) the template's.
-        switch (c)
-        {
-            case Collider col:
-                col.ForgetWorld();
-                break;
-            case Rigidbody rb:
-                rb.ForgetWorld();
-                break;
-        }
+        c.ResetAfterCopy();
     }
 }

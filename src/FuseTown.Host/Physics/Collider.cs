@@ -50,7 +50,7 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape { get; set; }
 
     /// <summary>For a copy: the template's world, body and shape are not this one's.</summary>
-    internal void ForgetWorld()
+    internal override void ResetAfterCopy()
     {
         Id = 0;
         World = null;

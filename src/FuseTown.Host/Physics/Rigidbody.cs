@@ -132,7 +132,7 @@ public class Rigidbody : Component
     }
 
     /// <summary>For a copy: the template's body is not this one's.</summary>
-    internal void ForgetWorld()
+    internal override void ResetAfterCopy()
     {
         Body = null;
         Live = false;

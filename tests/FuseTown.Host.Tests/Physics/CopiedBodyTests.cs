@@ -1,6 +1,11 @@
 using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
 
 namespace FuseTown.Host.Tests.Physics;
+
+// The class, not the folder's namespace of the same name.
+using Physics = FuseTown.Host.Physics.Physics;
 
 public sealed class CopiedBodyTests
 {
@@ -18,14 +23,14 @@ public sealed class CopiedBodyTests
         rig.Frames(2);
         Assert.Equal(before + 1, rig.World.BodyCount);
         Assert.True(copy.GetComponent<Rigidbody>()!.HasBody);
-        Assert.True(FuseTown.Host.Physics.Raycast(new Vector3(3f, 0.5f, 0f), Vector3.UnitZ, 20f, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(3f, 0.5f, 0f), Vector3.UnitZ, 20f, out var hit));
         Assert.Same(copy, hit.Collider.SceneObject);
 
         copy.Destroy();
         rig.Frames(2);
         Assert.Equal(before, rig.World.BodyCount);
         Assert.True(template.GetComponent<BoxCollider>()!.IsInWorld);
-        Assert.True(FuseTown.Host.Physics.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, 20f, out hit));
+        Assert.True(Physics.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, 20f, out hit));
         Assert.Same(template, hit.Collider.SceneObject);
     }
 }

@@ -1,4 +1,4 @@
-namespace FuseTown.Host;
+namespace FuseTown.Host.Desktop.Rendering;
 
 /// <summary>The 3D renderer's passes, for the benchmark's paired frames; play draws them all.</summary>
 [Flags]
