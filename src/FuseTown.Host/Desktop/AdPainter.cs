@@ -126,7 +126,13 @@ internal sealed class AdPainter
         }
     }
 
-    private static Color NetworkColor(string network) => network == UnityAdsNetwork.Name ? Palette.Ink : Color.Hex("#3B6FD8");
+    // Parsed once: parsing the hex text each frame cost a string per banner drawn.
+    private static readonly Color MobileAdsBlue = Color.Hex("#3B6FD8");
+    private static readonly Color RewardedBackdrop = Color.Hex("#101935");
+    private static readonly Color InterstitialBackdrop = Color.Hex("#14204A");
+    private static readonly Color CardEdge = Color.Hex("#FFE3B8");
+
+    private static Color NetworkColor(string network) => network == UnityAdsNetwork.Name ? Palette.Ink : MobileAdsBlue;
 
     private void DrawBanner(BannerSnapshot b, float x, float y, float w, float h, float s)
     {
@@ -162,7 +168,7 @@ internal sealed class AdPainter
     private void DrawFullWindow(FullScreenAdSnapshot ad, int w, int h, float s, double realTime)
     {
         bool rewarded = ad.Kind == AdKind.Rewarded;
-        _p.Rect(0, 0, w, h, rewarded ? Color.Hex("#101935") : Color.Hex("#14204A"));
+        _p.Rect(0, 0, w, h, rewarded ? RewardedBackdrop : InterstitialBackdrop);
 
         // A slowly drifting pattern of stars so the "video" visibly plays.
         float t = (float)(realTime % 60.0);
@@ -178,7 +184,7 @@ internal sealed class AdPainter
         float cx = (w - cw) * 0.5f;
         float cy = (h - ch) * 0.5f;
         _p.SoftShadow(cx, cy + (10 * s), cw, ch, 28 * s, 30 * s, new Color(0, 0, 0, 0.45f));
-        _p.RoundedRect(cx, cy, cw, ch, 28 * s, Palette.Cream, Color.Hex("#FFE3B8"));
+        _p.RoundedRect(cx, cy, cw, ch, 28 * s, Palette.Cream, CardEdge);
         _p.RoundedRect(cx + (cw * 0.5f) - (70 * s), cy + (22 * s), 140 * s, 36 * s, 18 * s, Palette.SunnyYellow);
         _text.Draw("TEST AD", cx + (cw * 0.5f) - (70 * s), cy + (22 * s), 140 * s, 36 * s, 22 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
         _icons.Draw(rewarded ? Sprite.Video : Sprite.Star, cx + (cw * 0.5f) - (60 * s), cy + (72 * s), 120 * s, 120 * s, rewarded ? Palette.FuseOrange : Palette.SunnyYellow);
