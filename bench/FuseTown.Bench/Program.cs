@@ -204,6 +204,7 @@ public static class Program
             Row(results, "window_crowd_x10_ratio", "<= 1.15");
             Row(results, "window_alloc_bytes", "0");
             Row(results, "cold_start_vs_bare_ratio", "<= 2.0");
+        Row(results, "cold_start_r2r_vs_bare_ratio", "(ReadyToRun publish, side by side)");
             Row(results, "frame_pacing_p99_over_period", "<= 1.1 (60 fps target, idle machine)");
             Row(results, "window_look_pixels_over_tolerance", "0 (same frame lit per pixel and per vertex)");
 

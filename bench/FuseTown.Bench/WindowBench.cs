@@ -36,6 +36,13 @@ internal static class WindowBench
 
         string work = Path.Combine(dataDir, "window");
         Directory.CreateDirectory(work);
+        string r2r = Path.Combine(work, "r2r");
+        string? r2rNote = PublishReadyToRun(root, r2r);
+        if (r2rNote != null)
+        {
+            lines.Add(r2rNote);
+        }
+
         var psi = new ProcessStartInfo(xvfb)
         {
             RedirectStandardError = true,
@@ -76,6 +83,34 @@ internal static class WindowBench
         var cold = File.Exists(coldFile) ? JsonNode.Parse(File.ReadAllText(coldFile))!.AsObject() : null;
         KeepPictures(root, work, lines);
         return Summarise(pairs, cold, lines);
+    }
+
+    /// <summary>The same game compiled ahead of time (ReadyToRun), for the cold start's side-by-side; null when it built.</summary>
+    private static string? PublishReadyToRun(string root, string into)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "publish", Path.Combine(root, "src", "FuseTown", "FuseTown.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", into, "-v", "q", "-nologo" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            return "ReadyToRun publish took over 3 minutes; its cold start is skipped";
+        }
+
+        return p.ExitCode == 0 && File.Exists(Path.Combine(into, "FuseTown.dll"))
+            ? null
+            : $"ReadyToRun publish failed ({p.ExitCode}): {(output.Result + err.Result).Trim().Replace('\n', ' ')}; its cold start is skipped";
     }
 
     private static Outcome Summarise(JsonObject pairs, JsonObject? cold, List<string> lines)
@@ -127,7 +162,16 @@ internal static class WindowBench
 
         if (cold != null)
         {
-            lines.Add($"cold start, process start to first frame, {cold["pairs"]} alternating pairs: game median {cold["game_ms_median"]} ms, bare raylib-cs window median {cold["bare_ms_median"]} ms; game / bare " + (cold["ratio"] is JsonObject r ? string.Create(CultureInfo.InvariantCulture, $"{(double)r["median"]!:0.00} (IQR {(double)r["q1"]!:0.00} to {(double)r["q3"]!:0.00})") : "missing"));
+            string Q(string key) => cold[key] is JsonObject r ? string.Create(CultureInfo.InvariantCulture, $"{(double)r["median"]!:0.00} (IQR {(double)r["q1"]!:0.00} to {(double)r["q3"]!:0.00})") : "missing";
+            lines.Add($"cold start, process start to first frame, {cold["rounds"]} rounds taking turns: game (JIT build) median {cold["game_ms_median"]} ms, bare raylib-cs window {cold["bare_ms_median"]} ms; game / bare {Q("ratio")}");
+            if (cold["r2r_ms_median"] != null)
+            {
+                lines.Add($"  the same game published ReadyToRun: median {cold["r2r_ms_median"]} ms; r2r / bare {Q("r2r_ratio")}");
+                if (cold["r2r_ratio"] is JsonObject rr)
+                {
+                    results["cold_start_r2r_vs_bare_ratio"] = (double)rr["median"]!;
+                }
+            }
         }
 
         var detail = new JsonObject
@@ -182,63 +226,78 @@ internal static class WindowBench
             Console.Error.WriteLine($"the game's paired run exited with {code} ({Tail(Path.Combine(work, "pairs.log"))})");
         }
 
+        string r2r = Path.Combine(work, "r2r", "FuseTown.dll");
+        bool withR2r = File.Exists(r2r);
+        var kinds = withR2r ? new[] { "game", "bare", "r2r" } : ["game", "bare"];
+        (int Code, double Ms) Start(string kind) => kind switch
+        {
+            "bare" => Pick(RunChild(self, [BareWindow.Pass], env, Path.Combine(work, "cold-bare.log"), TimeSpan.FromMinutes(1), "first frame")),
+            "r2r" => Pick(RunChild(r2r, ["--first-frame-quit"], env, Path.Combine(work, "cold-r2r.log"), TimeSpan.FromMinutes(1), "first frame")),
+            _ => Pick(RunChild(game, ["--first-frame-quit"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), "first frame")),
+        };
+
         // One of each first, not counted: the first start after a build reads everything from disk.
-        RunChild(game, ["--first-frame-quit"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), "first frame");
-        RunChild(self, [BareWindow.Pass], env, Path.Combine(work, "cold-bare.log"), TimeSpan.FromMinutes(1), "first frame");
-        var gameMs = new List<double>();
-        var bareMs = new List<double>();
-        var ratio = new List<double>();
+        foreach (var k in kinds)
+        {
+            Start(k);
+        }
+
+        var ms = kinds.ToDictionary(k => k, _ => new List<double>());
+        var ratio = kinds.Where(k => k != "bare").ToDictionary(k => k, _ => new List<double>());
         for (int i = 0; i < ColdPairs; i++)
         {
-            double g = double.NaN;
-            double b = double.NaN;
-            for (int k = 0; k < 2; k++)
+            // Each round starts with the next kind, so none always starts on a warmer machine.
+            var got = new Dictionary<string, double>();
+            for (int k = 0; k < kinds.Length; k++)
             {
-                // Alternate which goes first, so neither always starts on a warmer machine.
-                bool gameNow = (k == 0) == (i % 2 == 0);
-                var (c, ms, _) = gameNow
-                    ? RunChild(game, ["--first-frame-quit"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), "first frame")
-                    : RunChild(self, [BareWindow.Pass], env, Path.Combine(work, "cold-bare.log"), TimeSpan.FromMinutes(1), "first frame");
-                if (c != 0 || double.IsNaN(ms))
+                string kind = kinds[(i + k) % kinds.Length];
+                var (c, t) = Start(kind);
+                if (c != 0 || double.IsNaN(t))
                 {
-                    Console.Error.WriteLine($"a cold start ({(gameNow ? "game" : "bare")}) exited with {c} before its first frame");
+                    Console.Error.WriteLine($"a cold start ({kind}) exited with {c} before its first frame");
                 }
 
-                if (gameNow)
-                {
-                    g = ms;
-                }
-                else
-                {
-                    b = ms;
-                }
+                got[kind] = t;
             }
 
-            if (double.IsFinite(g) && double.IsFinite(b))
+            if (got.Values.All(double.IsFinite))
             {
-                gameMs.Add(g);
-                bareMs.Add(b);
-                ratio.Add(g / b);
+                foreach (var (k, t) in got)
+                {
+                    ms[k].Add(t);
+                }
+
+                foreach (var k in ratio.Keys)
+                {
+                    ratio[k].Add(got[k] / got["bare"]);
+                }
             }
         }
 
+        JsonObject Quartiles(List<double> r) => new()
+        {
+            ["median"] = Math.Round(Stats.Quantile(r, 0.5), 3),
+            ["q1"] = Math.Round(Stats.Quantile(r, 0.25), 3),
+            ["q3"] = Math.Round(Stats.Quantile(r, 0.75), 3),
+        };
         var cold = new JsonObject
         {
-            ["what"] = "wall time from starting the process (dotnet X.dll) to the line it prints after its first frame is shown; the game opens on its start-up scene",
-            ["pairs"] = ratio.Count,
-            ["game_ms"] = new JsonArray([.. gameMs.Select(x => JsonValue.Create(Math.Round(x, 1)))]),
-            ["bare_ms"] = new JsonArray([.. bareMs.Select(x => JsonValue.Create(Math.Round(x, 1)))]),
-            ["game_ms_median"] = Math.Round(Stats.Quantile(gameMs, 0.5), 1),
-            ["bare_ms_median"] = Math.Round(Stats.Quantile(bareMs, 0.5), 1),
+            ["what"] = "wall time from starting the process (dotnet X.dll) to the line it prints after its first frame is shown; the game opens on its start-up scene; game is the JIT build scripts/play.sh runs, r2r the same published with ReadyToRun",
+            ["rounds"] = ratio["game"].Count,
         };
-        if (ratio.Count > 0)
+        foreach (var (k, list) in ms)
         {
-            cold["ratio"] = new JsonObject
+            cold[k + "_ms"] = new JsonArray([.. list.Select(x => JsonValue.Create(Math.Round(x, 1)))]);
+            cold[k + "_ms_median"] = Math.Round(Stats.Quantile(list, 0.5), 1);
+        }
+
+        if (ratio["game"].Count > 0)
+        {
+            cold["ratio"] = Quartiles(ratio["game"]);
+            if (ratio.TryGetValue("r2r", out var rr))
             {
-                ["median"] = Math.Round(Stats.Quantile(ratio, 0.5), 3),
-                ["q1"] = Math.Round(Stats.Quantile(ratio, 0.25), 3),
-                ["q3"] = Math.Round(Stats.Quantile(ratio, 0.75), 3),
-            };
+                cold["r2r_ratio"] = Quartiles(rr);
+            }
         }
 
         File.WriteAllText(Path.Combine(work, "cold.json"), cold.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
@@ -311,6 +370,8 @@ internal static class WindowBench
         File.WriteAllText(log, text.ToString());
         return (p.ExitCode, markerMs, log);
     }
+
+    private static (int Code, double Ms) Pick((int Code, double MarkerMs, string Log) r) => (r.Code, r.MarkerMs);
 
     private static string GamePath(string root) => Path.Combine(root, "src", "FuseTown", "bin", "Release", "net10.0", "FuseTown.dll");
 
