@@ -22,7 +22,12 @@ public static class GameLauncher
         try
         {
             content = new ContentLibrary(ContentLibrary.FindContentDir(), [typeof(FuseTown.Game.GameAssembly).Assembly]);
-            content.ValidateAll();
+
+            // The window checks the files beside opening (see ContentCheck); a headless run first.
+            if (options.Headless)
+            {
+                content.ValidateAll();
+            }
         }
         catch (SceneLoadException e)
         {
@@ -52,6 +57,7 @@ public static class GameLauncher
         }
 
         using var host = new GameHost(content);
+        var check = host.AddService(new ContentCheck(content, StartupScene));
         HostSetup.InstallServices(host, dataDir, headless: false, input: new RaylibInput());
         AddLevelShortcut(host, options);
         var meter = AddFrameMeter(host, options);
@@ -73,7 +79,8 @@ public static class GameLauncher
             Bench = bench,
         });
         host.Quit();
-        return code;
+        check.Finish(host);
+        return check.Problem != null ? 3 : code;
     }
 
     private static FrameMeter? AddFrameMeter(GameHost host, GameOptions options)
