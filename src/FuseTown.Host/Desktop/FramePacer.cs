@@ -7,9 +7,9 @@ namespace FuseTown.Host.Desktop;
 /// <summary>
 /// Holds the window to <see cref="FramePacing.TargetFps"/>. With a cap it asks for vsync; when the
 /// driver reports the monitor's refresh rate and the swaps really wait for it, the refresh paces the
-/// frames (no judder at 59.94, 75 or 144 Hz, no tearing). Where swaps do not wait (a virtual
-/// display such as Xvfb), or the cap is below the refresh rate, a timer waits out each frame to a
-/// steady deadline: sleeping most of the way, then spinning the last stretch for accuracy.
+/// frames (no judder at 59.94, 75 or 144 Hz, no tearing), every frame or every few refreshes for a
+/// cap well below the rate. Where swaps do not wait (a virtual display such as Xvfb), a timer waits
+/// out each frame to a steady deadline: sleeping most of the way, then spinning the last stretch.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -27,6 +27,7 @@ internal sealed class FramePacer
     private long _deadline;
     private int _refresh;
     private long _refreshCheckedAt;
+    private double _swapPeriodMs;
 
     /// <summary>Called once the window is open: raylib's own sleep timer stays off, this one paces.</summary>
     public void Start()
@@ -63,7 +64,12 @@ internal sealed class FramePacer
             return;
         }
 
-        long period = Stopwatch.Frequency / target;
+        // Under working vsync a cap below the refresh waits out whole refresh intervals (a 60 cap on
+        // a 144 Hz monitor shows every second one): the timer ends half an interval early and the
+        // swap waits for the refresh, so frames stay in step with the monitor.
+        long period = _vsyncPaces
+            ? (long)((VsyncSteps(target) - 0.5) * _swapPeriodMs * _ticksPerMs)
+            : Stopwatch.Frequency / target;
         _deadline += period;
         if (now > _deadline + period || _deadline - now > 2 * period)
         {
@@ -97,7 +103,8 @@ internal sealed class FramePacer
                 Array.Sort(_probe);
                 double median = _probe[ProbeFrames / 2];
                 double period = 1000.0 / Math.Max(_refresh, 1);
-                _vsyncPaces = _refresh > 0 && median >= period * 0.8;
+                _vsyncPaces = _refresh > 0 && median >= period * 0.8 && median <= period * 1.25;
+                _swapPeriodMs = _vsyncPaces ? median : period;
                 FramePacing.Mode = Describe(_target);
                 Log.Info($"Frame pacing: {FramePacing.Mode} (monitor {(_refresh > 0 ? _refresh + " Hz" : "refresh unknown")}, swaps {median:0.0} ms apart with vsync asked).");
             }
@@ -106,7 +113,10 @@ internal sealed class FramePacer
         _lastSwap = now;
     }
 
-    private bool UsesVsyncOnly(int target) => _vsyncOn && _vsyncChecked && _vsyncPaces && target >= _refresh - 1;
+    private bool UsesVsyncOnly(int target) => _vsyncOn && _vsyncChecked && _vsyncPaces && VsyncSteps(target) == 1;
+
+    /// <summary>Refresh intervals per frame for a cap: the whole number nearest the refresh rate over the cap.</summary>
+    private int VsyncSteps(int target) => Math.Max(1, (int)Math.Round(_refresh / (double)Math.Max(target, 1)));
 
     private void Apply(int target)
     {
@@ -139,7 +149,8 @@ internal sealed class FramePacer
         ? "uncapped, no vsync"
         : UsesVsyncOnly(target) ? $"vsync at the monitor's {_refresh} Hz"
         : _vsyncOn && !_vsyncChecked ? $"{target} fps, checking vsync"
-        : $"{target} fps by the timer{(_vsyncOn && _vsyncPaces ? " under vsync" : string.Empty)}";
+        : _vsyncPaces ? $"every {VsyncSteps(target)} refreshes of the monitor's {_refresh} Hz"
+        : $"{target} fps by the timer";
 
     private static int RefreshRate()
     {
