@@ -1,5 +1,7 @@
 #!/usr/bin/env bash
-# Builds and starts the game in a window, with the local ad configuration server beside it.
+# Builds and starts the game in a window, with the local ad configuration server and the analytics
+# collector beside it (its database in the data folder, so `dotnet run --project tools/Report -- <data dir>`
+# reports over what the session uploaded).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -31,6 +33,22 @@ if [ -d tools/AdConfigServer ]; then
     sleep 0.2
   done
 fi
-cleanup() { [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true; }
+data_dir="${FUSETOWN_DATA_DIR:-${XDG_DATA_HOME:-$HOME/.local/share}/fusetown}"
+collector_port="${FUSETOWN_ANALYTICS_PORT:-8788}"
+collector_pid=""
+if [ -d tools/AnalyticsCollector ] && [ -z "${FUSETOWN_ANALYTICS_URL:-}" ]; then
+  if (exec 3<>"/dev/tcp/127.0.0.1/$collector_port") 2>/dev/null; then
+    echo "play.sh: port $collector_port on 127.0.0.1 is taken; no analytics collector this time (FUSETOWN_ANALYTICS_PORT=N picks another)." >&2
+  else
+    mkdir -p "$data_dir"
+    dotnet run --no-build -c Release --project tools/AnalyticsCollector -- --port "$collector_port" --db "$data_dir/collector.db" >/dev/null &
+    collector_pid=$!
+    export FUSETOWN_ANALYTICS_URL="http://127.0.0.1:$collector_port/v1/batches"
+  fi
+fi
+cleanup() {
+  [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true
+  [ -n "$collector_pid" ] && kill "$collector_pid" 2>/dev/null || true
+}
 trap cleanup EXIT
 dotnet run --no-build -c Release --project src/FuseTown -- "$@"
