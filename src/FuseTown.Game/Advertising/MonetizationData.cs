@@ -45,5 +45,17 @@ public sealed class MonetizationData
     public bool LevelCompletePanelBB;
     public bool LevelFailPanelBB;
     public bool OtherSceneBB;
+
+    /// <summary>Least real time between two interstitials; 0 holds none back.</summary>
+    public float InterstitialMinIntervalSeconds;
+
+    /// <summary>No interstitial in this many seconds from the start of the session; 0 holds none back.</summary>
+    public float InterstitialStartDelaySeconds;
+
+    /// <summary>Most interstitials in one session; 0 is no cap.</summary>
+    public int InterstitialSessionCap;
+
+    /// <summary>The win and fail panels show their result first; their interstitial comes with the panel's next button press.</summary>
+    public bool ResultBeforeInterstitial;
 }
 #pragma warning restore CA1051

@@ -3,6 +3,7 @@ using FuseTown.Host.Ads;
 using FuseTown.Game.Advertising;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Time;
 
 namespace QuillfenMonetization;
 
@@ -94,6 +95,10 @@ public class MonetizationManager : Component
         string bigBannerId = testing ? BigBannerTestID : AdmobBigBannerAdId;
         Banners = new AdmobMonetization(bannerId, bigBannerId, BannerWidth, BannerHeight, BigBannerWidth, BigBannerHeight);
         MobileAds.Initialize(_ => { });
+        if (AdNetworks.Current is { } networks)
+        {
+            networks.MediationStatus = PacingStatus;
+        }
     }
 
     public override void OnDestroyed()
@@ -101,6 +106,10 @@ public class MonetizationManager : Component
         if (ReferenceEquals(instance, this))
         {
             instance = null;
+            if (AdNetworks.Current is { } networks)
+            {
+                networks.MediationStatus = null;
+            }
         }
     }
 
@@ -140,12 +149,34 @@ public class MonetizationManager : Component
             return;
         }
 
-        PrioritySettingInterstitial(
+        double now = GameTime.RealTime;
+        if (!Pacing.Allows(MData, now, out string? why))
+        {
+            Log.Info($"[Ads] interstitial held back by pacing: {why}.");
+            return;
+        }
+
+        bool shown = PrioritySettingInterstitial(
             MData.FirstPriorityInterstitial,
             MData.SecondPriorityInterstitial,
             MData.ThirdPriorityInterstitial,
             MData.FourthPriorityInterstitial);
+        if (shown)
+        {
+            Pacing.Record(now);
+            if (InterstitialPacing.IsPaced(MData))
+            {
+                Log.Info($"[Ads] {Pacing.Status(MData, now)}.");
+            }
+        }
     }
+
+    /// <summary>How this session's interstitials are paced.</summary>
+    public InterstitialPacing Pacing { get; } = new();
+
+    /// <summary>The pacing in a line, while the configuration asks for any; for the diagnostic overlay.</summary>
+    internal string? PacingStatus() =>
+        MData is { } m && InterstitialPacing.IsPaced(m) ? Pacing.Status(m, GameTime.RealTime) : null;
 
     public virtual void ShowRewardedVideoMediation()
     {
@@ -158,16 +189,18 @@ public class MonetizationManager : Component
     }
 
     /// <summary>At most one interstitial: the first source that is ready is shown and the walk stops.</summary>
-    internal void PrioritySettingInterstitial(int FirstPriority, int SecondPriority, int ThirdPriority, int FourthPriority)
+    internal bool PrioritySettingInterstitial(int FirstPriority, int SecondPriority, int ThirdPriority, int FourthPriority)
     {
         ReadOnlySpan<int> order = [FirstPriority, SecondPriority, ThirdPriority, FourthPriority];
         foreach (int code in order)
         {
             if (SwitchInterstitial(code))
             {
-                return;
+                return true;
             }
         }
+
+        return false;
     }
 
     internal bool SwitchInterstitial(int Priority)

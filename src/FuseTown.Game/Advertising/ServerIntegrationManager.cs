@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using FuseTown.Host.Diagnostics;
@@ -155,7 +156,8 @@ public sealed class ServerIntegrationManager : Component
             + FormattableString.Invariant(
             $"rewarded sources {m.FirstPriorityRewarded} {m.SecondPriorityRewarded} {m.ThirdPriorityRewarded} {m.FourthPriorityRewarded}, ")
             + FormattableString.Invariant(
-            $"banner sources {m.FirstPriorityBanner} {m.SecondPriorityBanner}, {placements.Count(p => p)} of {placements.Length} placements on");
+            $"banner sources {m.FirstPriorityBanner} {m.SecondPriorityBanner}, {placements.Count(p => p)} of {placements.Length} placements on")
+            + (InterstitialPacing.IsPaced(m) ? ", " + InterstitialPacing.Describe(m) : string.Empty);
     }
 
     private void Apply(ServerDataAds d, MonetizationData m)
@@ -189,6 +191,27 @@ public sealed class ServerIntegrationManager : Component
         m.PausePanelBB = ChecksSetFromServer(d.PausePanelBB);
         m.LevelCompletePanelBB = ChecksSetFromServer(d.LevelCompletePanelBB);
         m.LevelFailPanelBB = ChecksSetFromServer(d.LevelFailPanelBB);
+        m.InterstitialMinIntervalSeconds = Seconds(nameof(d.InterstitialMinIntervalSeconds), d.InterstitialMinIntervalSeconds);
+        m.InterstitialStartDelaySeconds = Seconds(nameof(d.InterstitialStartDelaySeconds), d.InterstitialStartDelaySeconds);
+        m.InterstitialSessionCap = (int)Math.Min(Seconds(nameof(d.InterstitialSessionCap), d.InterstitialSessionCap), int.MaxValue);
+        m.ResultBeforeInterstitial = ChecksSetFromServer(d.ResultBeforeInterstitial);
+    }
+
+    // A pacing figure: a non-negative decimal number as text; absent or unreadable is 0, which holds nothing back.
+    private static float Seconds(string key, string? text)
+    {
+        if (text is null)
+        {
+            return 0f;
+        }
+
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && value >= 0f && float.IsFinite(value))
+        {
+            return value;
+        }
+
+        Log.Warning($"The ad configuration key \"{key}\" holds \"{text}\", not a number of 0 or more; it counts as absent.");
+        return 0f;
     }
 
     /// <summary>
@@ -252,6 +275,15 @@ public sealed class ServerIntegrationManager : Component
         public string? LevelFailPanelBB { get; set; }
 
         public string? ExitPanelBB { get; set; }
+
+        // Interstitial pacing; each may be absent, and then nothing holds an interstitial back.
+        public string? InterstitialMinIntervalSeconds { get; set; }
+
+        public string? InterstitialStartDelaySeconds { get; set; }
+
+        public string? InterstitialSessionCap { get; set; }
+
+        public string? ResultBeforeInterstitial { get; set; }
     }
 
     /// <summary>Reads a JSON object into the public text properties of <typeparamref name="T"/> of the same name.</summary>

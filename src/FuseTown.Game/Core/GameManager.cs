@@ -40,6 +40,9 @@ public partial class GameManager : Component
     public MonetizationData? MData;
 
     private bool _rewardWaiting;
+    private bool _resultInterstitialWaiting;
+    private string? _sceneWaiting;
+    private float _timeScaleAfterWait = 1f;
 
     public override void OnCreate()
     {
@@ -79,6 +82,20 @@ public partial class GameManager : Component
             return;
         }
 
+        // A full-window ad covers the window: the next scene waits for it, so nothing starts unseen.
+        // The scene being left stays still meanwhile, whatever the caller set the time scale to.
+        if (FullWindowAdOpen)
+        {
+            if (_sceneWaiting is null)
+            {
+                _timeScaleAfterWait = GameTime.TimeScale;
+            }
+
+            _sceneWaiting = s;
+            GameTime.TimeScale = PausedTimeScale;
+            return;
+        }
+
         host.LoadScene(s);
     }
 
@@ -108,10 +125,22 @@ public partial class GameManager : Component
 
     public override void OnFrame()
     {
-        if (_rewardWaiting && !FullWindowAdOpen)
+        if (FullWindowAdOpen)
+        {
+            return;
+        }
+
+        if (_rewardWaiting)
         {
             _rewardWaiting = false;
             HandOutReward();
+        }
+
+        if (_sceneWaiting is { } scene)
+        {
+            _sceneWaiting = null;
+            GameTime.TimeScale = _timeScaleAfterWait;
+            ChangeScene(scene);
         }
     }
 

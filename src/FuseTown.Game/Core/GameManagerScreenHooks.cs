@@ -111,16 +111,34 @@ public partial class GameManager
     public void LevelCompleteAd()
     {
         Analytics()?.GA_LevelComplete();
-        ShowInterstitial(m => m.LevelCompleteInterstitial);
+        ShowResultInterstitial(m => m.LevelCompleteInterstitial);
     }
 
     public void LevelFailAd()
     {
         Analytics()?.GA_LevelFail();
-        ShowInterstitial(m => m.LevelFailInterstitial);
+        ShowResultInterstitial(m => m.LevelFailInterstitial);
     }
 
-    public void HomeBtnAd() => ShowInterstitial(m => m.MenuButtonInterstitial);
+    public void HomeBtnAd()
+    {
+        // Going home brings the home button's own interstitial; a result's held one would be a second.
+        _resultInterstitialWaiting = false;
+        ShowInterstitial(m => m.MenuButtonInterstitial);
+    }
+
+    /// <summary>
+    /// A win or fail panel button other than home was pressed: the interstitial that the configuration
+    /// held back so the result could show first comes now, before the button's scene change.
+    /// </summary>
+    public void ResultPanelLeft()
+    {
+        if (_resultInterstitialWaiting)
+        {
+            _resultInterstitialWaiting = false;
+            ShowInterstitial(_ => true);
+        }
+    }
 
     /// <summary>The reward, if the player earns one, comes back through <see cref="OnWatchVideoReward"/>.</summary>
     public void RewardedAd() => Ads()?.ShowRewardedVideoMediation();
@@ -176,6 +194,17 @@ public partial class GameManager
         {
             ads.ShowBigBanner(placement(m), BigBannerPosition);
         }
+    }
+
+    private void ShowResultInterstitial(Func<MonetizationData, bool> placement)
+    {
+        if (MData is { ResultBeforeInterstitial: true } m)
+        {
+            _resultInterstitialWaiting = placement(m);
+            return;
+        }
+
+        ShowInterstitial(placement);
     }
 
     private void ShowInterstitial(Func<MonetizationData, bool> placement)

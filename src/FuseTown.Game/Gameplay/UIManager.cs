@@ -233,6 +233,7 @@ public class UIManager : Component
     {
         if (Manager() is { } gm)
         {
+            gm.ResultPanelLeft();
             gm.isGamePaused(false);
             gm.ChangeScene(SceneNames.GamePlay);
         }
@@ -265,8 +266,15 @@ public class UIManager : Component
 
         gm.isGamePaused(false);
 
-        // At or past the last level of the level set-up there is no next one to load.
-        if (gm.levelSelected >= LevelCount() - 1)
+        // At or past the last level of the level set-up there is no next one to load; home brings its
+        // own interstitial.
+        bool last = gm.levelSelected >= LevelCount() - 1;
+        if (!last)
+        {
+            gm.ResultPanelLeft();
+        }
+
+        if (last)
         {
             MainMenu();
             return;

@@ -73,6 +73,12 @@ public sealed class AdNetworks
         }
     }
 
+    /// <summary>
+    /// A line from the game's mediation layer about its own state (pacing, say), for the diagnostic
+    /// overlay; null when it has nothing to say.
+    /// </summary>
+    public Func<string?>? MediationStatus { get; set; }
+
     /// <summary>The full-screen ad that is up, or none.</summary>
     public FullScreenAdSnapshot? OpenAd
     {

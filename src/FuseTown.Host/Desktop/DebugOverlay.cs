@@ -117,6 +117,11 @@ internal sealed class DebugOverlay
             _sb.Append(inv, $"Banner: {b.Network} {b.Width}x{b.Height} at {b.Anchor} ({Short(b.Unit)})\n");
         }
 
+        if (ads.MediationStatus?.Invoke() is { } mediation)
+        {
+            _sb.Append("Mediation: ").Append(mediation).Append('\n');
+        }
+
         _sb.Append("Last waterfall walk:");
         AppendLastWalk(ads.Trace);
         _body = _sb.ToString();

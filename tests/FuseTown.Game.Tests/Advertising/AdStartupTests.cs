@@ -31,6 +31,11 @@ public sealed class AdStartupTests : IDisposable
             expected[field.Name] = true;
         }
 
+        // The shipped pacing: 90 s apart, none in the first minute, no cap, the result first.
+        expected["InterstitialMinIntervalSeconds"] = 90f;
+        expected["InterstitialStartDelaySeconds"] = 60f;
+        expected["InterstitialSessionCap"] = 0;
+
         foreach (var (field, code) in new (string, int)[]
         {
             ("FirstPriorityInterstitial", 1), ("SecondPriorityInterstitial", 2), ("ThirdPriorityInterstitial", 3), ("FourthPriorityInterstitial", 0),
@@ -53,7 +58,7 @@ public sealed class AdStartupTests : IDisposable
     }
 
     [Fact]
-    public void The_sample_document_has_all_28_keys_as_texts()
+    public void The_sample_document_has_every_key_as_text()
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SampleFile()));
         var keys = doc.RootElement.EnumerateObject().ToList();

@@ -136,7 +136,7 @@ public sealed class GameManagerScreenHooksTests : IDisposable
 
     private void SetSwitches(bool on)
     {
-        foreach (var field in MonetizationDataSnapshot.Fields.Where(f => f.FieldType == typeof(bool)))
+        foreach (var field in MonetizationDataSnapshot.Switches)
         {
             field.SetValue(_manager.MData, on);
         }

@@ -8,6 +8,9 @@ internal static class MonetizationDataSnapshot
 {
     public static readonly FieldInfo[] Fields = typeof(MonetizationData).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
+    /// <summary>The on/off fields that switch ads on: every bool but the pacing switch.</summary>
+    public static readonly FieldInfo[] Switches = [.. Fields.Where(f => f.FieldType == typeof(bool) && f.Name != nameof(MonetizationData.ResultBeforeInterstitial))];
+
     public static Dictionary<string, object> Of(MonetizationData data) =>
         Fields.ToDictionary(f => f.Name, f => f.GetValue(data)!);
 
@@ -15,7 +18,7 @@ internal static class MonetizationDataSnapshot
     public static MonetizationData Fallbacks()
     {
         var data = new MonetizationData();
-        foreach (var f in Fields.Where(f => f.FieldType == typeof(int)))
+        foreach (var f in Fields.Where(f => f.FieldType == typeof(int) && f.Name.Contains("Priority", StringComparison.Ordinal)))
         {
             f.SetValue(data, 1);
         }
@@ -29,7 +32,7 @@ internal static class MonetizationDataSnapshot
         var data = new MonetizationData();
         foreach (var f in Fields)
         {
-            f.SetValue(data, f.FieldType == typeof(int) ? 7 : true);
+            f.SetValue(data, f.FieldType == typeof(int) ? 7 : f.FieldType == typeof(float) ? 7f : true);
         }
 
         return data;

@@ -41,7 +41,8 @@ internal static class MenuGame
         var data = GameManager.instance!.MData!;
         foreach (var field in typeof(MonetizationData).GetFields())
         {
-            if (field.FieldType == typeof(bool) && field.Name != nameof(MonetizationData.isTesting))
+            // Placement switches only: test mode and the pacing switch are not placements.
+            if (field.FieldType == typeof(bool) && field.Name is not (nameof(MonetizationData.isTesting) or nameof(MonetizationData.ResultBeforeInterstitial)))
             {
                 field.SetValue(data, on);
             }

@@ -176,6 +176,8 @@ public sealed class SceneFlowTests
         Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "GamePlay" && UIManager.instance.Exists(), 10));
         Assert.True(gm.WatchVideoClick);
         UIManager.instance!.OpenFailedPanel();
+        game.Services.Ads.SkipOpenAd();
+        game.Headless.RunFrames(2);
         UIManager.instance.MainMenu();
         Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "MainMenu", 5));
         game.Headless.RunFrames(1);

@@ -48,7 +48,7 @@ internal sealed class PanelRig : IDisposable
 
         Manager = new SceneObject("GameManager").AddComponent<GameManager>();
         Manager.MData = new MonetizationData();
-        foreach (var field in typeof(MonetizationData).GetFields().Where(f => f.FieldType == typeof(bool)))
+        foreach (var field in Advertising.MonetizationDataSnapshot.Switches)
         {
             field.SetValue(Manager.MData, true);
         }
