@@ -18,11 +18,7 @@ public class MenuFlowSmokeTests
     public void A_player_clicks_from_the_first_loading_screen_through_the_menus_to_a_level_and_the_game_quits_with_progress_saved()
     {
         using var scratch = new Scratch();
-<<<<<<< HEAD
-        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(File.ReadAllText(Tools.RepositoryAdConfig)));
-=======
-        using var server = LoopbackConfigServer.ForRepositoryConfigUnpaced();
->>>>>>> eb939e5 (Interstitial pacing from optional ad configuration keys: a least gap, none early in a session, a cap, and the win and fail result shown before its interstitial; scene changes wait for a full-window ad to close; pacing in the log and the F3 overlay; the shipped configuration paces at 90 s, none in the first 60 s, result first)
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(Tools.UnpacedAdConfig()));
         using var display = VirtualDisplay.Start();
         var data = scratch.Sub("data");
         var shots = new List<(string Name, PngImage Png, string File)>();

@@ -26,6 +26,21 @@ internal static class Tools
     /// <summary>The repository's own ad configuration file.</summary>
     public static string RepositoryAdConfig => Path.Combine(RepoRoot, "content", "ads", "ads-config.json");
 
+    /// <summary>
+    /// The repository's ad configuration without its interstitial pacing, for runs that check every
+    /// placement within a minute of play (pacing has tests of its own).
+    /// </summary>
+    public static string UnpacedAdConfig()
+    {
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(RepositoryAdConfig))!.AsObject();
+        foreach (string key in new[] { "InterstitialMinIntervalSeconds", "InterstitialStartDelaySeconds", "InterstitialSessionCap", "ResultBeforeInterstitial" })
+        {
+            doc.Remove(key);
+        }
+
+        return doc.ToJsonString();
+    }
+
     /// <summary>The repository root, found from the test's own folder.</summary>
     public static string RepoRoot
     {

@@ -84,14 +84,15 @@ public partial class GameManager : Component
 
         // A full-window ad covers the window: the next scene waits for it, so nothing starts unseen.
         // The scene being left stays still meanwhile, whatever the caller set the time scale to.
-        if (FullWindowAdOpen)
+        if (FullWindowAdOpen && instance.Exists())
         {
-            if (_sceneWaiting is null)
+            var gm = instance!;
+            if (gm._sceneWaiting is null)
             {
-                _timeScaleAfterWait = GameTime.TimeScale;
+                gm._timeScaleAfterWait = GameTime.TimeScale;
             }
 
-            _sceneWaiting = s;
+            gm._sceneWaiting = s;
             GameTime.TimeScale = PausedTimeScale;
             return;
         }

@@ -21,11 +21,7 @@ public class MissionWindowTests
     public void A_player_wins_a_walk_a_door_and_a_drive_mission_from_the_level_selection_with_real_keys_and_mouse()
     {
         using var scratch = new Scratch();
-<<<<<<< HEAD
-        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(File.ReadAllText(Tools.RepositoryAdConfig)));
-=======
-        using var server = LoopbackConfigServer.ForRepositoryConfigUnpaced();
->>>>>>> eb939e5 (Interstitial pacing from optional ad configuration keys: a least gap, none early in a session, a cap, and the win and fail result shown before its interstitial; scene changes wait for a full-window ad to close; pacing in the log and the F3 overlay; the shipped configuration paces at 90 s, none in the first 60 s, result first)
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(Tools.UnpacedAdConfig()));
         using var display = VirtualDisplay.Start();
         var data = scratch.Sub("data");
         WriteProgress(data, levelCompleted: 10);
@@ -61,11 +57,7 @@ public class MissionWindowTests
     public void A_player_runs_out_of_time_buys_50_seconds_with_a_video_and_then_falls_off_the_quay()
     {
         using var scratch = new Scratch();
-<<<<<<< HEAD
-        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(File.ReadAllText(Tools.RepositoryAdConfig)));
-=======
-        using var server = LoopbackConfigServer.ForRepositoryConfigUnpaced();
->>>>>>> eb939e5 (Interstitial pacing from optional ad configuration keys: a least gap, none early in a session, a cap, and the win and fail result shown before its interstitial; scene changes wait for a full-window ad to close; pacing in the log and the F3 overlay; the shipped configuration paces at 90 s, none in the first 60 s, result first)
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(Tools.UnpacedAdConfig()));
         using var display = VirtualDisplay.Start();
         var data = scratch.Sub("data");
         WriteProgress(data, levelCompleted: 2);
