@@ -119,6 +119,46 @@ public class MissionWindowTests
         Assert.Contains("UIManager: rewarded video finished; the level continues.", game.Output, StringComparison.Ordinal);
     }
 
+    [WindowPlaythroughFact]
+    public void Thirty_seconds_at_the_shop_counter_in_the_window_grow_the_log_by_less_than_5_KB()
+    {
+        using var scratch = new Scratch();
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(File.ReadAllText(Tools.RepositoryAdConfig)));
+        using var display = VirtualDisplay.Start();
+        var data = scratch.Sub("data");
+        WriteProgress(data, levelCompleted: 10);
+        using var game = GameProcess.StartDriven(display, data, new Dictionary<string, string> { ["FUSETOWN_ADS_CONFIG_URL"] = server.Url }, "--level", "10", "--quit-after", "600");
+        game.FindWindow(Step);
+        var me = new XPlayer(game, display, ShotsDir());
+        me.WaitFor(u => u.Scene == "GamePlay" && u.CanClick("MainPanel/PauseBtn"), "the HUD of level 11", TimeSpan.FromSeconds(60));
+        me.SettleAds();
+        DriveToShopCounter(me);
+
+        // The shopkeeper talks from here on, and says so every frame.
+        string log = Path.Combine(data, "logs", "game.log");
+        long before = new FileInfo(log).Length;
+        XPlayer.Sleep(30);
+        long after30 = new FileInfo(log).Length;
+        me.Shot("shop-counter-30s");
+        WinPanel(me, "shop");
+        me.Click("WinPanel/Frame/HomeBtn");
+        me.WaitFor(u => u.Scene == "MainMenu", "the main menu");
+        me.SettleAds();
+        me.Click("BottomRow/Exit");
+        me.Click("exitPanel/Frame/Yes");
+        Assert.True(game.WaitForExit(Step), "the game did not quit from its exit panel\n" + game.Output);
+
+        File.Copy(log, Path.Combine(ShotsDir(), "shop-counter-game.log"), overwrite: true);
+        int repeats = File.ReadAllLines(log)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"\[info\] Player talking to shop keeper \(repeated (\d+) times\)$"))
+            .Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        File.WriteAllText(Path.Combine(ShotsDir(), "shop-counter-log.txt"), $"30 s at the counter: game.log grew by {after30 - before} bytes; the line came {repeats} more times\n");
+        Assert.True(after30 - before < 5 * 1024, $"the log grew by {after30 - before} bytes in 30 s at the counter");
+
+        // The window holds about 60 frames a second, each of which said it.
+        Assert.True(repeats > 30 * 30, $"the line was counted {repeats} times");
+    }
+
     private static bool Failed(UiSnapshot? u) => u != null && (u.Ad != null || u.Find("FailedPanel/Frame/HomeBtn") != null);
 
     /// <summary>Level 5 (the boat): straight up the park path onto the footbridge, on foot.</summary>
@@ -178,7 +218,17 @@ public class MissionWindowTests
     private static void ShopByCar(XPlayer me)
     {
         ToLevel(me, 10, "shop");
+        DriveToShopCounter(me);
+        XPlayer.Sleep(1.0);
+        me.Shot("shop-counter");
+        WinPanel(me, "shop");
+        me.Click("WinPanel/Frame/HomeBtn");
+        me.WaitFor(u => u.Scene == "MainMenu", "the main menu");
+    }
 
+    /// <summary>Level 11 from its start: into the car, up the road, out, and on foot to the shop's counter.</summary>
+    private static void DriveToShopCounter(XPlayer me)
+    {
         // The car is parked 7 m to the right, facing the same way: side-step to its door.
         var (held, atDoor) = me.HoldUntil("d", u => u.Find("MainPanel/EnterCarBtn") != null, 3);
         Assert.True(atDoor, $"side-stepped {held:0.0} s and never reached the car's door");
@@ -201,11 +251,6 @@ public class MissionWindowTests
         me.Shot("shop-ahead");
         (held, var arrived) = me.HoldUntil("w", u => u.Find("MainPanel/PauseBtn") == null, 16);
         Assert.True(arrived, $"walked {held:0.0} s and never reached the counter");
-        XPlayer.Sleep(1.0);
-        me.Shot("shop-counter");
-        WinPanel(me, "shop");
-        me.Click("WinPanel/Frame/HomeBtn");
-        me.WaitFor(u => u.Scene == "MainMenu", "the main menu");
     }
 
     /// <summary>From the main menu through the loading screen and the level grid into a level, up to the HUD.</summary>
