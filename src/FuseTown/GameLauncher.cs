@@ -78,6 +78,8 @@ public static class GameLauncher
                 : null,
             Bench = bench,
         });
+
+        // The runner quits the host as its loop ends; this quits one whose window never opened.
         host.Quit();
         check.Finish(host);
         return check.Problem != null ? 3 : code;
@@ -115,13 +117,10 @@ public static class GameLauncher
         host.LoadScene(StartupScene);
         const float step = 1f / 60f;
         double end = seconds;
-        while (host.Clock.Time < end - 1e-6 && host.Clock.RealTime < end * 20_000 && !host.QuitRequested)
+        while (host.Clock.Time < end - 1e-6 && host.Clock.RealTime < end * 20_000 && host.RunOneFrame(step))
         {
-            host.Frame(step);
-            host.Settle();
         }
 
-        host.Quit();
         host.Dispose();
         Log.Info($"Headless run ended after {host.Clock.Time:0.###} s of game time ({host.Clock.FrameCount} frames).");
         return 0;

@@ -225,6 +225,7 @@ public static class DesktopRunner
         {
             _host = host;
             _options = options;
+            host.Clock.MaxFrameDelta = options.MaxFrameSeconds;
             _dataDir = options.DataDir ?? DataDirectory.Resolve();
             _text = new TextPainter(_painter, new FontFace("Inter Regular", LoadFont(FontSource.RegularAsset)), new FontFace("Inter Bold", LoadFont(FontSource.BoldAsset)));
             _ui = new UiPainter(_painter, _text);
@@ -254,8 +255,8 @@ public static class DesktopRunner
                     break;
                 }
 
+                // The host's clock caps the frame time (MaxFrameSeconds).
                 float dt = first ? 1f / Math.Max(_options.TargetFps, 1) : Raylib.GetFrameTime();
-                dt = float.IsFinite(dt) ? Math.Clamp(dt, 0f, _options.MaxFrameSeconds) : 0f;
                 first = false;
                 frameWatch.Restart();
                 var parts = _options.Bench?.BeginFrame(_host) ?? FrameParts.All;
@@ -268,8 +269,7 @@ public static class DesktopRunner
                     HandleWindowKeys();
                     _ads.HandleInput(w, h);
                     _input.Blocked = AdPainter.FullWindowAdOpen;
-                    _host.Frame(dt);
-                    if (_host.QuitRequested)
+                    if (!_host.RunOneFrame(dt))
                     {
                         break;
                     }
@@ -279,7 +279,7 @@ public static class DesktopRunner
                 ApplyCursorLock();
                 DrawFrame(w, h, parts);
                 _dump?.AfterFrame(_host, _tree, _ads.OnBanner, AdPainter.FullWindowAdOpen ? AdPainter.CloseButton(w, h).Center : null);
-                _overlay.Record(dt, (float)frameWatch.Elapsed.TotalSeconds);
+                _overlay.Record(float.IsFinite(dt) ? Math.Clamp(dt, 0f, _host.Clock.MaxFrameDelta) : 0f, (float)frameWatch.Elapsed.TotalSeconds);
                 _options.Bench?.BeforeSwap(_host);
                 _pacer.BeforeSwap();
                 Raylib.EndDrawing();

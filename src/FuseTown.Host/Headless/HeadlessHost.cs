@@ -51,14 +51,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames && !Host.HasQuit; i++)
+        for (int i = 0; i < frames && Host.RunOneFrame(Step); i++)
         {
-            Host.Frame(Step);
-            Host.Settle();
-            if (Host.QuitRequested)
-            {
-                Host.Quit();
-            }
         }
     }
 

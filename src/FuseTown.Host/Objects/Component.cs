@@ -53,7 +53,7 @@ public abstract class Component
             }
 
             _enabled = value;
-            Host?.OnComponentEnabledChanged(this);
+            Host?.Lifecycle.OnComponentEnabledChanged(this);
         }
     }
 

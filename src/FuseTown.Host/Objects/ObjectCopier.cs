@@ -5,11 +5,88 @@ using FuseTown.Host.Scenes;
 
 namespace FuseTown.Host.Objects;
 
-/// <summary>Copies components for template copies and points their references into the copy.</summary>
+/// <summary>Deep copies of template objects: the tree, its components, and references pointed into the copy.</summary>
 internal static class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
     private static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>Deep copy of a template object and its children; references inside the copy point into the copy.</summary>
+    public static SceneObject Copy(GameHost host, SceneObject template, Transform? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var objects = host.Lifecycle;
+        objects.BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = CopyTree(host, template, parent, map);
+            foreach (var pair in map.ToArray())
+            {
+                if (pair.Value is Component clone)
+                {
+                    Remap(clone, map);
+                }
+            }
+        }
+        finally
+        {
+            objects.EndBuild();
+        }
+
+        objects.Activate(root);
+        return root;
+    }
+
+    private static SceneObject CopyTree(GameHost host, SceneObject src, Transform? parent, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(src == null ? "Object" : src.Name + (parent == null && map.Count == 0 ? "(Clone)" : string.Empty), host)
+        {
+            Tag = src!.Tag,
+        };
+        map[src] = copy;
+        map[src.Transform] = copy.Transform;
+        if (!src.ActiveSelf)
+        {
+            copy.SetActive(false);
+        }
+
+        if (parent != null)
+        {
+            copy.Transform.SetParent(parent, keepWorld: false);
+        }
+
+        copy.Transform.LocalPosition = src.Transform.LocalPosition;
+        copy.Transform.LocalRotation = src.Transform.LocalRotation;
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        if (parent == null && src.Transform.Parent != null)
+        {
+            copy.Transform.Position = src.Transform.Position;
+            copy.Transform.Rotation = src.Transform.Rotation;
+        }
+
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var clone = CloneComponent(c);
+            map[c] = clone;
+            copy.AddComponent(clone);
+        }
+
+        foreach (var child in src.Transform.Children)
+        {
+            if (!child.SceneObject.IsDestroyed)
+            {
+                CopyTree(host, child.SceneObject, copy.Transform, map);
+            }
+        }
+
+        return copy;
+    }
 
     public static Component CloneComponent(Component source)
     {

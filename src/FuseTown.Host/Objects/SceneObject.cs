@@ -21,7 +21,7 @@ public sealed class SceneObject
         Host = host;
         if (host != null && !staged)
         {
-            host.Register(this);
+            host.Lifecycle.Register(this);
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class SceneObject
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive)
         {
-            Host?.OnActiveChanged(this, isActive);
+            Host?.Lifecycle.OnActiveChanged(this, isActive);
         }
     }
 
@@ -127,7 +127,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
-        Host?.OnComponentAdded(this, component);
+        Host?.Lifecycle.OnComponentAdded(this, component);
         return component;
     }
 
@@ -247,7 +247,7 @@ public sealed class SceneObject
 
     public override string ToString() => Path;
 
-    internal int RootIndex() => Host?.RootIndexOf(this) ?? 0;
+    internal int RootIndex() => Host?.Lifecycle.RootIndexOf(this) ?? 0;
 
     internal void OnParentChanged(bool wasActive)
     {
@@ -260,7 +260,7 @@ public sealed class SceneObject
 
         if (wasActive != isActive)
         {
-            Host?.OnActiveChanged(this, isActive);
+            Host?.Lifecycle.OnActiveChanged(this, isActive);
         }
     }
 

@@ -170,7 +170,7 @@ public sealed class Transform
         var host = SceneObject.Host;
         if (Parent == null)
         {
-            host?.Unroot(SceneObject);
+            host?.Lifecycle.Unroot(SceneObject);
         }
         else
         {
@@ -180,7 +180,7 @@ public sealed class Transform
         Parent = parent;
         if (parent == null)
         {
-            host?.Reroot(SceneObject);
+            host?.Lifecycle.Reroot(SceneObject);
         }
         else
         {

@@ -30,7 +30,7 @@ public sealed class Clock
 
     internal void Advance(float realDelta)
     {
-        if (realDelta < 0f || float.IsNaN(realDelta))
+        if (realDelta < 0f || !float.IsFinite(realDelta))
         {
             realDelta = 0f;
         }
