@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
@@ -22,9 +23,6 @@ public class TimerScript : Component
 
     /// <summary>Cracker red: the display colour once time runs short.</summary>
     public static readonly Color WarningColor = Color.Hex("#E63946");
-
-    // A tick's wait ends on the frame the game clock reaches it, give or take float rounding.
-    private const double WaitTolerance = 1e-7;
 
     // Every display text the countdown can show, made once: a tick never allocates.
     private static readonly string[] Texts = MakeTexts(359);
@@ -53,13 +51,8 @@ public class TimerScript : Component
     /// <summary>The countdown ended in a time-out; no further ticks start.</summary>
     public bool LevelCompleteOrFailed;
 
-    // The second a tick waits out runs here rather than in a timed sequence, so a tick allocates nothing;
-    // it behaves as one: it ends after the frame hooks, and switching the object off drops it.
-    private bool _waiting;
-    private double _waitUntil;
-
-    // The game clock at full precision: a float clock would drift the ticks in a long session.
-    private static double Now => GameHost.Current?.Clock.Time ?? 0.0;
+    private Sequence _countdown;
+    private Func<bool>? _ticking;
 
     public override void OnStart() => timeLeft = StartSeconds;
 
@@ -68,26 +61,12 @@ public class TimerScript : Component
         if (!LevelCompleteOrFailed && timeLeft > 0f && !clock)
         {
             clock = true;
-            BeginTick();
-        }
-    }
-
-    public override void OnLateFrame()
-    {
-        if (_waiting && Now >= _waitUntil - WaitTolerance)
-        {
-            _waiting = false;
-            EndTick();
-        }
-    }
-
-    public override void OnDisabled()
-    {
-        // Like a timed sequence, a wait does not survive its object being switched off: the tick is lost
-        // with clock still set, until the panels rearm the timer.
-        if (!SceneObject.ActiveInHierarchy)
-        {
-            _waiting = false;
+            timeLeft -= 1f;
+            UpdateTimer();
+            if (!_countdown.IsRunning)
+            {
+                _countdown = StartSequence(Countdown());
+            }
         }
     }
 
@@ -121,41 +100,45 @@ public class TimerScript : Component
         return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
     }
 
-    private void BeginTick()
+    // A tick starts in the frame hook and waits out its second here. One sequence serves the ticks
+    // while they follow each other, so the countdown makes no garbage a second. Switching the object
+    // off ends it; a tick it was waiting out is lost, with clock still set, until the panels rearm it.
+    private IEnumerator Countdown()
     {
-        timeLeft -= 1f;
-        UpdateTimer();
-        _waiting = true;
-        _waitUntil = Now + 1.0;
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            if (timeLeft == 0f)
+            {
+                TimeOut();
+                yield break;
+            }
+
+            clock = false;
+            yield return Wait.Until(_ticking ??= () => clock);
+        }
     }
 
-    private void EndTick()
+    private void TimeOut()
     {
-        if (timeLeft == 0f)
+        // clock stays set: the countdown is over until a continue rearms it.
+        var panels = UIManager.instance.Exists() ? UIManager.instance : null;
+        if (panels == null)
         {
-            // clock stays set: the countdown is over until a continue rearms it.
-            var panels = UIManager.instance.Exists() ? UIManager.instance : null;
-            if (panels == null)
-            {
-                Log.Warning("TimerScript: the time ran out but no gameplay panels are registered; no panel opens.");
-            }
-
-            if (live == 1)
-            {
-                LevelCompleteOrFailed = true;
-                panels?.OpenFailedPanel();
-            }
-            else if (live == 0)
-            {
-                live = 1;
-                LevelCompleteOrFailed = true;
-                panels?.OpenContinuePanel();
-            }
-
-            return;
+            Log.Warning("TimerScript: the time ran out but no gameplay panels are registered; no panel opens.");
         }
 
-        clock = false;
+        if (live == 1)
+        {
+            LevelCompleteOrFailed = true;
+            panels?.OpenFailedPanel();
+        }
+        else if (live == 0)
+        {
+            live = 1;
+            LevelCompleteOrFailed = true;
+            panels?.OpenContinuePanel();
+        }
     }
 
     private static string[] MakeTexts(int last)

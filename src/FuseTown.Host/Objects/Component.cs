@@ -121,19 +121,24 @@ public abstract class Component
 
     public void StopSequence(Sequence? sequence)
     {
-        if (sequence != null)
+        if (sequence is { } s)
         {
-            Host?.Sequences.Stop(sequence);
+            Host?.Sequences.Stop(s);
         }
     }
 
     public void StopAllSequences() => Host?.Sequences.StopAll(this);
 
-    /// <summary>Calls this component's own parameterless operation by name after a delay of game time.</summary>
-    public void Schedule(string operation, float delaySeconds) => RequireHost().Scheduler.Add(this, operation, delaySeconds, -1f);
+    /// <summary>
+    /// Calls this component's own parameterless operation by name after a delay of game time, or of
+    /// real time when <paramref name="realTime"/> is set (it then runs on while the game is slowed or paused).
+    /// </summary>
+    public void Schedule(string operation, float delaySeconds, bool realTime = false) =>
+        RequireHost().Scheduler.Add(this, operation, delaySeconds, -1f, realTime);
 
-    public void ScheduleRepeating(string operation, float delaySeconds, float repeatSeconds) =>
-        RequireHost().Scheduler.Add(this, operation, delaySeconds, repeatSeconds);
+    /// <summary>As <see cref="Schedule"/>, then again every <paramref name="repeatSeconds"/> of the same clock.</summary>
+    public void ScheduleRepeating(string operation, float delaySeconds, float repeatSeconds, bool realTime = false) =>
+        RequireHost().Scheduler.Add(this, operation, delaySeconds, repeatSeconds, realTime);
 
     public void CancelScheduled(string? operation = null) => Host?.Scheduler.Cancel(this, operation);
 

@@ -420,20 +420,24 @@ internal sealed class ObjectLifecycle
                 DeactivateSubtree(obj);
             }
 
+            // Indexed: a foreach over the read-only component list boxes an enumerator per object.
             foreach (var o in all)
             {
                 o.IsDestroyed = true;
                 _host.Sequences.StopAllOn(o);
-                foreach (var c in o.Components)
+                var comps = o.Components;
+                for (int i = 0; i < comps.Count; i++)
                 {
-                    c.IsDestroyed = true;
+                    comps[i].IsDestroyed = true;
                 }
             }
 
             foreach (var o in all)
             {
-                foreach (var c in o.Components)
+                var comps = o.Components;
+                for (int i = 0; i < comps.Count; i++)
                 {
+                    var c = comps[i];
                     if (c.Created && c.Hooks.Destroyed)
                     {
                         HookDispatch.Invoke(c, Hook.Destroyed);

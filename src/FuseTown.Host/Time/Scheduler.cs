@@ -6,8 +6,8 @@ using FuseTown.Host.Objects;
 namespace FuseTown.Host.Time;
 
 /// <summary>
-/// Scheduled calls of a component's own operation by name. They keep running while the
-/// object is switched off and end when the component is destroyed.
+/// Scheduled calls of a component's own operation by name, on game time or on real time. They keep
+/// running while the object is switched off and end when the component is destroyed.
 /// </summary>
 internal sealed class Scheduler
 {
@@ -20,7 +20,7 @@ internal sealed class Scheduler
 
     public int Count => _entries.Count;
 
-    public void Add(Component owner, string operation, float delay, float repeat)
+    public void Add(Component owner, string operation, float delay, float repeat, bool realTime)
     {
         var method = Resolve(owner.GetType(), operation);
         if (method == null)
@@ -29,7 +29,9 @@ internal sealed class Scheduler
             return;
         }
 
-        _entries.Add(new Entry(owner, operation, method, _host.Clock.Time + Math.Max(0f, delay), repeat));
+        var clock = _host.Clock;
+        double now = realTime ? clock.RealTime : clock.Time;
+        _entries.Add(new Entry(owner, operation, method, now + Math.Max(0f, delay), repeat, realTime));
     }
 
     public void Cancel(Component owner, string? operation)
@@ -79,7 +81,8 @@ internal sealed class Scheduler
             return;
         }
 
-        double now = _host.Clock.Time;
+        double gameNow = _host.Clock.Time;
+        double realNow = _host.Clock.RealTime;
 
         // Calls scheduled while running wait for the next pass; count fixed up front.
         int count = _entries.Count;
@@ -92,7 +95,7 @@ internal sealed class Scheduler
                 continue;
             }
 
-            if (now < e.Due - 1e-7)
+            if ((e.RealTime ? realNow : gameNow) < e.Due - 1e-7)
             {
                 continue;
             }
@@ -112,20 +115,21 @@ internal sealed class Scheduler
             }
             catch (TargetInvocationException ex)
             {
-                GameHost.ReportHookError(e.Owner, "scheduled call " + e.Name, ex.InnerException ?? ex);
+                HookDispatch.ReportHookError(e.Owner, "scheduled call " + e.Name, ex.InnerException ?? ex);
             }
         }
 
         _entries.RemoveAll(static e => e.Cancelled);
     }
 
-    private sealed class Entry(Component owner, string name, MethodInfo method, double due, float repeat)
+    private sealed class Entry(Component owner, string name, MethodInfo method, double due, float repeat, bool realTime)
     {
         public Component Owner { get; } = owner;
         public string Name { get; } = name;
         public MethodInfo Method { get; } = method;
         public double Due { get; set; } = due;
         public float Repeat { get; } = repeat;
+        public bool RealTime { get; } = realTime;
         public bool Cancelled { get; set; }
     }
 }

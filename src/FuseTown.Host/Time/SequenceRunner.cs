@@ -4,33 +4,16 @@ using FuseTown.Host.Objects;
 
 namespace FuseTown.Host.Time;
 
-/// <summary>A running timed sequence; stops with its owner's object being switched off or destroyed.</summary>
-public sealed class Sequence
-{
-    internal Sequence(Component owner, IEnumerator routine)
-    {
-        Owner = owner;
-        Stack.Push(routine);
-    }
-
-    public Component Owner { get; }
-
-    public bool IsRunning { get; internal set; } = true;
-
-    internal Stack<IEnumerator> Stack { get; } = new();
-
-    internal Wait? Waiting { get; set; }
-
-    internal Sequence? WaitingFor { get; set; }
-
-    internal long ResumeFrame { get; set; }
-}
-
+/// <summary>
+/// Runs the host's timed sequences once a frame. Finished sequences go back to a pool and yielded
+/// waits are read into the sequence, so starting one and waiting allocate nothing once warm.
+/// </summary>
 internal sealed class SequenceRunner
 {
     private readonly GameHost _host;
-    private readonly List<Sequence> _running = [];
-    private readonly List<Sequence> _added = [];
+    private readonly List<SequenceState> _running = [];
+    private readonly List<SequenceState> _added = [];
+    private readonly Stack<SequenceState> _pool = new();
 
     public SequenceRunner(GameHost host) => _host = host;
 
@@ -39,25 +22,37 @@ internal sealed class SequenceRunner
     public Sequence Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var seq = new Sequence(owner, routine);
+        var seq = _pool.Count > 0 ? _pool.Pop() : new SequenceState();
+        seq.Begin(owner, routine);
+        var handle = new Sequence(seq);
         if (!owner.SceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Timed sequence not started: \"{owner.SceneObject.Path}\" is inactive ({owner.GetType().Name}).");
-            seq.IsRunning = false;
-            return seq;
+            Release(seq);
+            return handle;
         }
 
         // Runs to its first wait at once.
         Step(seq);
-        if (seq.IsRunning)
+        if (seq.Running)
         {
             _added.Add(seq);
         }
+        else
+        {
+            Release(seq);
+        }
 
-        return seq;
+        return handle;
     }
 
-    public void Stop(Sequence seq) => seq.IsRunning = false;
+    public void Stop(Sequence sequence)
+    {
+        if (sequence.Current is { } seq)
+        {
+            seq.Running = false;
+        }
+    }
 
     public void StopAll(Component owner)
     {
@@ -65,7 +60,7 @@ internal sealed class SequenceRunner
         {
             if (s.Owner == owner)
             {
-                s.IsRunning = false;
+                s.Running = false;
             }
         }
 
@@ -73,7 +68,7 @@ internal sealed class SequenceRunner
         {
             if (s.Owner == owner)
             {
-                s.IsRunning = false;
+                s.Running = false;
             }
         }
     }
@@ -84,7 +79,7 @@ internal sealed class SequenceRunner
         {
             if (s.Owner.SceneObject == obj)
             {
-                s.IsRunning = false;
+                s.Running = false;
             }
         }
 
@@ -92,7 +87,7 @@ internal sealed class SequenceRunner
         {
             if (s.Owner.SceneObject == obj)
             {
-                s.IsRunning = false;
+                s.Running = false;
             }
         }
     }
@@ -110,14 +105,14 @@ internal sealed class SequenceRunner
         for (int i = 0; i < _running.Count; i++)
         {
             var seq = _running[i];
-            if (!seq.IsRunning)
+            if (!seq.Running)
             {
                 continue;
             }
 
             if (!seq.Owner.IsAlive || !seq.Owner.SceneObject.ActiveInHierarchy)
             {
-                seq.IsRunning = false;
+                seq.Running = false;
                 continue;
             }
 
@@ -126,29 +121,29 @@ internal sealed class SequenceRunner
                 continue;
             }
 
-            if (seq.WaitingFor != null)
+            if (seq.WaitingFor != default)
             {
                 if (seq.WaitingFor.IsRunning)
                 {
                     continue;
                 }
 
-                seq.WaitingFor = null;
+                seq.WaitingFor = default;
             }
 
-            if (seq.Waiting != null)
+            if (seq.Waiting != WaitKind.None)
             {
                 bool done;
                 try
                 {
-                    done = seq.Waiting.Done(clock);
+                    done = seq.WaitDone(clock);
                 }
 #pragma warning disable CA1031 // a failing condition ends only its own sequence
                 catch (Exception e)
 #pragma warning restore CA1031
                 {
-                    GameHost.ReportHookError(seq.Owner, "timed sequence", e);
-                    seq.IsRunning = false;
+                    HookDispatch.ReportHookError(seq.Owner, "timed sequence", e);
+                    seq.Running = false;
                     continue;
                 }
 
@@ -157,19 +152,41 @@ internal sealed class SequenceRunner
                     continue;
                 }
 
-                seq.Waiting = null;
+                seq.Waiting = WaitKind.None;
+                seq.Condition = null;
             }
 
             Step(seq);
         }
 
-        _running.RemoveAll(static s => !s.IsRunning);
+        // Finished ones leave in place, keeping the others' order, and go back to the pool.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var seq = _running[i];
+            if (seq.Running)
+            {
+                _running[kept++] = seq;
+            }
+            else
+            {
+                Release(seq);
+            }
+        }
+
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
-    private void Step(Sequence seq)
+    private void Release(SequenceState seq)
+    {
+        seq.Clear();
+        _pool.Push(seq);
+    }
+
+    private void Step(SequenceState seq)
     {
         var clock = _host.Clock;
-        while (seq.IsRunning && seq.Stack.Count > 0)
+        while (seq.Running && seq.Stack.Count > 0)
         {
             var top = seq.Stack.Peek();
             bool moved;
@@ -181,8 +198,8 @@ internal sealed class SequenceRunner
             catch (Exception e)
 #pragma warning restore CA1031
             {
-                GameHost.ReportHookError(seq.Owner, "timed sequence", e);
-                seq.IsRunning = false;
+                HookDispatch.ReportHookError(seq.Owner, "timed sequence", e);
+                seq.Running = false;
                 return;
             }
 
@@ -198,8 +215,7 @@ internal sealed class SequenceRunner
                     seq.ResumeFrame = clock.FrameCount + 1;
                     return;
                 case Wait w:
-                    w.Begin(clock);
-                    seq.Waiting = w;
+                    w.Begin(seq, clock);
                     seq.ResumeFrame = clock.FrameCount + 1;
                     return;
                 case IEnumerator nested:
@@ -215,6 +231,6 @@ internal sealed class SequenceRunner
             }
         }
 
-        seq.IsRunning = false;
+        seq.Running = false;
     }
 }

@@ -195,6 +195,38 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Destroying_an_object_tree_allocates_nothing_once_warm()
+    {
+        using var h = CoreRig.NewHost();
+        SceneObject Tree(string name)
+        {
+            var root = new SceneObject(name);
+            root.AddComponent<TickCounter>();
+            for (int i = 0; i < 3; i++)
+            {
+                var child = new SceneObject(name + i);
+                child.Transform.SetParent(root.Transform);
+                child.AddComponent<TickCounter>();
+            }
+
+            return root;
+        }
+
+        var first = Tree("First");
+        var second = Tree("Second");
+        h.RunFrames(1);
+
+        h.Host.Destroy(first);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Host.Destroy(second);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, bytes);
+        Assert.True(second.IsDestroyed);
+        Assert.Empty(h.Host.Roots);
+    }
+
+    [Fact]
     public void A_copy_points_its_references_into_itself_and_is_created_before_the_copy_returns()
     {
         using var h = CoreRig.NewHost();

@@ -216,6 +216,114 @@ public sealed class TimeTests
     }
 
     [Fact]
+    public void Starting_a_sequence_and_yielding_its_waits_allocate_nothing_once_warm()
+    {
+        using var h = CoreRig.NewHost(step: 0.1f);
+        var owner = new SceneObject("Fuse").AddComponent<TickCounter>();
+        bool hold = true;
+        Func<bool> holding = () => hold;
+        Func<bool> released = () => !hold;
+
+        IEnumerator Routine()
+        {
+            yield return Wait.Seconds(0.2f);
+            yield return Wait.RealSeconds(0.2f);
+            yield return Wait.While(holding);
+            yield return Wait.Until(released);
+            yield return Wait.NextFrame;
+        }
+
+        // The routines themselves are the caller's; made up front, only the host's own work is measured.
+        var routines = new IEnumerator[6];
+        for (int i = 0; i < routines.Length; i++)
+        {
+            routines[i] = Routine();
+        }
+
+        long Run(IEnumerator a, IEnumerator b, IEnumerator c)
+        {
+            hold = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            owner.StartSequence(a);
+            owner.StartSequence(b);
+            owner.StartSequence(c);
+            for (int f = 0; f < 6; f++)
+            {
+                h.Host.Frame(h.Step);
+            }
+
+            hold = false;
+            for (int f = 0; f < 4; f++)
+            {
+                h.Host.Frame(h.Step);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Run(routines[0], routines[1], routines[2]);
+        Assert.Equal(0, h.Host.ActiveSequenceCount);
+        Assert.Equal(0L, Run(routines[3], routines[4], routines[5]));
+        Assert.Equal(0, h.Host.ActiveSequenceCount);
+    }
+
+    [Fact]
+    public void A_finished_sequence_s_handle_stays_finished_when_its_slot_is_reused()
+    {
+        using var h = CoreRig.NewHost();
+        var owner = new SceneObject("Fuse").AddComponent<TickCounter>();
+        IEnumerator Once()
+        {
+            yield return null;
+        }
+
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+
+        var old = owner.StartSequence(Once());
+        h.RunFrames(2);
+        var next = owner.StartSequence(Forever());
+
+        Assert.False(old.IsRunning);
+        Assert.Null(old.Owner);
+        Assert.NotEqual(old, next);
+
+        // Stopping by an old handle must not stop whatever runs in its place now.
+        owner.StopSequence(old);
+        h.RunFrames(2);
+        Assert.True(next.IsRunning);
+        Assert.Same(owner, next.Owner);
+    }
+
+    [Fact]
+    public void A_call_scheduled_on_real_time_runs_while_the_game_is_paused()
+    {
+        using var h = CoreRig.NewHost(step: 0.1f);
+        var real = new SceneObject("Real").AddComponent<TickCounter>();
+        var game = new SceneObject("Game").AddComponent<TickCounter>();
+        h.Host.Clock.TimeScale = 0f;
+        real.Schedule("Tick", 1f, realTime: true);
+        real.ScheduleRepeating("Tick", 2f, 1f, realTime: true);
+        game.Schedule("Tick", 1f);
+
+        h.RunFor(3.05);
+        Assert.Equal(3, real.Ticks);
+        Assert.Equal(0, game.Ticks);
+        Assert.True(real.IsScheduled("Tick"));
+
+        real.CancelScheduled();
+        h.Host.Clock.TimeScale = 1f;
+        h.RunFor(1.05);
+        Assert.Equal(3, real.Ticks);
+        Assert.Equal(1, game.Ticks);
+    }
+
+    [Fact]
     public void A_paused_clock_stretches_a_game_second_to_ten_thousand_real_seconds()
     {
         using var h = CoreRig.NewHost(step: 0.1f);
