@@ -141,6 +141,13 @@ internal static class AdConfigCheck
 
     private static string ExplainValue(JsonElement value, string[] allowed)
     {
+        // The pacing keys take a number, as text, rather than one of a list.
+        if (allowed.Length == 0)
+        {
+            string shown = value.ValueKind == JsonValueKind.String ? $"\"{Shorten(value.GetString() ?? "")}\"" : $"a JSON {Describe(value.ValueKind)} ({Shorten(value.GetRawText())})";
+            return $"{shown} is not a number of 0 or more written as text (for example \"90\"); the game counts it as absent, which holds no interstitial back.";
+        }
+
         string choices = string.Join(", ", allowed.Select(a => $"\"{a}\""));
         if (value.ValueKind != JsonValueKind.String)
         {

@@ -21,7 +21,10 @@ public class AdConfigCheckTests
         var schema = JsonNode.Parse(File.ReadAllText(Repo.PathOf("content", "ads", "ads-config.schema.json")))!;
         var schemaKeys = schema["properties"]!.AsObject().Select(p => p.Key).ToList();
         var shippedKeys = JsonNode.Parse(Shipped)!.AsObject().Select(p => p.Key).ToList();
-        Assert.Equal(28, schemaKeys.Count);
+        // The 28 keys every document carries, and the optional pacing keys the shipped file sets too.
+        string[] pacing = ["InterstitialMinIntervalSeconds", "InterstitialStartDelaySeconds", "InterstitialSessionCap", "ResultBeforeInterstitial"];
+        Assert.Equal(28, schemaKeys.Except(pacing).Count());
+        Assert.Subset(schemaKeys.ToHashSet(), pacing.ToHashSet());
         Assert.Equal(shippedKeys, schemaKeys);
     }
 
@@ -34,6 +37,8 @@ public class AdConfigCheckTests
     [InlineData("SecondPriorityRewarded", "\" Med\"", "Did you mean \"Med\"?")]
     [InlineData("LevelFailInterstitial", "0", "Did you mean \"false\" (in quotes)?")]
     [InlineData("ThirdPriorityRewarded", "null", "Use one of \"Unity\", \"High\", \"Med\", \"Low\".")]
+    [InlineData("InterstitialMinIntervalSeconds", "\"soon\"", "not a number of 0 or more written as text")]
+    [InlineData("InterstitialSessionCap", "3", "not a number of 0 or more written as text")]
     public void A_bad_value_is_an_error_on_its_key_with_a_suggestion(string key, string rawValue, string expected)
     {
         var document = JsonNode.Parse(Shipped)!.AsObject();
