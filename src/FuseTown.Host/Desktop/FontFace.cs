@@ -4,9 +4,10 @@ using FuseTown.Host.Diagnostics;
 namespace FuseTown.Host.Desktop;
 
 /// <summary>
-/// One TTF face rasterised by raylib at a few pixel sizes, loaded on first use. Text picks the
-/// smallest size at least as large as it needs and scales down a little, so letters stay crisp
-/// at every window size.
+/// One TTF face rasterised by raylib at a few pixel sizes. Text picks the smallest size at least as
+/// large as it needs and scales down a little, so letters stay crisp at every window size. The
+/// glyphs and atlases are rasterised on worker threads as soon as the face is made (the first frame
+/// would otherwise wait tens of milliseconds for its sizes); the atlas goes to the GPU on first use.
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly Font?[] _fonts = new Font?[Sizes.Length];
     private readonly short[]?[] _index = new short[]?[Sizes.Length];
     private readonly string _name;
+    private readonly Task<Rasterised?>?[] _rasterised = new Task<Rasterised?>?[Sizes.Length];
     private bool _failed;
 
     /// <param name="ttf">The face's file; null draws with raylib's built-in font.</param>
@@ -28,6 +30,14 @@ internal sealed unsafe class FontFace : IDisposable
     {
         _name = name;
         _ttf = ttf;
+        if (ttf != null)
+        {
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                int size = Sizes[i];
+                _rasterised[i] = Task.Run(() => Rasterise(ttf, size));
+            }
+        }
     }
 
     /// <summary>Whether the codepoint has a glyph (text entry keeps only these).</summary>
@@ -58,7 +68,7 @@ internal sealed unsafe class FontFace : IDisposable
 
         if (_fonts[pick] is not { } font)
         {
-            font = Raylib.LoadFontFromMemory(".ttf", _ttf, Sizes[pick], Codepoints, Codepoints.Length);
+            font = Upload(pick);
             if (font.GlyphCount <= 0 || font.Texture.Id == 0)
             {
                 Log.Error($"The font \"{_name}\" could not be loaded at {Sizes[pick]} px; text falls back to raylib's font.");
@@ -103,7 +113,112 @@ internal sealed unsafe class FontFace : IDisposable
                 Raylib.UnloadFont(f);
                 _fonts[i] = null;
             }
+
+            // Sizes never drawn: their CPU copies go too.
+            if (Take(i) is { } r)
+            {
+                Free(r);
+            }
         }
+    }
+
+    /// <summary>The glyphs, their places and the atlas image of one size, made off the render thread.</summary>
+    private sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int size)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Atlas { get; } = atlas;
+
+        public int Size { get; } = size;
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontFromMemory does before the texture upload, step for step (glyphs, atlas
+    /// with 4 px padding, each glyph's image cut from the atlas): it touches no GL, so a worker may run it.
+    /// </summary>
+    private static Rasterised? Rasterise(byte[] ttf, int size)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cps = Codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, Codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+
+        return new Rasterised(glyphs, recs, atlas, size);
+    }
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>The size's atlas on the GPU, from the worker's result (waiting for it if it is still running).</summary>
+    private Font Upload(int pick)
+    {
+        var r = Take(pick);
+        if (r == null)
+        {
+            return Raylib.LoadFontFromMemory(".ttf", _ttf!, Sizes[pick], Codepoints, Codepoints.Length);
+        }
+
+        var font = new Font
+        {
+            BaseSize = r.Size,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Raylib.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    private Rasterised? Take(int i)
+    {
+        var task = _rasterised[i];
+        _rasterised[i] = null;
+        if (task == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+#pragma warning disable CA1031 // a size that failed on the worker is loaded the plain way
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Warning($"The font \"{_name}\" could not be prepared at {Sizes[i]} px ahead of time ({e.Message}); it loads when first drawn.");
+            return null;
+        }
+    }
+
+    private static void Free(Rasterised r)
+    {
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(r.Glyphs[i].Image);
+        }
+
+        Raylib.MemFree(r.Glyphs);
+        Raylib.MemFree(r.Recs);
+        Raylib.UnloadImage(r.Atlas);
     }
 
     /// <summary>Glyph index by codepoint for one loaded atlas (raylib's own lookup walks every glyph).</summary>
