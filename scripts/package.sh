@@ -27,8 +27,10 @@ publish_game() {
   echo "Publishing the game for $rid (trimmed: $trim)..." >&2
   local args=()
   if [ "$trim" = 1 ]; then args+=(-p:PublishTrimmed=true); fi
+  # ReadyToRun: the game's code and its libraries ship precompiled, so less is compiled before the
+  # first frame (the benchmark's cold start measures it beside the plain build).
   dotnet publish src/FuseTown/FuseTown.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=false "${args[@]}" -o "$out" -v q --nologo >&2
+    -p:PublishReadyToRun=true "${args[@]}" -o "$out" -v q --nologo >&2
   # The runtime's own notices, from the runtime pack that was bundled.
   local runtime notices
   runtime=$(sed -n "s:.*\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/\([^\"]*\)\".*:\1:p" "$out/FuseTown.deps.json" | head -n 1)
