@@ -143,6 +143,8 @@ internal static class WindowBench
         lines.Add("  game / static scenery only:                  " + Iqr("game_over_static"));
         lines.Add("  game / its renderer, no logic (overhead):    " + Iqr("game_over_render"));
         lines.Add("  crowd x10 / game:                            " + Iqr("crowd_over_game"));
+        lines.Add("    its drawing: crowd x10 / game, both without logic: " + Iqr("crowd_render_over_render"));
+        lines.Add("    its logic: crowd x10 with logic / without:        " + Iqr("crowd_over_crowd_render"));
         lines.Add("  game lit per vertex / the same lit per pixel: " + Iqr("game_over_per_pixel"));
         lines.Add("profile, each step against the one before:");
         lines.Add("  + sky, moving meshes, shadows, particles / static only: " + Iqr("world_over_static"));
@@ -164,6 +166,10 @@ internal static class WindowBench
         {
             string Q(string key) => cold[key] is JsonObject r ? string.Create(CultureInfo.InvariantCulture, $"{(double)r["median"]!:0.00} (IQR {(double)r["q1"]!:0.00} to {(double)r["q3"]!:0.00})") : "missing";
             lines.Add($"cold start, process start to first frame, {cold["rounds"]} rounds taking turns: game (JIT build) median {cold["game_ms_median"]} ms, bare raylib-cs window {cold["bare_ms_median"]} ms; game / bare {Q("ratio")}");
+            if (cold["game_marks_median_ms"] is JsonObject marks)
+            {
+                lines.Add($"  the game's marks (medians, its own clock): host set up {marks["host_set_up"]} ms, first frame begun {marks["first_frame_begun"]} ms, shown {marks["first_frame_shown"]} ms");
+            }
             if (cold["r2r_ms_median"] != null)
             {
                 lines.Add($"  the same game published ReadyToRun: median {cold["r2r_ms_median"]} ms; r2r / bare {Q("r2r_ratio")}");
@@ -233,8 +239,25 @@ internal static class WindowBench
         {
             "bare" => Pick(RunChild(self, [BareWindow.Pass], env, Path.Combine(work, "cold-bare.log"), TimeSpan.FromMinutes(1), "first frame")),
             "r2r" => Pick(RunChild(r2r, ["--first-frame-quit"], env, Path.Combine(work, "cold-r2r.log"), TimeSpan.FromMinutes(1), "first frame")),
-            _ => Pick(RunChild(game, ["--first-frame-quit"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), "first frame")),
+            _ => Marks(RunChild(game, ["--first-frame-quit"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), "first frame")),
         };
+
+        // The game's own marks on the way: the host set up (before the window opens), the first frame begun.
+        var hostMs = new List<double>();
+        var begunMs = new List<double>();
+        var ownMs = new List<double>();
+        (int Code, double Ms) Marks((int Code, double MarkerMs, string Line) r)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(r.Line, @"after ([0-9.]+) ms \(host set up at ([0-9.]+) ms, first frame begun at ([0-9.]+) ms\)");
+            if (m.Success)
+            {
+                ownMs.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                hostMs.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                begunMs.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+            }
+
+            return (r.Code, r.MarkerMs);
+        }
 
         // One of each first, not counted: the first start after a build reads everything from disk.
         foreach (var k in kinds)
@@ -285,6 +308,13 @@ internal static class WindowBench
             ["what"] = "wall time from starting the process (dotnet X.dll) to the line it prints after its first frame is shown; the game opens on its start-up scene; game is the JIT build scripts/play.sh runs, r2r the same published with ReadyToRun",
             ["rounds"] = ratio["game"].Count,
         };
+        cold["game_marks_median_ms"] = new JsonObject
+        {
+            ["what"] = "the game's own clock from its process start (10 ms steps): host and services set up, first frame begun (window, painters, start-up scene ready), first frame shown",
+            ["host_set_up"] = Math.Round(Stats.Quantile(hostMs, 0.5), 1),
+            ["first_frame_begun"] = Math.Round(Stats.Quantile(begunMs, 0.5), 1),
+            ["first_frame_shown"] = Math.Round(Stats.Quantile(ownMs, 0.5), 1),
+        };
         foreach (var (k, list) in ms)
         {
             cold[k + "_ms"] = new JsonArray([.. list.Select(x => JsonValue.Create(Math.Round(x, 1)))]);
@@ -305,7 +335,7 @@ internal static class WindowBench
     }
 
     /// <summary>Runs "dotnet DLL ARGS", its output into a log; with a marker, also the wall time until the marker line showed.</summary>
-    private static (int Code, double MarkerMs, string Log) RunChild(string dll, string[] args, Dictionary<string, string> env, string log, TimeSpan timeout, string? marker)
+    private static (int Code, double MarkerMs, string Line) RunChild(string dll, string[] args, Dictionary<string, string> env, string log, TimeSpan timeout, string? marker)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -325,6 +355,7 @@ internal static class WindowBench
         }
 
         double markerMs = double.NaN;
+        string markerLine = string.Empty;
         var text = new System.Text.StringBuilder();
         var sw = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
@@ -338,6 +369,7 @@ internal static class WindowBench
             if (marker != null && double.IsNaN(markerMs) && e.Data.Contains(marker, StringComparison.Ordinal))
             {
                 markerMs = sw.Elapsed.TotalMilliseconds;
+                markerLine = e.Data;
             }
 
             lock (text)
@@ -363,15 +395,15 @@ internal static class WindowBench
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
             File.WriteAllText(log, text + "\n(killed after the time-out)\n");
-            return (-1, markerMs, log);
+            return (-1, markerMs, markerLine);
         }
 
         p.WaitForExit();
         File.WriteAllText(log, text.ToString());
-        return (p.ExitCode, markerMs, log);
+        return (p.ExitCode, markerMs, markerLine);
     }
 
-    private static (int Code, double Ms) Pick((int Code, double MarkerMs, string Log) r) => (r.Code, r.MarkerMs);
+    private static (int Code, double Ms) Pick((int Code, double MarkerMs, string Line) r) => (r.Code, r.MarkerMs);
 
     private static string GamePath(string root) => Path.Combine(root, "src", "FuseTown", "bin", "Release", "net10.0", "FuseTown.dll");
 

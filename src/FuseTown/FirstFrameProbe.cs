@@ -6,13 +6,24 @@ namespace FuseTown;
 
 /// <summary>
 /// For the benchmark's cold start (--first-frame-quit): prints how long the process took to its first
-/// shown frame on stdout, then quits normally.
+/// shown frame on stdout, with two marks on the way (the host set up, just before the window opens;
+/// the first frame begun, once the window, the painters and the start-up scene are ready), then quits.
 /// </summary>
 internal sealed class FirstFrameProbe : IFrameBench
 {
+    private readonly double _hostReadyMs = SinceStart();
+    private double _frameBegunMs;
     private bool _shown;
 
-    public FrameParts BeginFrame(GameHost host) => FrameParts.All;
+    public FrameParts BeginFrame(GameHost host)
+    {
+        if (_frameBegunMs == 0)
+        {
+            _frameBegunMs = SinceStart();
+        }
+
+        return FrameParts.All;
+    }
 
     public void BeforeSwap(GameHost host)
     {
@@ -26,9 +37,11 @@ internal sealed class FirstFrameProbe : IFrameBench
         }
 
         _shown = true;
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.Out.WriteLine(FormattableString.Invariant($"first frame after {ms:0.0} ms"));
+        double ms = SinceStart();
+        Console.Out.WriteLine(FormattableString.Invariant($"first frame after {ms:0.0} ms (host set up at {_hostReadyMs:0.0} ms, first frame begun at {_frameBegunMs:0.0} ms)"));
         Console.Out.Flush();
         host.RequestQuit();
     }
+
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 }

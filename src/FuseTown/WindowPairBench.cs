@@ -33,7 +33,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameBench
     /// <summary>Below this difference in any channel (of 255) two pixels count as the same.</summary>
     private const int PixelTolerance = 3;
 
-    private static readonly Config[] Order = [Config.Game, Config.Static, Config.World, Config.Render, Config.Crowd, Config.PerPixel];
+    private static readonly Config[] Order = [Config.Game, Config.Static, Config.World, Config.Render, Config.Crowd, Config.CrowdRender, Config.PerPixel];
 
     private readonly double[][] _frameMs = [.. Order.Select(_ => new double[Rounds * BlockFrames])];
     private readonly int[] _frameCount = new int[Order.Length];
@@ -82,6 +82,9 @@ internal sealed class WindowPairBench(string path, int level) : IFrameBench
         World,
         Render,
         Crowd,
+
+        /// <summary>The ten-fold crowd drawn without logic: how much of its cost is drawing.</summary>
+        CrowdRender,
         PerPixel,
     }
 
@@ -209,7 +212,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameBench
         return (Config)c switch
         {
             Config.Static or Config.World => FrameParts.World,
-            Config.Render => FrameParts.World | FrameParts.Interface,
+            Config.Render or Config.CrowdRender => FrameParts.World | FrameParts.Interface,
             _ => FrameParts.All,
         };
     }
@@ -251,7 +254,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameBench
             Renderer.PerPixelReference = c == Config.PerPixel;
         }
 
-        bool crowd = c == Config.Crowd;
+        bool crowd = c is Config.Crowd or Config.CrowdRender;
         foreach (var copy in _copies)
         {
             if (copy.ActiveSelf != crowd)
@@ -335,6 +338,8 @@ internal sealed class WindowPairBench(string path, int level) : IFrameBench
             ["game_over_static"] = Ratio(Config.Game, Config.Static),
             ["game_over_render"] = Ratio(Config.Game, Config.Render),
             ["crowd_over_game"] = Ratio(Config.Crowd, Config.Game),
+            ["crowd_render_over_render"] = Ratio(Config.CrowdRender, Config.Render),
+            ["crowd_over_crowd_render"] = Ratio(Config.Crowd, Config.CrowdRender),
             ["game_over_per_pixel"] = Ratio(Config.Game, Config.PerPixel),
             ["world_over_static"] = Ratio(Config.World, Config.Static),
             ["render_over_world"] = Ratio(Config.Render, Config.World),
