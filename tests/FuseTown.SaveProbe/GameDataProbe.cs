@@ -32,10 +32,10 @@ internal static class GameDataProbe
         var sink = new ProblemSink();
         Log.AddSink(sink);
         using var store = new PreferenceStore(prefsPath, flush ? PreferenceStore.DefaultSaveDelay : TimeSpan.FromMilliseconds(1));
-        PreferenceStore.Current = store;
 
         // No content: the data manager is made in code, as the start-up scene would make it.
         var host = new GameHost(new ContentLibrary(Path.Combine(AppContext.BaseDirectory, "no-content"), [typeof(GameData).Assembly])) { Headless = true };
+        host.AddService(store);
         var record = new GameData { AssetName = "GameData" };
         var obj = new SceneObject("PersistentDataManager");
         obj.SetActive(false);

@@ -95,7 +95,7 @@ public class MonetizationManager : Component
         string bigBannerId = testing ? BigBannerTestID : AdmobBigBannerAdId;
         Banners = new AdmobMonetization(bannerId, bigBannerId, BannerWidth, BannerHeight, BigBannerWidth, BigBannerHeight);
         MobileAds.Initialize(_ => { });
-        if (AdNetworks.Current is { } networks)
+        if (GameHost.Current?.GetService<AdNetworks>() is { } networks)
         {
             networks.MediationStatus = PacingStatus;
         }
@@ -106,7 +106,7 @@ public class MonetizationManager : Component
         if (ReferenceEquals(instance, this))
         {
             instance = null;
-            if (AdNetworks.Current is { } networks)
+            if (GameHost.Current?.GetService<AdNetworks>() is { } networks)
             {
                 networks.MediationStatus = null;
             }

@@ -145,7 +145,7 @@ public partial class GameManager : Component
         }
     }
 
-    private static bool FullWindowAdOpen => AdNetworks.Current?.OpenAd is not null;
+    private static bool FullWindowAdOpen => GameHost.Current?.GetService<AdNetworks>()?.OpenAd is not null;
 
     private void HandOutReward()
     {

@@ -94,8 +94,6 @@ public abstract class Singleton<T> : Component
     {
     }
 
-    internal static bool IsQuittingForTests => applicationIsQuitting;
-
     internal static void ResetForTests()
     {
         lock (_lock)

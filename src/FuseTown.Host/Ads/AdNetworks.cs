@@ -1,11 +1,12 @@
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Ads;
 
 /// <summary>
 /// The host service behind both simulated ad networks. The host loop calls <see cref="Tick"/> at the start
 /// of every frame on the main thread with its real-time clock; the networks never read the wall clock.
-/// Game code reaches the running instance through the SDK facades (<see cref="Ads.MobileAds"/>,
-/// <see cref="Ads.UnityAds"/>, <see cref="MobileAdsEventExecutor"/>), which forward to <see cref="Current"/>.
+/// Game code reaches the running host's instance through the SDK facades (<see cref="Ads.MobileAds"/>,
+/// <see cref="Ads.UnityAds"/>, <see cref="MobileAdsEventExecutor"/>).
 /// </summary>
 public sealed class AdNetworks
 {
@@ -17,8 +18,6 @@ public sealed class AdNetworks
 
     /// <summary>The trace keeps at most this many records; the oldest go first.</summary>
     public const int TraceCapacity = 20_000;
-
-    private static AdNetworks? _current;
 
     private readonly object _traceGate = new();
     private readonly List<AdTraceRecord> _trace = [];
@@ -33,12 +32,9 @@ public sealed class AdNetworks
         UnityAds = new UnityAdsNetwork(this);
     }
 
-    /// <summary>The instance the SDK facades use. Set by the host (tests set their own).</summary>
-    public static AdNetworks? Current
-    {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value);
-    }
+    /// <summary>The running host's networks, for the SDK facades; null when the host has none.</summary>
+    /// <exception cref="InvalidOperationException">No host runs on this thread.</exception>
+    internal static AdNetworks? OfRunningHost(string caller) => GameHost.Running(caller).GetService<AdNetworks>();
 
     public MobileAdsNetwork MobileAds { get; }
 

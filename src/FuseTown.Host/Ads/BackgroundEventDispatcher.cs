@@ -1,4 +1,5 @@
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 using FuseTown.Host.Time;
 namespace FuseTown.Host.Ads;
 
@@ -12,7 +13,7 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
     private static BackgroundEventDispatcher? t_running;
 
     private readonly object _gate = new();
-    private readonly Queue<(string Network, Action Work)> _queue = new();
+    private readonly Queue<(string Network, Action Work, GameHost? Host)> _queue = new();
     private bool _workerScheduled;
     private int _unfinished;
 
@@ -32,7 +33,8 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
         bool schedule;
         lock (_gate)
         {
-            _queue.Enqueue((network, work));
+            // The handlers reach the SDK facades, so they run bound to the host that raised the event.
+            _queue.Enqueue((network, work, GameHost.Current));
             _unfinished++;
             schedule = !_workerScheduled;
             _workerScheduled = true;
@@ -85,7 +87,7 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
         {
             while (true)
             {
-                (string Network, Action Work) item;
+                (string Network, Action Work, GameHost? Host) item;
                 lock (_gate)
                 {
                     if (_queue.Count == 0)
@@ -99,6 +101,7 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
 
                 try
                 {
+                    using var bound = item.Host?.Bind();
                     item.Work();
                 }
 #pragma warning disable CA1031 // a game handler that throws must not take the process down with it

@@ -14,9 +14,9 @@ public sealed class BannerView : ILoadTarget
     private bool _destroyed;
     private AdPosition _position;
 
-    /// <summary>A banner view of the running network (<see cref="AdNetworks.Current"/>).</summary>
+    /// <summary>A banner view of the running network (the running host's <see cref="AdNetworks"/>).</summary>
     public BannerView(string adUnitId, AdSize size, AdPosition position)
-        : this(AdNetworks.Current?.MobileAds, adUnitId, size, position)
+        : this(AdNetworks.OfRunningHost(nameof(BannerView))?.MobileAds, adUnitId, size, position)
     {
     }
 

@@ -3,9 +3,9 @@ namespace FuseTown.Host.Ads;
 /// <summary>A MobileAds interstitial: full screen, closable after a short while.</summary>
 public sealed class InterstitialAd : FullScreenAd
 {
-    /// <summary>An interstitial of the running network (<see cref="AdNetworks.Current"/>).</summary>
+    /// <summary>An interstitial of the running network (the running host's <see cref="AdNetworks"/>).</summary>
     public InterstitialAd(string adUnitId)
-        : this(AdNetworks.Current?.MobileAds, adUnitId)
+        : this(AdNetworks.OfRunningHost(nameof(InterstitialAd))?.MobileAds, adUnitId)
     {
     }
 

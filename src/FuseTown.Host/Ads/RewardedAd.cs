@@ -3,9 +3,9 @@ namespace FuseTown.Host.Ads;
 /// <summary>A MobileAds rewarded video: the reward comes when its countdown ends, before the player closes it.</summary>
 public sealed class RewardedAd : FullScreenAd
 {
-    /// <summary>A rewarded video of the running network (<see cref="AdNetworks.Current"/>).</summary>
+    /// <summary>A rewarded video of the running network (the running host's <see cref="AdNetworks"/>).</summary>
     public RewardedAd(string adUnitId)
-        : this(AdNetworks.Current?.MobileAds, adUnitId)
+        : this(AdNetworks.OfRunningHost(nameof(RewardedAd))?.MobileAds, adUnitId)
     {
     }
 

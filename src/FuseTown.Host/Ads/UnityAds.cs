@@ -1,10 +1,10 @@
 using FuseTown.Host.Diagnostics;
 namespace FuseTown.Host.Ads;
 
-/// <summary>Entry point of the UnityAds network, forwarded to <see cref="AdNetworks.Current"/>.</summary>
+/// <summary>Entry point of the UnityAds network, forwarded to the running host's <see cref="AdNetworks"/>.</summary>
 public static class UnityAds
 {
-    public static bool IsInitialized => AdNetworks.Current?.UnityAds.IsInitialized ?? false;
+    public static bool IsInitialized => AdNetworks.OfRunningHost(nameof(UnityAds))?.UnityAds.IsInitialized ?? false;
 
     public static void Initialize(string gameId, bool testMode)
     {
@@ -29,7 +29,7 @@ public static class UnityAds
 
     private static UnityAdsNetwork? Network(string what)
     {
-        var networks = AdNetworks.Current;
+        var networks = AdNetworks.OfRunningHost(nameof(UnityAds));
         if (networks is null)
         {
             Log.Warning($"[{UnityAdsNetwork.Name}] no ad network service is running; {what} ignored.");

@@ -13,7 +13,6 @@ public sealed class AnalyticsService : IDisposable
     public const int MaxDesignParts = 5;
 
     private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
-    private static AnalyticsService? _current;
 
     private readonly object _gate = new();
     private readonly Queue<AnalyticsEvent> _queue = new();
@@ -39,13 +38,6 @@ public sealed class AnalyticsService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(sinks);
         _sinks = [.. sinks.Where(s => s is not null)];
-    }
-
-    /// <summary>The service the game reports to; set by the host at start-up.</summary>
-    public static AnalyticsService? Current
-    {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value);
     }
 
     /// <summary>One per run: every event of this run carries it.</summary>

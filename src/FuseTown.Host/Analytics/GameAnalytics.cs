@@ -1,15 +1,18 @@
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Analytics;
 
 /// <summary>
-/// The analytics calls the game code makes, forwarded to <see cref="AnalyticsService.Current"/>.
-/// With no service set up, events are dropped with a warning.
+/// The analytics calls the game code makes, forwarded to the running host's <see cref="AnalyticsService"/>.
+/// With no service set up, events are dropped with a warning; with no running host they throw.
 /// </summary>
 public static class GameAnalytics
 {
+    private static AnalyticsService? Service => GameHost.Running(nameof(GameAnalytics)).GetService<AnalyticsService>();
+
     public static void Initialize()
     {
-        var service = AnalyticsService.Current;
+        var service = Service;
         if (service is null)
         {
             Log.Warning("GameAnalytics: no analytics service is set up; Initialize ignored.");
@@ -21,7 +24,7 @@ public static class GameAnalytics
 
     public static void NewDesignEvent(string eventName, float? value = null)
     {
-        var service = AnalyticsService.Current;
+        var service = Service;
         if (service is null)
         {
             Log.Warning($"GameAnalytics: no analytics service is set up; design event \"{eventName}\" dropped.");
@@ -33,7 +36,7 @@ public static class GameAnalytics
 
     public static void NewProgressionEvent(ProgressionStatus status, string part1, string? part2 = null)
     {
-        var service = AnalyticsService.Current;
+        var service = Service;
         if (service is null)
         {
             Log.Warning($"GameAnalytics: no analytics service is set up; progression event ({status}, \"{part1}\") dropped.");

@@ -23,17 +23,19 @@ internal sealed class AdPainter
     private static readonly string[] Digits = [.. Enumerable.Range(0, 11).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
     private static readonly string[] RewardIn = [.. Enumerable.Range(0, 11).Select(i => $"Reward in {i} s")];
     private readonly Dictionary<(string, string, int), string> _labels = [];
+    private readonly GameHost _host;
     private bool _closeHeld;
 
-    public AdPainter(Painter painter, TextPainter text)
+    public AdPainter(Painter painter, TextPainter text, GameHost host)
     {
+        _host = host;
         _p = painter;
         _text = text;
         _icons = new IconPainter(painter);
     }
 
     /// <summary>Whether a full-window ad is up (the game gets no input then).</summary>
-    public static bool FullWindowAdOpen => AdNetworks.Current?.OpenAd is not null;
+    public bool FullWindowAdOpen => _host.GetService<AdNetworks>()?.OpenAd is not null;
 
     /// <summary>Whether a window point lies on a banner (presses there do not reach the game).</summary>
     public bool OnBanner(Vector2 p)
@@ -55,7 +57,7 @@ internal sealed class AdPainter
     /// <summary>Before the frame: the close button of a full-window ad, clicked with the real mouse or Escape.</summary>
     public void HandleInput(int w, int h)
     {
-        var ads = AdNetworks.Current;
+        var ads = _host.GetService<AdNetworks>();
         var open = ads?.OpenAd;
         if (ads == null || open is not { } ad)
         {
@@ -85,7 +87,7 @@ internal sealed class AdPainter
     public void Draw(int w, int h, double realTime)
     {
         _bannerRects.Clear();
-        var ads = AdNetworks.Current;
+        var ads = _host.GetService<AdNetworks>();
         if (ads == null)
         {
             return;

@@ -86,7 +86,7 @@ internal sealed class DebugOverlay
         _workSum = 0;
         _frames = 0;
 
-        var ads = AdNetworks.Current;
+        var ads = host.GetService<AdNetworks>();
         if (ads == null)
         {
             _sb.Append("Ads: no ad networks installed");

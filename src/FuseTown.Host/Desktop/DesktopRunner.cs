@@ -229,7 +229,7 @@ public static class DesktopRunner
             _dataDir = options.DataDir ?? DataDirectory.Resolve();
             _text = new TextPainter(_painter, new FontFace("Inter Regular", LoadFont(FontSource.RegularAsset)), new FontFace("Inter Bold", LoadFont(FontSource.BoldAsset)));
             _ui = new UiPainter(_painter, _text);
-            _ads = new AdPainter(_painter, _text);
+            _ads = new AdPainter(_painter, _text, host);
             _overlay = new DebugOverlay(_painter, _text) { Visible = options.ShowOverlay };
             _input = InstallInput();
             _input.SwallowsPress = _ads.OnBanner;
@@ -268,7 +268,7 @@ public static class DesktopRunner
                 {
                     HandleWindowKeys();
                     _ads.HandleInput(w, h);
-                    _input.Blocked = AdPainter.FullWindowAdOpen;
+                    _input.Blocked = _ads.FullWindowAdOpen;
                     if (!_host.RunOneFrame(dt))
                     {
                         break;
@@ -278,7 +278,7 @@ public static class DesktopRunner
                 CheckSceneChange();
                 ApplyCursorLock();
                 DrawFrame(w, h, parts);
-                _dump?.AfterFrame(_host, _tree, _ads.OnBanner, AdPainter.FullWindowAdOpen ? AdPainter.CloseButton(w, h).Center : null);
+                _dump?.AfterFrame(_host, _tree, _ads.OnBanner, _ads.FullWindowAdOpen ? AdPainter.CloseButton(w, h).Center : null);
                 _overlay.Record(float.IsFinite(dt) ? Math.Clamp(dt, 0f, _host.Clock.MaxFrameDelta) : 0f, (float)frameWatch.Elapsed.TotalSeconds);
                 _options.Bench?.BeforeSwap(_host);
                 _pacer.BeforeSwap();
@@ -315,8 +315,7 @@ public static class DesktopRunner
             }
 
             _text.Dispose();
-            Canvas.ScreenWidth = 1280;
-            Canvas.ScreenHeight = 720;
+            ScreenState.For(_host).SetSize(ScreenState.DefaultWidth, ScreenState.DefaultHeight);
         }
 
         private static byte[]? LoadFont(string asset)
@@ -392,7 +391,7 @@ public static class DesktopRunner
         /// <summary>Locked hides the pointer and keeps it in the window (only its motion counts); the others show it.</summary>
         private void ApplyCursorLock()
         {
-            bool locked = Platform.CursorLockMode == CursorLockMode.Locked && !AdPainter.FullWindowAdOpen;
+            bool locked = PlatformState.For(_host).CursorLockMode == CursorLockMode.Locked && !_ads.FullWindowAdOpen;
             if (locked == _cursorLocked)
             {
                 return;
@@ -428,11 +427,7 @@ public static class DesktopRunner
             }
         }
 
-        private static void UpdateScreenSize()
-        {
-            Canvas.ScreenWidth = Math.Max(Raylib.GetScreenWidth(), 1);
-            Canvas.ScreenHeight = Math.Max(Raylib.GetScreenHeight(), 1);
-        }
+        private void UpdateScreenSize() => ScreenState.For(_host).SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         private void CheckSceneChange()
         {

@@ -69,7 +69,7 @@ public sealed class UiDump
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(tree);
-        var ads = AdNetworks.Current;
+        var ads = host.GetService<AdNetworks>();
         var open = ads?.OpenAd;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

@@ -46,7 +46,7 @@ public static class UiDriver
         var obj = headless.Find(path);
 
         var tree = new UiTree();
-        tree.Build(host, Canvas.ScreenWidth, Canvas.ScreenHeight);
+        tree.Build(host, ScreenState.For(host).Width, ScreenState.For(host).Height);
         int index = tree.IndexOf(obj);
         if (index < 0)
         {

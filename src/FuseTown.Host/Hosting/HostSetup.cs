@@ -13,9 +13,6 @@ using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Hosting;
 
-// The class, not the folder's namespace of the same name.
-using Platform = FuseTown.Host.Platform.Platform;
-
 /// <summary>Installs the host's services the same way for the window, headless runs and tests.</summary>
 public static class HostSetup
 {
@@ -26,10 +23,10 @@ public static class HostSetup
         Directory.CreateDirectory(dataDir);
 
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
-        PreferenceStore.Current = prefs;
         if (prefs.LoadNotice is { } notice)
         {
             // Said in the window too: a player does not read the log.
+            using var bound = host.Bind();
             Toast.Show(notice, 10);
         }
 
@@ -37,29 +34,22 @@ public static class HostSetup
         var memory = new MemoryAnalyticsSink();
         var file = new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics", "events.jsonl"));
         var analytics = headless ? new AnalyticsService(file, memory) : new AnalyticsService(file);
-        AnalyticsService.Current = analytics;
-
         var ads = new AdNetworks();
-        AdNetworks.Current = ads;
 
-        RecordingUrlOpener? links = null;
-        if (headless)
-        {
-            // Headless runs never start a browser.
-            links = new RecordingUrlOpener();
-            Platform.UrlOpener = links;
-        }
-
-        Platform.ClearQuitRequest();
-        Platform.CursorLockMode = CursorLockMode.None;
+        // Headless runs never start a browser.
+        RecordingUrlOpener? links = headless ? new RecordingUrlOpener() : null;
+        var platform = new PlatformState(links);
 
         input ??= new ScriptedInput();
         UiEventSystem.Install(host, input);
         DeviceMoveInput.Install(host);
         TweenRunner.Install(host);
         PhysicsWorld.Install(host);
+        host.AddService(prefs);
+        host.AddService(analytics);
+        host.AddService(ads);
         host.AddService(new AdNetworksService(ads));
-        host.AddService(new PlatformQuitService());
+        host.AddService(platform);
         host.AddService(new AudioService(host));
         host.AddService(new StoreShutdownService(prefs, analytics, file));
 
@@ -72,26 +62,6 @@ public static class HostSetup
         public void FrameStart(GameHost host) => ads.Tick(host.Clock.RealTime);
 
         public void Settle(GameHost host) => ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10));
-
-        public void Shutdown(GameHost host)
-        {
-            if (ReferenceEquals(AdNetworks.Current, ads))
-            {
-                AdNetworks.Current = null;
-            }
-        }
-    }
-
-    /// <summary>Turns the platform's quit request into the host's.</summary>
-    private sealed class PlatformQuitService : IHostService
-    {
-        public void FrameEnd(GameHost host)
-        {
-            if (Platform.QuitRequested)
-            {
-                host.RequestQuit();
-            }
-        }
     }
 
     /// <summary>Writes the stores last, after every quit hook has run.</summary>
@@ -104,15 +74,6 @@ public static class HostSetup
             // Last try for events a full disk held back, and the file handle goes.
             events.Dispose();
             prefs.Close();
-            if (ReferenceEquals(PreferenceStore.Current, prefs))
-            {
-                PreferenceStore.Current = null;
-            }
-
-            if (ReferenceEquals(AnalyticsService.Current, analytics))
-            {
-                AnalyticsService.Current = null;
-            }
         }
     }
 }

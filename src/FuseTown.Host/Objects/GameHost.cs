@@ -18,7 +18,9 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public const int MaxFixedStepsPerFrame = 8;
 
-    private static GameHost? _current;
+    // Bound to the async flow that built or last drove the host, so hosts on other threads (parallel
+    // tests) never see each other. Flows into tasks and threads started from that flow.
+    private static readonly AsyncLocal<GameHost?> Bound = new();
 
     private readonly List<IHostService> _services = [];
     private readonly Dictionary<Type, object> _serviceByType = [];
@@ -35,11 +37,29 @@ public sealed class GameHost : IDisposable
         Scenes = new SceneManager(this, Lifecycle);
         Objects = new ObjectQueries(Lifecycle.Roots);
         Assets = new AssetCache(this);
-        _current = this;
+        Bound.Value = this;
     }
 
-    /// <summary>The running host. Game code reaches scenes, clock and services through it.</summary>
-    public static GameHost? Current => _current;
+    /// <summary>
+    /// The host running on this thread or async flow: the one built or last driven (frame, scene load,
+    /// quit) here. Game code reaches scenes, clock and services through it.
+    /// </summary>
+    public static GameHost? Current => Bound.Value;
+
+    /// <summary>The running host, for facades that cannot work without one.</summary>
+    /// <exception cref="InvalidOperationException">No host runs on this thread or async flow.</exception>
+    public static GameHost Running(string caller) => Bound.Value ?? throw new InvalidOperationException(
+        $"{caller} needs a running game host, and none runs on this thread. Build a GameHost (or a headless host) first, or call it from the host's frame.");
+
+    /// <summary>Makes this the host of the current thread or async flow until the scope is disposed.</summary>
+    public HostScope Bind()
+    {
+        var previous = Bound.Value;
+        Bound.Value = this;
+        return new HostScope(previous);
+    }
+
+    internal static void Restore(GameHost? previous) => Bound.Value = previous;
 
     public ContentLibrary Content { get; }
 
@@ -76,10 +96,16 @@ public sealed class GameHost : IDisposable
 
     // ---------------------------------------------------------------- services
 
+    /// <summary>Adds a service; one that is an <see cref="IHostService"/> is also ticked with the frame.</summary>
     public T AddService<T>(T service)
-        where T : class, IHostService
+        where T : class
     {
-        _services.Add(service);
+        ArgumentNullException.ThrowIfNull(service);
+        if (service is IHostService ticked)
+        {
+            _services.Add(ticked);
+        }
+
         _serviceByType[typeof(T)] = service;
         return service;
     }
@@ -139,7 +165,7 @@ public sealed class GameHost : IDisposable
             return;
         }
 
-        _current = this;
+        Bound.Value = this;
         Lifecycle.InFrame = true;
         Clock.Advance(realDelta);
         CallServices(ServiceCall.FrameStart);
@@ -200,7 +226,7 @@ public sealed class GameHost : IDisposable
             return;
         }
 
-        _current = this;
+        Bound.Value = this;
         foreach (var obj in AllObjects())
         {
             // A quit hook may destroy or add components of its own object.
@@ -234,9 +260,9 @@ public sealed class GameHost : IDisposable
             Quit();
         }
 
-        if (ReferenceEquals(_current, this))
+        if (ReferenceEquals(Bound.Value, this))
         {
-            _current = null;
+            Bound.Value = null;
         }
     }
 

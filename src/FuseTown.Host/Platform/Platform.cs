@@ -1,39 +1,29 @@
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Platform;
 
-/// <summary>The platform services the game code calls: links, quitting and the pointer lock.</summary>
+/// <summary>The platform calls the game code makes (links, quitting, the pointer lock), forwarded to the running host's <see cref="PlatformState"/>.</summary>
 public static class Platform
 {
     private const int MaxUrlLength = 2048;
 
-    private static IUrlOpener _urlOpener = DesktopPlatform.MakeUrlOpener(DesktopPlatform.Current);
-    private static volatile bool _quitRequested;
-    private static int _cursorLockMode;
+    private static PlatformState State => PlatformState.For(GameHost.Running(nameof(Platform)));
 
-    /// <summary>What <see cref="OpenUrl"/> hands links to. Tests and the headless host put a recorder here.</summary>
+    /// <summary>Where the running host hands links to. Tests and the headless host put a recorder here.</summary>
     public static IUrlOpener UrlOpener
     {
-        get => Volatile.Read(ref _urlOpener);
-        set => Volatile.Write(ref _urlOpener, value ?? throw new ArgumentNullException(nameof(value)));
+        get => State.UrlOpener;
+        set => State.UrlOpener = value;
     }
 
     /// <summary>Set by <see cref="Quit"/>; the host loop reads it and shuts down.</summary>
-    public static bool QuitRequested => _quitRequested;
+    public static bool QuitRequested => State.QuitRequested;
 
     /// <summary>The pointer lock the game asks for; the window applies it.</summary>
     public static CursorLockMode CursorLockMode
     {
-        get => (CursorLockMode)Volatile.Read(ref _cursorLockMode);
-        set
-        {
-            if (!Enum.IsDefined(value))
-            {
-                Log.Warning($"Platform: unknown cursor lock mode {(int)value}; left at {CursorLockMode}.");
-                return;
-            }
-
-            Volatile.Write(ref _cursorLockMode, (int)value);
-        }
+        get => State.CursorLockMode;
+        set => State.CursorLockMode = value;
     }
 
     /// <summary>
@@ -42,6 +32,7 @@ public static class Platform
     /// </summary>
     public static bool OpenUrl(string url)
     {
+        var state = State;
         var problem = CheckLink(url, out var link);
         if (problem is not null)
         {
@@ -49,21 +40,13 @@ public static class Platform
             return false;
         }
 
-        return UrlOpener.Open(link!);
+        return state.UrlOpener.Open(link!);
     }
 
-    public static void Quit()
-    {
-        if (!_quitRequested)
-        {
-            Log.Info("Platform: quit requested.");
-        }
-
-        _quitRequested = true;
-    }
+    public static void Quit() => State.Quit();
 
     /// <summary>For the host and tests that run again after a quit.</summary>
-    public static void ClearQuitRequest() => _quitRequested = false;
+    public static void ClearQuitRequest() => State.ClearQuitRequest();
 
     /// <summary>Null and the link to hand on when the link is acceptable, else why not.</summary>
     internal static string? CheckLink(string? url, out string? link)

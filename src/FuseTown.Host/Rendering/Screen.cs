@@ -1,19 +1,18 @@
+using FuseTown.Host.Objects;
 using FuseTown.Host.Ui;
 namespace FuseTown.Host.Rendering;
 
 /// <summary>
-/// The window's size in pixels. The desktop runner keeps it current; headless runs stay at 1280x720.
-/// It is the same size the canvases lay out against.
+/// The running host's window size in pixels (its <see cref="ScreenState"/>), the size the canvases lay out
+/// against. The desktop runner keeps it current; headless runs stay at 1280x720.
 /// </summary>
 public static class Screen
 {
-    public static int Width => Canvas.ScreenWidth;
+    public static int Width => State.Width;
 
-    public static int Height => Canvas.ScreenHeight;
+    public static int Height => State.Height;
 
-    public static void SetSize(int width, int height)
-    {
-        Canvas.ScreenWidth = Math.Max(1, width);
-        Canvas.ScreenHeight = Math.Max(1, height);
-    }
+    private static ScreenState State => ScreenState.For(GameHost.Running(nameof(Screen)));
+
+    public static void SetSize(int width, int height) => State.SetSize(width, height);
 }

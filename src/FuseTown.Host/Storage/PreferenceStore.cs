@@ -32,7 +32,6 @@ public sealed class PreferenceStore : IDisposable
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    private static PreferenceStore? _current;
 
     private readonly object _gate = new();
     private readonly object _writeGate = new();
@@ -63,13 +62,6 @@ public sealed class PreferenceStore : IDisposable
         _saveDelay = saveDelay < TimeSpan.Zero ? TimeSpan.Zero : saveDelay;
         _timer = new Timer(_ => SaveFromTimer(), null, Timeout.Infinite, Timeout.Infinite);
         Load(read ?? File.ReadAllBytes);
-    }
-
-    /// <summary>The store the game uses; set by the host at start-up.</summary>
-    public static PreferenceStore? Current
-    {
-        get => Volatile.Read(ref _current);
-        set => Volatile.Write(ref _current, value);
     }
 
     public string FilePath { get; }

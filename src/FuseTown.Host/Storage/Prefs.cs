@@ -1,18 +1,22 @@
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Storage;
 
 /// <summary>
-/// The preference calls the game code makes, forwarded to <see cref="PreferenceStore.Current"/>.
-/// With no store set up, reads give the default and writes are dropped with a warning.
+/// The preference calls the game code makes, forwarded to the running host's <see cref="PreferenceStore"/>.
+/// With no store set up, reads give the default and writes are dropped with a warning; with no running
+/// host they throw.
 /// </summary>
 public static class Prefs
 {
+    private static PreferenceStore? Store => GameHost.Running(nameof(Prefs)).GetService<PreferenceStore>();
+
     public static string GetString(string key, string defaultValue = "") =>
-        PreferenceStore.Current?.GetString(key, defaultValue) ?? defaultValue;
+        Store?.GetString(key, defaultValue) ?? defaultValue;
 
     public static void SetString(string key, string value)
     {
-        var store = PreferenceStore.Current;
+        var store = Store;
         if (store is null)
         {
             Log.Warning($"Prefs: no preference store is open; \"{key}\" was not stored.");
@@ -22,11 +26,11 @@ public static class Prefs
         store.SetString(key, value);
     }
 
-    public static bool HasKey(string key) => PreferenceStore.Current?.HasKey(key) ?? false;
+    public static bool HasKey(string key) => Store?.HasKey(key) ?? false;
 
     public static void DeleteKey(string key)
     {
-        var store = PreferenceStore.Current;
+        var store = Store;
         if (store is null)
         {
             Log.Warning($"Prefs: no preference store is open; \"{key}\" was not deleted.");
@@ -39,7 +43,7 @@ public static class Prefs
     /// <summary>Writes the store to disk now. False when there is no store or the write failed.</summary>
     public static bool Save()
     {
-        var store = PreferenceStore.Current;
+        var store = Store;
         if (store is null)
         {
             Log.Warning("Prefs: no preference store is open; nothing was saved.");

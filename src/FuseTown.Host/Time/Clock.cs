@@ -1,4 +1,3 @@
-using FuseTown.Host.Objects;
 namespace FuseTown.Host.Time;
 
 /// <summary>The host's one clock: game time runs at the global time scale, real time does not.</summary>
@@ -41,28 +40,4 @@ public sealed class Clock
         RealTime += UnscaledDeltaTime;
         FrameCount++;
     }
-}
-
-/// <summary>Static access to the running host's clock for game code.</summary>
-public static class GameTime
-{
-    private static Clock C => GameHost.Current?.Clock ?? Fallback;
-
-    private static readonly Clock Fallback = new();
-
-    public static float TimeScale
-    {
-        get => C.TimeScale;
-        set => C.TimeScale = value;
-    }
-
-    public static float DeltaTime => C.DeltaTime;
-
-    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
-
-    public static float Time => (float)C.Time;
-
-    public static float RealTime => (float)C.RealTime;
-
-    public static long FrameCount => C.FrameCount;
 }

@@ -10,8 +10,6 @@ namespace FuseTown.Host.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> Live = [];
-
     /// <summary>Higher draws on top and gets clicks first.</summary>
     public int sortOrder;
 
@@ -22,16 +20,18 @@ public sealed class Canvas : Component
     /// <summary>0 scales by width only, 1 by height only.</summary>
     public float matchWidthOrHeight = 0.5f;
 
-    /// <summary>The window size in pixels; the desktop runner keeps it current, headless runs use 1280x720.</summary>
-    public static int ScreenWidth { get; internal set; } = 1280;
+    /// <summary>Screen pixels per layout unit for the window size of this canvas's host.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = Screen;
+            return ScaleFor(screen.Width, screen.Height);
+        }
+    }
 
-    public static int ScreenHeight { get; internal set; } = 720;
-
-    /// <summary>Enabled canvases on active objects, in no particular order.</summary>
-    internal static IReadOnlyList<Canvas> Registered => Live;
-
-    /// <summary>Screen pixels per layout unit for this window size.</summary>
-    public float ScaleFactor => ScaleFor(ScreenWidth, ScreenHeight);
+    /// <summary>The window this canvas draws in: its host's.</summary>
+    internal ScreenState Screen => ScreenState.For(Host ?? GameHost.Running(nameof(Canvas)));
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRoot
@@ -70,15 +70,9 @@ public sealed class Canvas : Component
         return new Rect(0, 0, screenWidth / s, screenHeight / s);
     }
 
-    public override void OnEnabled()
-    {
-        if (!Live.Contains(this))
-        {
-            Live.Add(this);
-        }
-    }
+    public override void OnEnabled() => Screen.Add(this);
 
-    public override void OnDisabled() => Live.Remove(this);
+    public override void OnDisabled() => Screen.Remove(this);
 
-    public override void OnDestroyed() => Live.Remove(this);
+    public override void OnDestroyed() => Screen.Remove(this);
 }

@@ -192,7 +192,8 @@ public sealed class RectTransform : Component
         if (own != null)
         {
             canvas = own;
-            toCanvas = RootMatrix(own, Canvas.ScreenWidth, Canvas.ScreenHeight, out local);
+            var screen = own.Screen;
+            toCanvas = RootMatrix(own, screen.Width, screen.Height, out local);
             return true;
         }
 

@@ -61,7 +61,7 @@ public sealed class UiEventSystem : IHostService
     public void FrameStart(GameHost host)
     {
         var state = Input.State;
-        _tree.Build(host, Canvas.ScreenWidth, Canvas.ScreenHeight);
+        _tree.Build(host, ScreenState.For(host).Width, ScreenState.For(host).Height);
         var pointer = state.MousePosition;
 
         int hit = _tree.HitTest(pointer);

@@ -26,7 +26,7 @@ public sealed class UiTree
         ScreenHeight = screenHeight;
         _nodes.Clear();
         _roots.Clear();
-        var live = Canvas.Registered;
+        var live = ScreenState.For(host).Canvases;
         for (int i = 0; i < live.Count; i++)
         {
             var c = live[i];

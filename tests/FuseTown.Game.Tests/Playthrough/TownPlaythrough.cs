@@ -39,7 +39,7 @@ internal sealed class TownPlaythrough : IDisposable
     {
         string stored = JsonSerializer.Serialize(new StoredProgress(levelCompleted, coins, totalScores, "Tester", true, "GameData"));
         Plans = plans ?? LevelPlan.All;
-        Game = new GameTestHost(content, configure: _ => PreferenceStore.Current!.SetString("GameData", stored));
+        Game = new GameTestHost(content, configure: host => host.GetService<PreferenceStore>()!.SetString("GameData", stored));
         _keys = (ScriptedInput)Game.Services.Input;
         beforeBoot?.Invoke(Game);
         Game.Boot();

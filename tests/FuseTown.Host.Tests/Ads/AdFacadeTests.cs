@@ -1,20 +1,20 @@
 using FuseTown.Host.Ads;
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Headless;
+using FuseTown.Host.Tests.Core;
 
 namespace FuseTown.Host.Tests.Ads;
 
-[Collection(AdNetworksCurrentCollection.Name)]
 public sealed class AdFacadeTests : IDisposable
 {
-    private readonly AdNetworks? _before = AdNetworks.Current;
+    private readonly HeadlessHost _host = CoreRig.NewHost();
 
-    public void Dispose() => AdNetworks.Current = _before;
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_sdk_calls_reach_the_current_networks()
     {
-        var ads = new AdNetworks();
-        AdNetworks.Current = ads;
+        var ads = _host.Host.AddService(new AdNetworks());
         var initialised = 0;
         MobileAds.Initialize(_ => Interlocked.Increment(ref initialised));
         var rewarded = new RewardedAd(AdTestKit.TestRewarded);
@@ -52,7 +52,6 @@ public sealed class AdFacadeTests : IDisposable
     [Fact]
     public void Without_running_networks_every_call_is_a_logged_no_op()
     {
-        AdNetworks.Current = null;
         var sink = new CaptureLogSink();
         Log.AddSink(sink);
         try
@@ -86,8 +85,7 @@ public sealed class AdFacadeTests : IDisposable
     [Fact]
     public void Every_trace_record_is_also_a_log_line()
     {
-        var ads = new AdNetworks();
-        AdNetworks.Current = ads;
+        var ads = _host.Host.AddService(new AdNetworks());
         var sink = new CaptureLogSink();
         Log.AddSink(sink);
         try

@@ -21,10 +21,3 @@ internal static class AdTestKit
 
     public static List<string> Lines(this AdNetworks ads) => ads.Trace.Select(r => r.ToString()).ToList();
 }
-
-/// <summary>Tests that set <see cref="AdNetworks.Current"/> run alone, so no other test swaps it meanwhile.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AdNetworksCurrentCollection
-{
-    public const string Name = "AdNetworks.Current";
-}

@@ -1,28 +1,22 @@
+using FuseTown.Host.Tests.Core;
 using FuseTown.Host.Tests.Storage;
 using FuseTown.Host.Analytics;
 
 namespace FuseTown.Host.Tests.Analytics;
 
-[Collection(Collection)]
 public sealed class GameAnalyticsTests : IDisposable
 {
-    public const string Collection = "AnalyticsService.Current";
-
     private readonly LogCapture _log = new();
-    private readonly AnalyticsService? _before = AnalyticsService.Current;
 
-    public void Dispose()
-    {
-        AnalyticsService.Current = _before;
-        _log.Dispose();
-    }
+    public void Dispose() => _log.Dispose();
 
     [Fact]
-    public void The_facade_forwards_to_the_current_service()
+    public void The_facade_forwards_to_the_running_hosts_service()
     {
         var sink = new MemoryAnalyticsSink();
         var service = new AnalyticsService(sink);
-        AnalyticsService.Current = service;
+        using var host = CoreRig.NewHost();
+        host.Host.AddService(service);
 
         GameAnalytics.NewDesignEvent("Level Completed:", 3f);
         GameAnalytics.Initialize();
@@ -39,7 +33,7 @@ public sealed class GameAnalyticsTests : IDisposable
     [Fact]
     public void Without_a_service_events_are_dropped_with_a_warning()
     {
-        AnalyticsService.Current = null;
+        using var host = CoreRig.NewHost();
 
         GameAnalytics.Initialize();
         GameAnalytics.NewDesignEvent("facade-no-service");

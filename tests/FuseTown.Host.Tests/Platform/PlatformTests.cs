@@ -1,3 +1,5 @@
+using FuseTown.Host.Headless;
+using FuseTown.Host.Tests.Core;
 using FuseTown.Host.Tests.Storage;
 using FuseTown.Host.Platform;
 
@@ -6,22 +8,17 @@ namespace FuseTown.Host.Tests.PlatformServices;
 // The class, not the folder's namespace of the same name.
 using Platform = FuseTown.Host.Platform.Platform;
 
-[Collection(Collection)]
 public sealed class PlatformTests : IDisposable
 {
-    public const string Collection = "Platform statics";
-
     private readonly LogCapture _log = new();
-    private readonly IUrlOpener _before = Platform.UrlOpener;
+    private readonly HeadlessHost _host = CoreRig.NewHost();
     private readonly RecordingUrlOpener _opener = new();
 
     public PlatformTests() => Platform.UrlOpener = _opener;
 
     public void Dispose()
     {
-        Platform.UrlOpener = _before;
-        Platform.ClearQuitRequest();
-        Platform.CursorLockMode = CursorLockMode.None;
+        _host.Dispose();
         _log.Dispose();
     }
 
@@ -68,6 +65,10 @@ public sealed class PlatformTests : IDisposable
         Assert.True(Platform.QuitRequested);
         Platform.ClearQuitRequest();
         Assert.False(Platform.QuitRequested);
+
+        Platform.Quit();
+        _host.RunFrames(1);
+        Assert.True(_host.Host.HasQuit);
     }
 
     [Fact]

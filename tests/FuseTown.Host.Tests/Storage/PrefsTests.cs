@@ -1,18 +1,14 @@
 using FuseTown.Host.Storage;
+using FuseTown.Host.Tests.Core;
 namespace FuseTown.Host.Tests.Storage;
 
-[Collection(PrefsTests.Collection)]
 public sealed class PrefsTests : IDisposable
 {
-    public const string Collection = "PreferenceStore.Current";
-
     private readonly ScratchFolder _folder = new();
     private readonly LogCapture _log = new();
-    private readonly PreferenceStore? _before = PreferenceStore.Current;
 
     public void Dispose()
     {
-        PreferenceStore.Current = _before;
         _log.Dispose();
         _folder.Dispose();
     }
@@ -20,7 +16,7 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void Without_a_store_reads_give_the_default_and_writes_are_dropped_with_a_warning()
     {
-        PreferenceStore.Current = null;
+        using var host = CoreRig.NewHost();
 
         Assert.Equal("True", Prefs.GetString("sounds_settings_key", "True"));
         Assert.False(Prefs.HasKey("sounds_settings_key"));
@@ -36,7 +32,8 @@ public sealed class PrefsTests : IDisposable
     public void With_a_store_the_calls_reach_it()
     {
         using var store = new PreferenceStore(_folder.File("prefs.json"), TimeSpan.FromHours(1));
-        PreferenceStore.Current = store;
+        using var host = CoreRig.NewHost();
+        host.Host.AddService(store);
 
         Prefs.SetString("GameData", "{}");
         Prefs.SetString("doomed", "x");

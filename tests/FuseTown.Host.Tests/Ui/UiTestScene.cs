@@ -36,11 +36,10 @@ internal sealed class UiTestScene : IDisposable
 
     public UiTestScene(string yaml, int width = 1280, int height = 720)
     {
-        Canvas.ScreenWidth = width;
-        Canvas.ScreenHeight = height;
         var content = new ContentLibrary(EmptyDir, [typeof(UiTestScene).Assembly]);
         content.AddSceneText("Ui", yaml);
         Headless = new HeadlessHost(content);
+        ScreenState.For(Headless.Host).SetSize(width, height);
         Input = UiDriver.EnsureUi(Headless.Host);
         Events = Headless.Host.GetService<UiEventSystem>()!;
         Headless.LoadScene("Ui");
@@ -72,7 +71,5 @@ internal sealed class UiTestScene : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
-        Canvas.ScreenWidth = 1280;
-        Canvas.ScreenHeight = 720;
     }
 }

@@ -1,0 +1,70 @@
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+namespace FuseTown.Host.Platform;
+
+/// <summary>
+/// One host's platform state behind the <see cref="Platform"/> calls: where links go, the quit request
+/// and the pointer lock. At the end of each frame a quit request becomes the host's.
+/// </summary>
+public sealed class PlatformState : IHostService
+{
+    private IUrlOpener _urlOpener;
+    private volatile bool _quitRequested;
+    private int _cursorLockMode;
+
+    public PlatformState(IUrlOpener? urlOpener = null) => _urlOpener = urlOpener ?? DesktopPlatform.MakeUrlOpener(DesktopPlatform.Current);
+
+    /// <summary>What links are handed to. Headless runs and tests put a recorder here.</summary>
+    public IUrlOpener UrlOpener
+    {
+        get => Volatile.Read(ref _urlOpener);
+        set => Volatile.Write(ref _urlOpener, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Set by <see cref="Quit"/>; the host shuts down at the end of the frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>The pointer lock the game asks for; the window applies it.</summary>
+    public CursorLockMode CursorLockMode
+    {
+        get => (CursorLockMode)Volatile.Read(ref _cursorLockMode);
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                Log.Warning($"Platform: unknown cursor lock mode {(int)value}; left at {CursorLockMode}.");
+                return;
+            }
+
+            Volatile.Write(ref _cursorLockMode, (int)value);
+        }
+    }
+
+    /// <summary>The host's state, made on first use when the host was built without one.</summary>
+    public static PlatformState For(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.GetService<PlatformState>() ?? host.AddService(new PlatformState());
+    }
+
+    public void Quit()
+    {
+        if (!_quitRequested)
+        {
+            Log.Info("Platform: quit requested.");
+        }
+
+        _quitRequested = true;
+    }
+
+    /// <summary>For a run that goes on after a quit.</summary>
+    public void ClearQuitRequest() => _quitRequested = false;
+
+    void IHostService.FrameEnd(GameHost host)
+    {
+        if (_quitRequested)
+        {
+            host.RequestQuit();
+        }
+    }
+}
