@@ -25,7 +25,6 @@ internal sealed class GameRun : IDisposable
 
     public GameRun(ContentLibrary content, string dataDir)
     {
-        ResetStatics();
         Headless = new HeadlessHost(content, configure: host => _services = HostSetup.InstallServices(host, dataDir, headless: true));
 
         // The test capture keeps every line; the bench writes the log file as the executable does (its
@@ -92,30 +91,6 @@ internal sealed class GameRun : IDisposable
         Log.RemoveSink(Counter);
         Log.RemoveSink(_file);
         _file.Dispose();
-        ResetStatics();
-    }
-
-    /// <summary>Clears the game's class-wide registrations ("instance" fields and singletons) so the next host starts clean.</summary>
-    public static void ResetStatics()
-    {
-        var game = typeof(GameAssembly).Assembly;
-        foreach (var type in game.GetTypes())
-        {
-            if (type.ContainsGenericParameters)
-            {
-                continue;
-            }
-
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (field.Name is "instance" or "Instance" && !field.FieldType.IsValueType && !field.IsInitOnly && !field.IsLiteral)
-                {
-                    field.SetValue(null, null);
-                }
-            }
-        }
-
-        game.GetType("FuseTown.Game.Core.SingletonResets")?.GetMethod("ResetAll", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)?.Invoke(null, null);
     }
 }
 

@@ -1,2 +1,4 @@
-// The host and the game keep class-wide registrations; tests in this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test has its own host (services, clock and the game's "instance" registrations live in it) and its
+// own log capture: test classes run side by side. Tests that change the process environment run alone
+// (ProcessEnvironmentCollection).
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -1,2 +1,3 @@
-// The host keeps class-wide state (the current host, log sinks, facades); tests here run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test has its own host, found through its own thread or async flow, and its own log capture:
+// test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

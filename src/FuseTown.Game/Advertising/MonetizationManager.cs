@@ -20,7 +20,11 @@ public class MonetizationManager : Component
     public const string RewardedTestIDValue = "ca-app-pub-3940256099942544/5224354917";
     public const string BannerTestIDValue = "ca-app-pub-3940256099942544/6300978111";
 
-    public static MonetizationManager? instance;
+    public static MonetizationManager? instance
+    {
+        get => HostLocal<MonetizationManager>.Value;
+        set => HostLocal<MonetizationManager>.Value = value;
+    }
 
     public MonetizationData? MData;
     public string UnityId = "";

@@ -15,7 +15,11 @@ public class GameAnalyticsManager : Component
 {
     private const string NextLevelPart = "Next Button For Level ";
 
-    public static GameAnalyticsManager? instance;
+    public static GameAnalyticsManager? instance
+    {
+        get => HostLocal<GameAnalyticsManager>.Value;
+        set => HostLocal<GameAnalyticsManager>.Value = value;
+    }
 
     /// <summary>True when the game's level index already counts from 1.</summary>
     public bool LevelStartfrom_1;

@@ -10,7 +10,11 @@ namespace FuseTown.Game.Audio;
 public class AudioClipsSource : Component
 {
     /// <summary>The registered catalogue; never cleared, so it may be one whose scene has gone.</summary>
-    public static AudioClipsSource? Instance;
+    public static AudioClipsSource? Instance
+    {
+        get => HostLocal<AudioClipsSource>.Value;
+        set => HostLocal<AudioClipsSource>.Value = value;
+    }
 
     public SoundClip? MainMenuClip;
     public SoundClip? LevelSelectionClip;

@@ -19,7 +19,11 @@ public partial class GameManager : Component
     /// <summary>Time scale while a panel pauses the game: not 0, so game time still creeps forward.</summary>
     public const float PausedTimeScale = 0.0001f;
 
-    public static GameManager? instance;
+    public static GameManager? instance
+    {
+        get => HostLocal<GameManager>.Value;
+        set => HostLocal<GameManager>.Value = value;
+    }
 
     /// <summary>Index of the level to play, 0 to 19.</summary>
     public int levelSelected;

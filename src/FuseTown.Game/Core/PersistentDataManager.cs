@@ -16,7 +16,11 @@ public class PersistentDataManager : Component
     /// <summary>Where an unreadable stored text is kept, so the next save does not wipe the only copy.</summary>
     public const string UnreadableKey = "GameData.unreadable";
 
-    public static PersistentDataManager? instance;
+    public static PersistentDataManager? instance
+    {
+        get => HostLocal<PersistentDataManager>.Value;
+        set => HostLocal<PersistentDataManager>.Value = value;
+    }
 
     /// <summary>The shared progress record (scene configuration).</summary>
     public GameData? gameData;

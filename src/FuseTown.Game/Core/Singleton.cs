@@ -8,18 +8,11 @@ namespace FuseTown.Game.Core;
 /// the live one in the loaded scenes, or a new persistent object carrying one when there is none. Once any
 /// component of type <typeparamref name="T"/> has been destroyed (normally at shutdown) no new one is ever made.
 /// </summary>
-/// <remarks>Each <typeparamref name="T"/> has its own instance, lock and quitting flag.</remarks>
+/// <remarks>Each <typeparamref name="T"/> has its own lock, and its own instance and quitting flag in each running host.</remarks>
 public abstract class Singleton<T> : Component
     where T : Singleton<T>, new()
 {
     private static readonly object _lock = new();
-    private static T? _instance;
-    private static volatile bool applicationIsQuitting;
-
-    static Singleton()
-    {
-        SingletonResets.Register(typeof(T), ResetForTests);
-    }
 
     /// <summary>The one instance of <typeparamref name="T"/>, or null after shutdown began; callers must accept null.</summary>
     public static T? Instance
@@ -27,7 +20,8 @@ public abstract class Singleton<T> : Component
         get
         {
             // Checked outside the lock: once quitting, nobody waits for it.
-            if (applicationIsQuitting)
+            var host = GameHost.Current;
+            if (host is not null && HostLocal<State>.Value is { Quitting: true })
             {
                 Log.Warning("[Singleton] Instance '" + TypeName + "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
@@ -36,41 +30,41 @@ public abstract class Singleton<T> : Component
             // Reentrant: T's own creation hook may ask for Instance while we create it.
             lock (_lock)
             {
-                if (_instance.Exists())
-                {
-                    return _instance;
-                }
-
-                var host = GameHost.Current;
                 if (host is null)
                 {
                     Log.Warning("[Singleton] No game is running, so no " + TypeName + " can be found or created.");
                     return null;
                 }
 
+                var state = HostLocal<State>.Value ??= new State();
+                if (state.Instance.Exists())
+                {
+                    return state.Instance;
+                }
+
                 var live = host.FindObjectsOfType<T>().Where(static c => c.IsAlive && c.SceneObject.ActiveInHierarchy).ToList();
-                _instance = live.Count > 0 ? live[0] : null;
+                state.Instance = live.Count > 0 ? live[0] : null;
                 if (live.Count >= 2)
                 {
                     Log.Error("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
-                    return _instance;
+                    return state.Instance;
                 }
 
-                if (_instance is null)
+                if (state.Instance is null)
                 {
                     var obj = new SceneObject();
                     var created = obj.AddComponent<T>();
-                    _instance = created;
+                    state.Instance = created;
                     obj.Name = "(singleton) " + TypeName;
                     obj.MakePersistent();
                     Log.Info("[Singleton] An instance of " + TypeName + " is needed in the scene, so '" + obj.Name + "' was created as a persistent object.");
                 }
                 else
                 {
-                    Log.Info("[Singleton] Using instance already created: " + _instance.SceneObject.Name);
+                    Log.Info("[Singleton] Using instance already created: " + state.Instance.SceneObject.Name);
                 }
 
-                return _instance;
+                return state.Instance;
             }
         }
     }
@@ -85,7 +79,7 @@ public abstract class Singleton<T> : Component
     /// </summary>
     public sealed override void OnDestroyed()
     {
-        applicationIsQuitting = true;
+        (HostLocal<State>.Value ??= new State()).Quitting = true;
         OnInstanceDestroyed();
     }
 
@@ -94,12 +88,11 @@ public abstract class Singleton<T> : Component
     {
     }
 
-    internal static void ResetForTests()
+    /// <summary>What one host knows of <typeparamref name="T"/>.</summary>
+    private sealed class State
     {
-        lock (_lock)
-        {
-            _instance = null;
-            applicationIsQuitting = false;
-        }
+        public T? Instance;
+
+        public volatile bool Quitting;
     }
 }

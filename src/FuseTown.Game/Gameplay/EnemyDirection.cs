@@ -114,16 +114,20 @@ public class EnemyDirection : Component
     {
         double rounded = Math.Round(metres, MidpointRounding.AwayFromZero);
         int key = rounded >= int.MaxValue ? int.MaxValue : rounded <= int.MinValue ? int.MinValue : (int)rounded;
-        if (!Labels.TryGetValue(key, out var text))
+        // Shared by every running game (tests run several side by side).
+        lock (Labels)
         {
-            text = metres.ToString("0", CultureInfo.InvariantCulture) + "m";
-            if (Labels.Count < 4096)
+            if (!Labels.TryGetValue(key, out var text))
             {
-                Labels[key] = text;
+                text = metres.ToString("0", CultureInfo.InvariantCulture) + "m";
+                if (Labels.Count < 4096)
+                {
+                    Labels[key] = text;
+                }
             }
-        }
 
-        return text;
+            return text;
+        }
     }
 
     private static Dictionary<int, string> Prefill()

@@ -17,7 +17,11 @@ public class FireMaker : Component
     /// <summary>How long a fuse burns, in seconds of game time.</summary>
     internal const float FuseSeconds = 2f;
 
-    public static FireMaker? instance;
+    public static FireMaker? instance
+    {
+        get => HostLocal<FireMaker>.Value;
+        set => HostLocal<FireMaker>.Value = value;
+    }
 
     /// <summary>Written to the log by <see cref="FireCracker"/>; nothing else uses it.</summary>
     public float currentTime = 1e22f;

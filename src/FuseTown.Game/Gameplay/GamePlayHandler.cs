@@ -18,7 +18,11 @@ namespace FuseTown.Game.Gameplay;
 /// </summary>
 public class GamePlayHandler : Component
 {
-    public static GamePlayHandler? instance;
+    public static GamePlayHandler? instance
+    {
+        get => HostLocal<GamePlayHandler>.Value;
+        set => HostLocal<GamePlayHandler>.Value = value;
+    }
 
     public GameData? gdata;
 

@@ -139,12 +139,18 @@ public class Interact : Component
         if (!string.Equals(name, _lineName, StringComparison.Ordinal))
         {
             _lineName = name;
-            if (!HitLines.TryGetValue(name, out var line))
+            string? line;
+
+            // Shared by every running game (tests run several side by side).
+            lock (HitLines)
             {
-                line = "Ray cast working" + name;
-                if (HitLines.Count < MaxHitLines)
+                if (!HitLines.TryGetValue(name, out line))
                 {
-                    HitLines[name] = line;
+                    line = "Ray cast working" + name;
+                    if (HitLines.Count < MaxHitLines)
+                    {
+                        HitLines[name] = line;
+                    }
                 }
             }
 

@@ -12,7 +12,6 @@ namespace FuseTown.Game.Gameplay;
 /// </summary>
 internal static class MissionContext
 {
-    private static bool _warnedManager;
 
     /// <summary>The selected level index; without a game manager, level 0, as the level setup plays it.</summary>
     internal static int LevelIndex
@@ -24,9 +23,14 @@ internal static class MissionContext
                 return GameManager.instance!.levelSelected;
             }
 
-            if (!_warnedManager)
+            // Once per running game.
+            if (GameHost.Current is null || HostLocal<ManagerWarning>.Value is null)
             {
-                _warnedManager = true;
+                if (GameHost.Current is not null)
+                {
+                    HostLocal<ManagerWarning>.Value = new ManagerWarning();
+                }
+
                 Log.Warning("Missions: no game manager is running; level 0 is assumed.");
             }
 
@@ -70,5 +74,10 @@ internal static class MissionContext
         }
 
         SoundManager.Instance?.PlayEffect(clip);
+    }
+
+    /// <summary>Set once the running game has been told it has no game manager.</summary>
+    private sealed class ManagerWarning
+    {
     }
 }

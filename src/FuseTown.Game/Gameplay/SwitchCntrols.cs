@@ -11,7 +11,11 @@ namespace FuseTown.Game.Gameplay;
 /// </summary>
 public class SwitchCntrols : Component
 {
-    public static SwitchCntrols? instance;
+    public static SwitchCntrols? instance
+    {
+        get => HostLocal<SwitchCntrols>.Value;
+        set => HostLocal<SwitchCntrols>.Value = value;
+    }
 
     public SceneObject? EnterCarBtn;
 

@@ -28,7 +28,11 @@ public class TimerScript : Component
     private static readonly string[] Texts = MakeTexts(359);
 
     /// <summary>Declared with the other registrations; nothing registers or reads it.</summary>
-    public static TimerScript? instance;
+    public static TimerScript? instance
+    {
+        get => HostLocal<TimerScript>.Value;
+        set => HostLocal<TimerScript>.Value = value;
+    }
 
     /// <summary>Seconds left; moves in steps of exactly one.</summary>
     public float timeLeft;

@@ -36,7 +36,11 @@ public class UIManager : Component
     /// <summary>Length of the rate-us frame's pop in and out, in real seconds.</summary>
     public const float RateUsTweenSeconds = 0.25f;
 
-    public static UIManager? instance;
+    public static UIManager? instance
+    {
+        get => HostLocal<UIManager>.Value;
+        set => HostLocal<UIManager>.Value = value;
+    }
 
     public GameData? gdata;
 

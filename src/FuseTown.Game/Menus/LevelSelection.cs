@@ -13,7 +13,11 @@ namespace FuseTown.Game.Menus;
 /// <remarks>The scene gives every level the locked look; this screen only ever opens levels.</remarks>
 public class LevelSelection : Component
 {
-    public static LevelSelection? instance;
+    public static LevelSelection? instance
+    {
+        get => HostLocal<LevelSelection>.Value;
+        set => HostLocal<LevelSelection>.Value = value;
+    }
 
     /// <summary>One button per level, in level order.</summary>
     public Button[] LevelBtns = [];

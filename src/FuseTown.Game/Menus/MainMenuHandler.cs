@@ -21,7 +21,11 @@ namespace FuseTown.Game.Menus;
 /// </remarks>
 public class MainMenuHandler : Component
 {
-    public static MainMenuHandler? instance;
+    public static MainMenuHandler? instance
+    {
+        get => HostLocal<MainMenuHandler>.Value;
+        set => HostLocal<MainMenuHandler>.Value = value;
+    }
 
     public SceneObject? Logo;
     public SceneObject? exitPanel;

@@ -1,5 +1,4 @@
 using FuseTown.Host.Diagnostics;
-using FuseTown.Host.Objects;
 using FuseTown.Host.Time;
 namespace FuseTown.Host.Ads;
 
@@ -13,7 +12,7 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
     private static BackgroundEventDispatcher? t_running;
 
     private readonly object _gate = new();
-    private readonly Queue<(string Network, Action Work, GameHost? Host)> _queue = new();
+    private readonly Queue<(string Network, Action Work, ExecutionContext? Context)> _queue = new();
     private bool _workerScheduled;
     private int _unfinished;
 
@@ -33,8 +32,9 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
         bool schedule;
         lock (_gate)
         {
-            // The handlers reach the SDK facades, so they run bound to the host that raised the event.
-            _queue.Enqueue((network, work, GameHost.Current));
+            // The handlers run in the context of the code that raised the event: they reach the SDK facades
+            // through the running host, and their log lines belong to its run.
+            _queue.Enqueue((network, work, ExecutionContext.Capture()));
             _unfinished++;
             schedule = !_workerScheduled;
             _workerScheduled = true;
@@ -87,7 +87,7 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
         {
             while (true)
             {
-                (string Network, Action Work, GameHost? Host) item;
+                (string Network, Action Work, ExecutionContext? Context) item;
                 lock (_gate)
                 {
                     if (_queue.Count == 0)
@@ -101,8 +101,14 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
 
                 try
                 {
-                    using var bound = item.Host?.Bind();
-                    item.Work();
+                    if (item.Context is null)
+                    {
+                        item.Work();
+                    }
+                    else
+                    {
+                        ExecutionContext.Run(item.Context, static work => ((Action)work!).Invoke(), item.Work);
+                    }
                 }
 #pragma warning disable CA1031 // a game handler that throws must not take the process down with it
                 catch (Exception e)

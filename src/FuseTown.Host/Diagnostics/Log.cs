@@ -76,12 +76,29 @@ public static class Log
     };
 }
 
-/// <summary>Keeps lines in memory; tests read them.</summary>
+/// <summary>
+/// Keeps in memory the lines written from the async flow that made it, and from the threads and tasks
+/// started there; tests read them. Tests running side by side each see only their own run's lines.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink
 {
-    private readonly ConcurrentQueue<LogLine> _lines = new();
+    private static readonly AsyncLocal<object?> Flow = new();
 
-    public void Write(LogLine line) => _lines.Enqueue(line);
+    private readonly ConcurrentQueue<LogLine> _lines = new();
+    private readonly object _flow;
+
+    public CaptureLogSink()
+    {
+        _flow = Flow.Value ??= new object();
+    }
+
+    public void Write(LogLine line)
+    {
+        if (ReferenceEquals(Flow.Value, _flow))
+        {
+            _lines.Enqueue(line);
+        }
+    }
 
     public IReadOnlyList<LogLine> Lines => _lines.ToArray();
 

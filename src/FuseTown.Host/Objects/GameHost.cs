@@ -73,6 +73,9 @@ public sealed class GameHost : IDisposable
 
     internal ObjectLifecycle Lifecycle { get; }
 
+    /// <summary>This host's <see cref="HostLocal{T}"/> values.</summary>
+    internal HostLocalSlots Locals { get; } = new();
+
     internal SequenceRunner Sequences { get; }
 
     internal Scheduler Scheduler { get; }

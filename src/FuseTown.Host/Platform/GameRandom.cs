@@ -1,17 +1,18 @@
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 namespace FuseTown.Host.Platform;
 
-/// <summary>The game's random numbers: uniform, one shared sequence, seedable so runs can be repeated.</summary>
+/// <summary>The game's random numbers: uniform, one sequence per running host, seedable so runs can be repeated.</summary>
 public static class GameRandom
 {
-    private static readonly object Gate = new();
-    private static Random _random = new();
+    private static PlatformState State => PlatformState.For(GameHost.Running(nameof(GameRandom)));
 
     public static void Seed(int seed)
     {
-        lock (Gate)
+        var state = State;
+        lock (state.RandomGate)
         {
-            _random = new Random(seed);
+            state.Random = new Random(seed);
         }
     }
 
@@ -28,9 +29,10 @@ public static class GameRandom
             return minInclusive;
         }
 
-        lock (Gate)
+        var state = State;
+        lock (state.RandomGate)
         {
-            return _random.Next(minInclusive, maxExclusive);
+            return state.Random.Next(minInclusive, maxExclusive);
         }
     }
 
@@ -53,9 +55,10 @@ public static class GameRandom
     {
         get
         {
-            lock (Gate)
+            var state = State;
+            lock (state.RandomGate)
             {
-                return _random.NextSingle();
+                return state.Random.NextSingle();
             }
         }
     }

@@ -40,6 +40,11 @@ public sealed class PlatformState : IHostService
         }
     }
 
+    /// <summary>The game's random numbers (<see cref="GameRandom"/>); guarded by <see cref="RandomGate"/>.</summary>
+    internal Random Random { get; set; } = new();
+
+    internal object RandomGate { get; } = new();
+
     /// <summary>The host's state, made on first use when the host was built without one.</summary>
     public static PlatformState For(GameHost host)
     {

@@ -11,7 +11,6 @@ namespace FuseTown.Host.Rendering;
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    private static uint _seedCounter = 0x9E3779B9u;
 
     public ParticlePreset preset = ParticlePreset.Fire;
 
@@ -62,8 +61,9 @@ public sealed class ParticleEmitter : Component
         _pool = new Particle[Math.Clamp(cap, 1, 4096)];
         _count = 0;
         _emitting = false;
-        _seedCounter = (_seedCounter * 1664525u) + 1013904223u;
-        _rng = _seedCounter | 1u;
+        var seeds = HostLocal<SeedSequence>.Value ??= new SeedSequence();
+        seeds.Value = (seeds.Value * 1664525u) + 1013904223u;
+        _rng = seeds.Value | 1u;
     }
 
     public override void OnEnabled()
@@ -293,4 +293,10 @@ public sealed class ParticleEmitter : Component
     private float NextSigned() => (Next() * 2f) - 1f;
 
     private int NextInt(int n) => Math.Min(n - 1, (int)(Next() * n));
+
+    /// <summary>Each emitter's seed follows from the one before it in the same game, so runs repeat.</summary>
+    private sealed class SeedSequence
+    {
+        public uint Value = 0x9E3779B9u;
+    }
 }

@@ -199,7 +199,6 @@ public sealed class SingletonTests
     [Fact]
     public void Without_a_running_game_there_is_no_instance()
     {
-        GameTestHost.ResetStatics();
         var sink = new CaptureLogSink();
         Log.AddSink(sink);
         try
@@ -210,7 +209,6 @@ public sealed class SingletonTests
         finally
         {
             Log.RemoveSink(sink);
-            GameTestHost.ResetStatics();
         }
     }
 

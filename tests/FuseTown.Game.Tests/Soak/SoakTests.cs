@@ -116,7 +116,6 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
         finally
         {
-            GameTestHost.ResetStatics();
             Directory.Delete(dir, recursive: true);
         }
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using FuseTown.Game.Core;
 using FuseTown.Host.Analytics;
 using FuseTown.Host.Diagnostics;
@@ -13,19 +12,25 @@ namespace FuseTown.Game.Tests;
 
 /// <summary>
 /// A headless game over the real content folder, with the host services installed the way the executable
-/// installs them, in a data folder of its own. Class-wide registrations are cleared before and after.
+/// installs them, in a data folder of its own. The game's class-wide registrations live in the host, so each test starts clean.
 /// </summary>
 public sealed class GameTestHost : IDisposable
 {
-    public const string StartupScene = "Startup";
+    static GameTestHost()
+    {
+        // Set for the whole test process, so tests running side by side never find it unset.
+        if (Environment.GetEnvironmentVariable(AdsUrlVariable) is null)
+        {
+            Environment.SetEnvironmentVariable(AdsUrlVariable, NoAdsServer);
+        }
+    }
 
-    private const string DataDirVariable = "FUSETOWN_DATA_DIR";
+    public const string StartupScene = "Startup";
 
     // Nothing listens on the discard port, so boots never pick up a dev server that happens to run.
     private const string AdsUrlVariable = "FUSETOWN_ADS_CONFIG_URL";
     private const string NoAdsServer = "http://127.0.0.1:9/ads-config.json";
 
-    private readonly string? _previousDataDir;
     private readonly string? _previousAdsUrl;
     private HostServices? _services;
     private bool _disposed;
@@ -34,19 +39,20 @@ public sealed class GameTestHost : IDisposable
     /// <param name="configure">Runs after the host services are installed, before any scene is loaded.</param>
     public GameTestHost(ContentLibrary? content = null, Action<GameHost>? configure = null)
     {
-        ResetStatics();
         DataDir = Path.Combine(Path.GetTempPath(), "fusetown-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        _previousDataDir = Environment.GetEnvironmentVariable(DataDirVariable);
-        Environment.SetEnvironmentVariable(DataDirVariable, DataDir);
+
+        // The process environment is shared by the tests running side by side: the ones that point the
+        // address at a server of their own run alone (ProcessEnvironmentCollection) and may clear it.
         _previousAdsUrl = Environment.GetEnvironmentVariable(AdsUrlVariable);
         if (_previousAdsUrl is null)
         {
             Environment.SetEnvironmentVariable(AdsUrlVariable, NoAdsServer);
         }
+
         Headless = new HeadlessHost(content ?? RealContent, configure: host =>
         {
-            _services = HostSetup.InstallServices(host, DataDirectory.Resolve(), headless: true);
+            _services = HostSetup.InstallServices(host, DataDir, headless: true);
             configure?.Invoke(host);
         });
     }
@@ -102,9 +108,10 @@ public sealed class GameTestHost : IDisposable
         _disposed = true;
         Headless.Dispose();
         BehaviourSnapshot.Write(LogSink.Lines, DataDir);
-        ResetStatics();
-        Environment.SetEnvironmentVariable(DataDirVariable, _previousDataDir);
-        Environment.SetEnvironmentVariable(AdsUrlVariable, _previousAdsUrl);
+        if (_previousAdsUrl is null)
+        {
+            Environment.SetEnvironmentVariable(AdsUrlVariable, null);
+        }
         try
         {
             Directory.Delete(DataDir, recursive: true);
@@ -115,27 +122,5 @@ public sealed class GameTestHost : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
-    }
-
-    /// <summary>Clears every class-wide registration of the game: each "instance" field and the single-instance base.</summary>
-    public static void ResetStatics()
-    {
-        foreach (var type in typeof(GameAssembly).Assembly.GetTypes())
-        {
-            if (type.ContainsGenericParameters)
-            {
-                continue;
-            }
-
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (field.Name is "instance" or "Instance" && !field.FieldType.IsValueType && !field.IsInitOnly && !field.IsLiteral)
-                {
-                    field.SetValue(null, null);
-                }
-            }
-        }
-
-        SingletonResets.ResetAll();
     }
 }

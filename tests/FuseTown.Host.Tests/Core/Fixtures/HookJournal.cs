@@ -1,11 +1,16 @@
 namespace FuseTown.Host.Tests.Core;
 
-/// <summary>Hook calls of the probes, in the order they happened ("label.hook").</summary>
+/// <summary>
+/// Hook calls of the probes, in the order they happened ("label.hook"). Each test has its own journal
+/// (it flows with the test, like the running host), so tests can run side by side.
+/// </summary>
 public static class HookJournal
 {
-    public static List<string> Entries { get; } = [];
+    private static readonly AsyncLocal<List<string>> Journal = new();
 
-    public static void Clear() => Entries.Clear();
+    public static List<string> Entries => Journal.Value ??= [];
+
+    public static void Clear() => Journal.Value = [];
 
     public static void Add(string entry) => Entries.Add(entry);
 
