@@ -16,20 +16,39 @@ public static class Clipboard
     private static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>The last text copied in this run, whether or not a system clipboard took it.</summary>
-    public static string? Text { get; private set; }
+    public static string? Text => State.Text;
 
     /// <summary>Where the clipboard tools are looked for instead of PATH (tests).</summary>
-    internal static string? ToolDirectoryOverride { get; set; }
+    internal static string? ToolDirectoryOverride
+    {
+        get => State.ToolDirectoryOverride;
+        set => State.ToolDirectoryOverride = value;
+    }
 
     /// <summary>Forces the display check (tests); null asks the environment.</summary>
-    internal static bool? DisplayOverride { get; set; }
+    internal static bool? DisplayOverride
+    {
+        get => State.DisplayOverride;
+        set => State.DisplayOverride = value;
+    }
+
+    /// <summary>The running host's clipboard; each game has its own.</summary>
+    private static Copied State
+    {
+        get
+        {
+            var host = GameHost.Running(nameof(Clipboard));
+            return HostLocal<Copied>.Value ??= new Copied(host);
+        }
+    }
 
     /// <summary>Copies the text; true when a system clipboard tool accepted it.</summary>
     public static bool Copy(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Text = text;
-        if (GameHost.Current is { Headless: true })
+        var state = State;
+        state.Text = text;
+        if (state.Host.Headless)
         {
             Log.Info("Clipboard: headless run; the text is kept inside the game.");
             return false;
@@ -55,9 +74,10 @@ public static class Clipboard
 
     internal static void ResetForTests()
     {
-        Text = null;
-        ToolDirectoryOverride = null;
-        DisplayOverride = null;
+        var state = State;
+        state.Text = null;
+        state.ToolDirectoryOverride = null;
+        state.DisplayOverride = null;
     }
 
     private static IEnumerable<(string Tool, string[] Args, bool NeedsWayland)> Tools()
@@ -140,5 +160,16 @@ public static class Clipboard
             Log.Warning($"Clipboard: {Path.GetFileName(path)} could not be run: {e.Message}");
             return false;
         }
+    }
+
+    private sealed class Copied(GameHost host)
+    {
+        public GameHost Host { get; } = host;
+
+        public string? Text { get; set; }
+
+        public string? ToolDirectoryOverride { get; set; }
+
+        public bool? DisplayOverride { get; set; }
     }
 }

@@ -13,22 +13,37 @@ public static class Toast
     private const double FadeSeconds = 0.3;
 
     /// <summary>The notice's text, or null when none was shown yet.</summary>
-    public static string? Text { get; private set; }
+    public static string? Text => State.Text;
 
     /// <summary>Real time (host clock) at which the notice appeared.</summary>
-    public static double ShownAt { get; private set; }
+    public static double ShownAt => State.ShownAt;
 
-    public static double Duration { get; private set; }
+    public static double Duration => State.Duration;
+
+    /// <summary>The running host's notice; each game has its own.</summary>
+    private static Notice State
+    {
+        get
+        {
+            var host = GameHost.Running(nameof(Toast));
+            return HostLocal<Notice>.Value ??= new Notice(host);
+        }
+    }
 
     public static void Show(string text, double seconds = DefaultSeconds)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Text = text;
-        ShownAt = GameHost.Current?.Clock.RealTime ?? 0;
-        Duration = seconds > 0 && double.IsFinite(seconds) ? seconds : DefaultSeconds;
+        var state = State;
+        state.Text = text;
+        state.ShownAt = state.Host.Clock.RealTime;
+        state.Duration = seconds > 0 && double.IsFinite(seconds) ? seconds : DefaultSeconds;
     }
 
-    public static bool IsVisible(double realTime) => Text is not null && realTime >= ShownAt && realTime < ShownAt + Duration;
+    public static bool IsVisible(double realTime)
+    {
+        var state = State;
+        return state.Text is not null && realTime >= state.ShownAt && realTime < state.ShownAt + state.Duration;
+    }
 
     /// <summary>1 while shown, falling to 0 over the last moments; 0 when not visible.</summary>
     public static float Opacity(double realTime)
@@ -42,5 +57,16 @@ public static class Toast
         return (float)Math.Clamp(left / FadeSeconds, 0, 1);
     }
 
-    public static void Clear() => Text = null;
+    public static void Clear() => State.Text = null;
+
+    private sealed class Notice(GameHost host)
+    {
+        public GameHost Host { get; } = host;
+
+        public string? Text { get; set; }
+
+        public double ShownAt { get; set; }
+
+        public double Duration { get; set; }
+    }
 }

@@ -29,11 +29,12 @@ internal sealed class AdRig : IDisposable
     /// <summary>What the adapters log, on the main thread, right before the game manager gets a reward.</summary>
     public const string RewardLine = "handing the reward to the game";
 
-    private readonly ThreadLogSink _threads = new();
+    private readonly ThreadLogSink _threads;
 
     public AdRig(MonetizationData? data = null)
     {
         Game = new GameTestHost();
+        _threads = new ThreadLogSink(Game.Host);
         Log.AddSink(_threads);
         MainThread = Environment.CurrentManagedThreadId;
         Networks.MobileAds.DefaultFill = AdFill.Filled(0);
@@ -121,15 +122,20 @@ internal sealed class AdRig : IDisposable
         Game.Dispose();
     }
 
-    /// <summary>Records the thread and the host frame of every log line.</summary>
-    internal sealed class ThreadLogSink : ILogSink
+    /// <summary>Records the thread and the host frame of every log line of this rig's game (other tests log side by side).</summary>
+    internal sealed class ThreadLogSink(GameHost host) : ILogSink
     {
         private readonly ConcurrentQueue<Entry> _entries = new();
 
         public IReadOnlyCollection<Entry> Entries => _entries;
 
-        public void Write(LogLine line) =>
-            _entries.Enqueue(new Entry(Environment.CurrentManagedThreadId, GameHost.Current?.Clock.FrameCount ?? -1, line.Message));
+        public void Write(LogLine line)
+        {
+            if (ReferenceEquals(GameHost.Current, host))
+            {
+                _entries.Enqueue(new Entry(Environment.CurrentManagedThreadId, host.Clock.FrameCount, line.Message));
+            }
+        }
 
         internal readonly record struct Entry(int Thread, long Frame, string Message);
     }

@@ -12,17 +12,10 @@ public sealed class AndroidShareTests : IDisposable
 
     public AndroidShareTests()
     {
-        Clipboard.ResetForTests();
-        Toast.Clear();
         _headless = new HeadlessHost(new ContentLibrary(Path.Combine(Path.GetTempPath(), "fusetown-android-none"), [typeof(AndroidObject).Assembly]));
     }
 
-    public void Dispose()
-    {
-        _headless.Dispose();
-        Clipboard.ResetForTests();
-        Toast.Clear();
-    }
+    public void Dispose() => _headless.Dispose();
 
     [Fact]
     public void The_plain_text_share_through_the_chooser_copies_the_text_and_shows_the_notice()

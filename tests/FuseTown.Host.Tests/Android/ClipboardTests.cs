@@ -1,6 +1,7 @@
 using FuseTown.Host.Android;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Tests.Core;
 using FuseTown.Host.Ui;
 namespace FuseTown.Host.Tests.Android;
 
@@ -9,17 +10,19 @@ public sealed class ClipboardTests : IDisposable
 {
     private readonly string _tools = Path.Combine(Path.GetTempPath(), "fusetown-clipboard-" + Guid.NewGuid().ToString("N"));
 
+    // A window run's host: headless ones never hand the text to a tool.
+    private readonly GameHost _host = new(CoreRig.Content);
+
     public ClipboardTests()
     {
         Directory.CreateDirectory(_tools);
-        Clipboard.ResetForTests();
         Clipboard.ToolDirectoryOverride = _tools;
         Clipboard.DisplayOverride = true;
     }
 
     public void Dispose()
     {
-        Clipboard.ResetForTests();
+        _host.Dispose();
         Directory.Delete(_tools, recursive: true);
     }
 
