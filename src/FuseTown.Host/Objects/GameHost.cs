@@ -271,7 +271,12 @@ public sealed class GameHost : IDisposable
 
     // ---------------------------------------------------------------- the rooms' work, reached from the host
 
-    public void LoadScene(string name) => Scenes.LoadScene(name);
+    public void LoadScene(string name)
+    {
+        // A load from outside the frame builds objects now: they belong to this host.
+        Bound.Value = this;
+        Scenes.LoadScene(name);
+    }
 
     public SceneLoadOperation LoadSceneAsync(string name) => Scenes.LoadSceneAsync(name);
 
