@@ -1,5 +1,6 @@
 using FuseTown.Game.Tests.Playthrough;
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 using Xunit.Abstractions;
 
 namespace FuseTown.Game.Tests.Robustness;
@@ -13,7 +14,8 @@ public sealed class LogGrowthTests(ITestOutputHelper output)
         using var play = new TownPlaythrough(levelCompleted: 10);
         string path = Path.Combine(play.Game.DataDir, "logs", "game.log");
         var sink = new TextLogSink(null, path);
-        Log.AddSink(sink);
+        var own = new OwnGameSink(play.Game.Host, sink);
+        Log.AddSink(own);
         long before;
         int talking;
         try
@@ -31,7 +33,7 @@ public sealed class LogGrowthTests(ITestOutputHelper output)
         }
         finally
         {
-            Log.RemoveSink(sink);
+            Log.RemoveSink(own);
             sink.Dispose();
         }
 
@@ -44,5 +46,17 @@ public sealed class LogGrowthTests(ITestOutputHelper output)
         Assert.True(grown < 5 * 1024, $"the log grew by {grown} bytes in 30 s at the counter");
         Assert.Contains(lines, l => l.EndsWith("[info] Player talking to shop keeper", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("[info] Player talking to shop keeper (repeated ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Passes on only this test's game's lines: other tests log side by side.</summary>
+    private sealed class OwnGameSink(GameHost host, ILogSink inner) : ILogSink
+    {
+        public void Write(LogLine line)
+        {
+            if (ReferenceEquals(GameHost.Current, host))
+            {
+                inner.Write(line);
+            }
+        }
     }
 }
