@@ -309,7 +309,7 @@ public static partial class Town
         var (x0, z0, x1, z1) = Pit;
         var pit = zones.Child("WorksPit", V((x0 + x1) * 0.5f, -PitDepth + 2f, (z0 + z1) * 0.5f));
         pit.Trigger(V(x1 - x0 - 0.4f, 4f, z1 - z0 - 0.4f));
-        pit.Comp("DethZone");
+        pit.Comp("DethZone").Set("reason", "YOU FELL INTO THE PIT!");
         return zones;
     }
 }

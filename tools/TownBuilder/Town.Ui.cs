@@ -49,27 +49,33 @@ public static partial class Town
         look.Comp("TouchLookArea");
         Stick(fps, "Stick");
         var jump = fps.Child("JumpBtn");
-        Rect(jump, V2(1f, 0f), V2(1f, 0f), V2(1f, 0f), V2(104f, 104f), V2(-192f, 196f));
+        // Up the right-hand column, above the action buttons: the middle of the view, where a target
+        // stands as the player walks up to it, stays clear.
+        Rect(jump, V2(1f, 0f), V2(1f, 0f), V2(1f, 0f), V2(104f, 104f), V2(-46f, 336f));
         jump.Comp("Image").Set("sprite", new Word("Circle")).Set("color", new Rgb("#1D2B53C0")).Set("shadow", true).Set("outline", 3f).Set("outlineColor", new Rgb(Cream));
         jump.Comp("TouchHoldButton");
         Label(jump, "JUMP", 26f);
 
+        // A round action button like the HUD's own (the light-up button's place, unused in the candle
+        // levels), with the same key badge, clear of the gameplay banner at the bottom centre.
         var place = fps.Child("PlaceCrackerBtn").Off();
-        Rect(place, V2(0.5f, 0f), V2(0.5f, 0f), V2(0.5f, 0f), V2(360f, 104f), V2(0f, 40f));
-        place.Comp("Image").Set("color", new Rgb(Red)).Set("cornerRadius", 40f).Set("shadow", true).Set("bevel", 8f).Set("outline", 4f).Set("outlineColor", new Rgb(Cream));
+        Rect(place, V2(1f, 0f), V2(1f, 0f), V2(1f, 0f), V2(124f, 124f), V2(-36f, 188f));
+        place.Comp("Image").Set("color", new Rgb(Red)).Set("sprite", new Word("Circle")).Set("shadow", true).Set("bevel", 8f).Set("outline", 4f).Set("outlineColor", new Rgb(Cream));
         place.Comp("Button").Set("shortcut", new Word("P")).Set("onClick", new[] { new Click(s.Handler, "GamePlayHandler", "PlaceFCwithObject") });
         var icon = place.Child("Icon");
-        Rect(icon, V2(0f, 0.5f), V2(0f, 0.5f), V2(0f, 0.5f), V2(64f, 64f), V2(22f, 0f));
+        Rect(icon, V2(0.5f, 0.5f), V2(0.5f, 0.5f), V2(0.5f, 0.5f), V2(60f, 60f), V2(0f, 14f));
         icon.Comp("Image").Set("sprite", new Word("Fire")).Set("color", new Rgb(Yellow)).Set("raycastTarget", false);
-        var text = Label(place, "PLACE CRACKER  [P]", 34f);
-        text.Find("Text").Components[0].Set("anchoredPosition", V2(34f, 0f));
+        var text = place.Child("Label");
+        Rect(text, V2(0.5f, 0.5f), V2(0.5f, 0.5f), V2(0.5f, 0.5f), V2(110f, 30f), V2(0f, -34f));
+        text.Comp("Text").Set("text", "PLACE").Set("fontSize", 24f).Set("bold", true).Set("color", new Rgb(Cream)).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
+        KeyBadge(place, "P");
         s.PlaceCrackerBtn = place;
 
         var rcc = c.Child("RccUI");
         rcc.Comp("Canvas").Set("Enabled", false);
         Stick(rcc, "DriveStick");
         var brake = rcc.Child("BrakeBtn");
-        Rect(brake, V2(1f, 0f), V2(1f, 0f), V2(1f, 0f), V2(104f, 104f), V2(-192f, 196f));
+        Rect(brake, V2(1f, 0f), V2(1f, 0f), V2(1f, 0f), V2(104f, 104f), V2(-46f, 336f));
         brake.Comp("Image").Set("sprite", new Word("Circle")).Set("color", new Rgb("#E63946D0")).Set("shadow", true).Set("outline", 3f).Set("outlineColor", new Rgb(Cream));
         brake.Comp("TouchHoldButton");
         Label(brake, "BRAKE", 24f);
@@ -80,7 +86,19 @@ public static partial class Town
         var hintText = hint.Child("Text");
         Rect(hintText, V2(0f, 0f), V2(1f, 1f), V2(0.5f, 0.5f), V2(-24f, 0f), V2(0f, 0f));
         hintText.Comp("Text").Set("text", "W/S drive   A/D steer   Space brake   F get out").Set("fontSize", 22f).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
+        hint.Comp("HintFade").Set("driving", true);
         return c;
+    }
+
+    /// <summary>The round key badge the HUD's action buttons carry at their top-left.</summary>
+    private static void KeyBadge(Node button, string key)
+    {
+        var badge = button.Child("Key");
+        Rect(badge, V2(0f, 1f), V2(0f, 1f), V2(0f, 1f), V2(44f, 44f), V2(-6f, 6f));
+        badge.Comp("Image").Set("color", new Rgb(Cream)).Set("sprite", new Word("Circle")).Set("shadow", true).Set("outline", 3f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
+        var letter = badge.Child("Letter");
+        Rect(letter, V2(0f, 0f), V2(1f, 1f), V2(0.5f, 0.5f), V2(0f, 0f), V2(0f, 0f));
+        letter.Comp("Text").Set("text", key).Set("fontSize", 26f).Set("color", new Rgb(Navy)).Set("bold", true).Set("raycastTarget", false);
     }
 
     private static void Stick(Node parent, string name)

@@ -5,6 +5,9 @@ namespace FuseTown.Game.Gameplay;
 /// <summary>A death zone (deep water, the pit): the player falling in fails the mission, every time.</summary>
 public class DethZone : Component
 {
+    /// <summary>What the fail panel says.</summary>
+    public string reason = UIManager.WaterReason;
+
     public override void OnTriggerEnter(SceneObject other)
     {
         if (!other.Exists() || !other.CompareTag("Player"))
@@ -14,7 +17,7 @@ public class DethZone : Component
 
         if (UIManager.instance.Exists())
         {
-            UIManager.instance!.OpenFailedPanel();
+            UIManager.instance!.OpenFailedPanelFor(reason);
         }
     }
 }

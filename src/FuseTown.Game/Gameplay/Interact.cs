@@ -18,6 +18,14 @@ public class Interact : Component
     /// <summary>What the duck costs.</summary>
     internal const int DuckPrice = 200;
 
+    /// <summary>What the HUD says when the duck is taken, paid for or not.</summary>
+    public const string DuckBoughtToast = "Duck bought \u2212200";
+
+    public const string DuckFreeToast = "Duck taken, free of charge";
+
+    /// <summary>What the HUD says when the crackers come off the shelf.</summary>
+    public const string CrackersTakenToast = "Firecrackers taken! Get out!";
+
     /// <summary>The duck the ray last selected (the duck missions); cleared whenever the ray hits nothing.</summary>
     public SceneObject? Pickable;
 
@@ -104,6 +112,10 @@ public class Interact : Component
         {
             PickableLvl3.SetActiveIfExists(false);
             MissionContext.Setup?.ActiveMarker();
+            if (UIManager.instance.Exists())
+            {
+                UIManager.instance!.ShowToast(CrackersTakenToast);
+            }
         }
     }
 
@@ -119,9 +131,15 @@ public class Interact : Component
 
         // Only a level not yet completed costs the duck, and a player short of coins takes it for free.
         var data = MissionContext.Progress;
-        if (data != null && index >= data.LevelCompleted && data.Coins >= DuckPrice)
+        bool charged = data != null && index >= data.LevelCompleted && data.Coins >= DuckPrice;
+        if (charged)
         {
-            data.Coins -= DuckPrice;
+            data!.Coins -= DuckPrice;
+        }
+
+        if (UIManager.instance.Exists())
+        {
+            UIManager.instance!.ShowToast(charged ? DuckBoughtToast : DuckFreeToast);
         }
 
         Pickable.SetActive(false);

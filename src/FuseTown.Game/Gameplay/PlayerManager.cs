@@ -18,6 +18,9 @@ public class PlayerManager : Component
     /// <summary>The player has been caught in this level.</summary>
     public bool PlayerCapture;
 
+    /// <summary>What the HUD says when a touch lights the fuse.</summary>
+    public const string FuseLitToast = "Fuse lit! Get clear!";
+
     private bool _warnedNoCar;
 
     public override void OnFrame()
@@ -51,19 +54,19 @@ public class PlayerManager : Component
 
         if (UIManager.instance.Exists())
         {
-            UIManager.instance!.OpenFailedPanel();
+            UIManager.instance!.OpenFailedPanelFor(UIManager.CaughtReason);
         }
 
         Log.Info("Mission Failed////////////////////////////");
         PlayerCapture = true;
     }
 
-    public override void OnTriggerEnter(SceneObject other) => React(other, show: true);
+    public override void OnTriggerEnter(SceneObject other) => React(other, entering: true);
 
-    public override void OnTriggerExit(SceneObject other) => React(other, show: false);
+    public override void OnTriggerExit(SceneObject other) => React(other, entering: false);
 
     /// <summary>Both tests run on entering and on leaving; each match lights a cracker of its own.</summary>
-    private static void React(SceneObject other, bool show)
+    private static void React(SceneObject other, bool entering)
     {
         if (!other.Exists())
         {
@@ -73,20 +76,28 @@ public class PlayerManager : Component
         var level = MissionContext.Level;
         if ((level?.mission == MissionKind.Lighter && other.CompareTag("Lighter")) || level is { lightsOnAnyTrigger: true })
         {
-            LightCracker(show);
+            LightCracker(entering);
         }
 
         if (other.Name == "Duck")
         {
-            LightCracker(show);
+            LightCracker(entering);
         }
     }
 
-    private static void LightCracker(bool show)
+    /// <summary>
+    /// The touch itself lights the fuse, so the light-up button would have nothing left to do: it stays
+    /// hidden, and the HUD says the fuse is lit instead.
+    /// </summary>
+    private static void LightCracker(bool entering)
     {
         if (UIManager.instance.Exists())
         {
-            UIManager.instance!.LightUpBtn.SetActiveIfExists(show);
+            UIManager.instance!.LightUpBtn.SetActiveIfExists(false);
+            if (entering)
+            {
+                UIManager.instance.ShowToast(FuseLitToast);
+            }
         }
 
         if (FireMaker.instance.Exists())

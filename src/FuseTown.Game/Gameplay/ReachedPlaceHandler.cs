@@ -97,6 +97,11 @@ public class ReachedPlaceHandler : Component
         }
     }
 
+    /// <summary>What the HUD says at the shop counter.</summary>
+    public const string CrackersBoughtToast = "Firecrackers bought \u2212200";
+
+    public const string CrackersFreeToast = "Firecrackers on the house";
+
     /// <summary>Only a level not yet completed costs the crackers; the balance may go below zero.</summary>
     private static void ChargeForCrackers(int index)
     {
@@ -107,9 +112,15 @@ public class ReachedPlaceHandler : Component
             return;
         }
 
-        if (index >= data.LevelCompleted)
+        bool charged = index >= data.LevelCompleted;
+        if (charged)
         {
             data.Coins -= 200;
+        }
+
+        if (UIManager.instance.Exists())
+        {
+            UIManager.instance!.ShowToast(charged ? CrackersBoughtToast : CrackersFreeToast);
         }
     }
 

@@ -135,7 +135,7 @@ public class TimerScript : Component
         if (live == 1)
         {
             LevelCompleteOrFailed = true;
-            panels?.OpenFailedPanel();
+            panels?.OpenFailedPanelFor(UIManager.TimeUpReason);
         }
         else if (live == 0)
         {

@@ -98,6 +98,19 @@ public class UIManager : Component
     /// <summary>Its text is the address of the game's store page.</summary>
     public Text? RateUsAndriod;
 
+    /// <summary>The HUD line that says what just happened (a purchase, a lit fuse).</summary>
+    public HudToast? Toast;
+
+    /// <summary>The fail panel's line saying why the level was lost.</summary>
+    public Text? FailReason;
+
+    /// <summary>The fail panel's reasons.</summary>
+    public const string TimeUpReason = "TIME'S UP!";
+
+    public const string CaughtReason = "CAUGHT BY THE POLICE!";
+
+    public const string WaterReason = "YOU FELL INTO THE WATER!";
+
     /// <summary>The player is driving: the driving controls are in use.</summary>
     private static bool Driving => SwitchCntrols.instance.Exists() && SwitchCntrols.instance!.RccCanvasActive;
 
@@ -347,6 +360,26 @@ public class UIManager : Component
         }
     }
 
+    /// <summary>Says in the HUD what just happened, for a couple of seconds.</summary>
+    public void ShowToast(string line)
+    {
+        if (Toast.Exists())
+        {
+            Toast!.Show(line);
+        }
+    }
+
+    /// <summary>The level is lost for the reason given: the fail panel says why.</summary>
+    public void OpenFailedPanelFor(string reason)
+    {
+        if (FailReason.Exists())
+        {
+            FailReason!.text = reason;
+        }
+
+        OpenFailedPanel();
+    }
+
     /// <summary>The level is lost: the fail panel over a paused game. Progress is left alone.</summary>
     public void OpenFailedPanel()
     {
@@ -400,7 +433,7 @@ public class UIManager : Component
     public void CancelWatchVideo()
     {
         Show(ContinuePanel, false);
-        OpenFailedPanel();
+        OpenFailedPanelFor(TimeUpReason);
     }
 
     /// <summary>The continue panel's video button; the panel stays up until a reward comes or the player gives up.</summary>

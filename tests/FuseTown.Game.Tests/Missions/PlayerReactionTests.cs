@@ -33,7 +33,9 @@ public sealed class PlayerReactionTests
 
         rig.Touch(volume, enter: true);
         Assert.Equal(lit, rig.Count(Lit));
-        Assert.Equal(lit > 0, button.SceneObject.ActiveSelf);
+
+        // The touch lights the fuse itself, so the light-up button has nothing left to do and stays away.
+        Assert.False(button.SceneObject.ActiveSelf);
 
         rig.Touch(volume, enter: false);
         Assert.Equal(2 * lit, rig.Count(Lit));
@@ -51,7 +53,7 @@ public sealed class PlayerReactionTests
 
         rig.Player.Transform.Position = new Vector3(0f, 0.2f, -30f);
         rig.Frames(3);
-        Assert.True(rig.Shown(rig.Ui.LightUpBtn));
+        Assert.False(rig.Shown(rig.Ui.LightUpBtn));
         Assert.Equal(1, rig.Count(Lit));
         Assert.True(rig.Cracker.FireParticle!.ActiveSelf);
 

@@ -64,7 +64,8 @@ public sealed class TownMissionTests
                 break;
             case 2:
                 Arrive(game, headless.Find(mission + "Lighter"));
-                Assert.True(ui.LightUpBtn!.SceneObject.ActiveSelf);
+                Assert.False(ui.LightUpBtn!.SceneObject.ActiveSelf, "the lighter lit the fuse; the light-up button has nothing left to do");
+                Assert.Equal(PlayerManager.FuseLitToast, ui.Toast!.Shown);
                 break;
             case 3:
                 var pack = headless.Find("MissionProps/ShelfCrackers");

@@ -8,6 +8,7 @@ using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Playthrough;
 
@@ -46,7 +47,7 @@ public sealed class FailRoadTests
 
         run.Headless.ClickWidget(ContinueFrame + "/NoThanksBtn");
 
-        AssertFailed(run, level: 3);
+        AssertFailed(run, level: 3, UIManager.TimeUpReason);
         Assert.Equal(saves, run.Saves);
         Assert.Equal(before, run.StoredOnDisk());
     }
@@ -91,7 +92,7 @@ public sealed class FailRoadTests
         Assert.True(run.Headless.RunUntil(() => run.Ui.FailedPanel!.ActiveSelf, 120), "the second time-out never came");
         Assert.InRange(run.Now - rearmed, 50, 51);
         Assert.False(run.Ui.ContinuePanel.ActiveSelf, "the offer comes only once a level");
-        AssertFailed(run, level: 5);
+        AssertFailed(run, level: 5, UIManager.TimeUpReason);
     }
 
     [Fact]
@@ -110,7 +111,7 @@ public sealed class FailRoadTests
         Assert.True(run.Ui.FailedPanel!.ActiveSelf, $"the player stopped at {run.Player.Transform.Position} without failing");
         Assert.True(run.Player.Transform.Position.Y < -0.5f, "the fail should come from the fall into the water");
         Assert.False(run.Setup.CrackerExplode);
-        AssertFailed(run, level: 2);
+        AssertFailed(run, level: 2, UIManager.WaterReason);
         Assert.NotEqual(stuck, run.Player.Transform.Position);
     }
 
@@ -132,7 +133,7 @@ public sealed class FailRoadTests
         Assert.False(driver.Enabled, "the capture stops the police car");
         Assert.True(run.Player.GetComponent<PlayerManager>()!.PlayerCapture);
         run.Headless.RunFor(3);
-        AssertFailed(run, level: 6);
+        AssertFailed(run, level: 6, UIManager.CaughtReason);
         Assert.Equal(1, run.Game.LogSink.Lines.Count(l => l.Message == "Mission Failed////////////////////////////"));
     }
 
@@ -193,7 +194,8 @@ public sealed class FailRoadTests
         Assert.False(run.CanvasOn(DriveCanvas));
         Assert.False(run.CanvasOn(WayPoints));
         Assert.False(run.Shown("PlayerCar"));
-        Assert.Equal([false, true, true, false], run.Children(TownPlaythrough.TimePanel, 4));
+        // Child 1 is the walking hint, which driving has already put away; the pause leaves it so.
+        Assert.Equal([false, false, true, false], run.Children(TownPlaythrough.TimePanel, 4));
         CloseInterstitials(run);
 
         run.Hold(Key.Escape, 3);
@@ -203,7 +205,7 @@ public sealed class FailRoadTests
         Assert.True(run.CanvasOn(WayPoints));
         Assert.True(run.Shown("PlayerCar"));
         Assert.True(SwitchCntrols.instance.RccCanvasActive, "still driving after the pause");
-        Assert.Equal([true, true, true, true], run.Children(TownPlaythrough.TimePanel, 4));
+        Assert.Equal([true, false, true, true], run.Children(TownPlaythrough.TimePanel, 4));
     }
 
     /// <summary>A run whose ad placements are all on, with both networks filling every load at once.</summary>
@@ -233,10 +235,11 @@ public sealed class FailRoadTests
         }
     }
 
-    /// <summary>The fail panel is up over a paused game and the analytics file reports the level's failure once.</summary>
-    private static void AssertFailed(TownPlaythrough run, int level)
+    /// <summary>The fail panel is up over a paused game, says why, and the analytics file reports the level's failure once.</summary>
+    private static void AssertFailed(TownPlaythrough run, int level, string reason)
     {
         Assert.True(run.Ui.FailedPanel!.ActiveSelf);
+        Assert.Equal(reason, run.Find(TownPlaythrough.Canvas + "/FailedPanel/Frame/Reason").GetComponent<Text>()!.text);
         Assert.True(run.Paused);
         Assert.Equal("0", run.Ui.ScoreLoseText!.text);
         Assert.False(run.Shown(TownPlaythrough.MainPanel));
