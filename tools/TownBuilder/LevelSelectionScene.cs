@@ -53,7 +53,18 @@ public static class LevelSelectionScene
             watches.Add(new PathRef(button.Path + "/Watch"));
         }
 
+        // Why a level opened by a video locks again after its win: the video opens one play, the win of
+        // the level before opens it for good. Under the grid, clear of the menu banner at the bottom left.
+        var note = canvas.Child("VideoNote").Off();
+        note.Comp("RectTransform").Set("anchorMin", new Vector2(0.5f, 0f)).Set("anchorMax", new Vector2(0.5f, 0f)).Set("pivot", new Vector2(0.5f, 0f))
+            .Set("sizeDelta", new Vector2(600f, 30f)).Set("anchoredPosition", new Vector2(0f, 22f));
+        note.Comp("Image").Set("color", new Rgb("#1D2B53B0")).Set("cornerRadius", 15f).Set("raycastTarget", false);
+        var noteText = note.Child("Text");
+        noteText.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-16f, 0f));
+        noteText.Comp("Text").Set("text", "A video opens a level for one play. Win the level before it to keep it open.").Set("fontSize", 18f).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
+
         screen.Comp("LevelSelection")
+            .Set("VideoNote", new Ref(note))
             .Set("LevelBtns", new OneALine(buttons))
             .Set("Lock", new OneALine(locks))
             .Set("Gdata", new Asset("GameData"))

@@ -21,6 +21,8 @@ internal sealed class SceneParts
 
     public Node MarkerTemplate { get; set; } = null!;
 
+    public Node TargetRing { get; set; } = null!;
+
     public Node Fireworks { get; set; } = null!;
 
     public Node FirePartical { get; set; } = null!;

@@ -214,6 +214,14 @@ public static partial class Town
         car.Comp("Rigidbody").Set("mass", 1200f);
         car.Comp("BoxCollider").Set("size", V(1.9f, 1.4f, 4.2f)).Set("center", V(0f, 0.7f, 0f));
         car.Comp("CarController").Set("Enabled", false).Set("cameraTarget", new Ref(camTarget));
+
+        // Round two starts the player away from the car: a green pin over it until the player gets in.
+        var beacon = car.Child("Beacon", V(0f, 3.4f, 0f));
+        var beaconPin = beacon.Child("Pin");
+        beaconPin.Rotation = V(180f, 0f, 0f);
+        beaconPin.Mesh("Cone", V(0.55f, 0.75f, 0.55f), Green, isStatic: false);
+        beaconPin.Mesh("Sphere", V(0.6f, 0.6f, 0.6f), Cream, isStatic: false, center: V(0f, -0.55f, 0f));
+        beacon.Comp("CarBeacon").Set("pin", new Ref(beaconPin));
         s.Car = car;
         list.Add(car);
 
@@ -254,6 +262,14 @@ public static partial class Town
         marker.Comp("EnemyDirection").Set("Enabled", false).Set("WayPointTemplate", new RefLater(() => s.MarkerTemplate));
         s.Marker = marker;
         list.Add(marker);
+
+        // Laid on the ground at the target once its marker has retired close by; it pulses.
+        var ring = new Node("TargetRing").Off();
+        ring.Mesh("Cylinder", V(2.4f, 0.05f, 2.4f), Orange, isStatic: false);
+        ring.Mesh("Cylinder", V(1.7f, 0.07f, 1.7f), Yellow, isStatic: false);
+        ring.Mesh("Cylinder", V(1.1f, 0.09f, 1.1f), Orange, isStatic: false);
+        s.TargetRing = ring;
+        list.Add(ring);
         list.Add(MarkerTemplate(s));
 
         // The cracker's effects: the explosion and the party cracker are placed at each level's fire

@@ -15,6 +15,7 @@ public static partial class Town
         var entry = s.Car.Find("EntryZone");
         ui.Overrides.Add(new Override(string.Empty, "UIManager", "PlayerCar", new Ref(s.Car)));
         ui.Overrides.Add(new Override(string.Empty, "UIManager", "policeCar", new Ref(s.PoliceCar)));
+        ui.Overrides.Add(new Override("WayPointPanel/Guide", "ObjectiveGuide", "ring", new Ref(s.TargetRing)));
         ui.Overrides.Add(new Override(panel + "EnterCarBtn", "Button", "onClick", new[] { new Click(entry, "SwitchCntrols", "SwitchCamera") }));
         ui.Overrides.Add(new Override(panel + "ExitCarBtn", "Button", "onClick", new[] { new Click(entry, "SwitchCntrols", "OnExitBtn") }));
         ui.Overrides.Add(new Override(panel + "ActionBtn", "Button", "onClick", new[] { new Click(s.Player, "Interact", "interact") }));

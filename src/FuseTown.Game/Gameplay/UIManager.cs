@@ -116,6 +116,8 @@ public class UIManager : Component
 
     private const double CoinCountSeconds = 0.5;
 
+    private System.Numerics.Vector2? _winHomeAt;
+    private System.Numerics.Vector2? _winRestartAt;
     private int _coinsShown;
     private int _coinsTarget;
     private int _coinsStep = 1;
@@ -341,6 +343,8 @@ public class UIManager : Component
             Show(Child(Child(WinPanel, 0), 4), true);
         }
 
+        CentreWinButtons(next: Shows(Child(Child(WinPanel, 0), 4)));
+
         if (gm != null)
         {
             gm.isGamePaused(true);
@@ -508,6 +512,33 @@ public class UIManager : Component
         var panel = RateUsPanel;
         Tween.Scale(frame.Transform, 0f, RateUsTweenSeconds).SetEase(Ease.InBounce).SetRealTime()
             .OnComplete(() => Show(panel, false));
+    }
+
+    /// <summary>
+    /// Without the next button the home and restart buttons close up round the frame's middle; with it they
+    /// keep their places at its left.
+    /// </summary>
+    private void CentreWinButtons(bool next)
+    {
+        var frame = Child(WinPanel, 0);
+        if (frame?.Transform.Find("HomeBtn")?.SceneObject.GetComponent<RectTransform>() is not { } home
+            || frame.Transform.Find("RestartBtn")?.SceneObject.GetComponent<RectTransform>() is not { } restart)
+        {
+            return;
+        }
+
+        _winHomeAt ??= home.anchoredPosition;
+        _winRestartAt ??= restart.anchoredPosition;
+        if (next)
+        {
+            home.anchoredPosition = _winHomeAt.Value;
+            restart.anchoredPosition = _winRestartAt.Value;
+            return;
+        }
+
+        float gap = _winRestartAt.Value.X - _winHomeAt.Value.X;
+        home.anchoredPosition = new System.Numerics.Vector2(-gap * 0.5f, _winHomeAt.Value.Y);
+        restart.anchoredPosition = new System.Numerics.Vector2(gap * 0.5f, _winRestartAt.Value.Y);
     }
 
     /// <summary>How many levels the level set-up has records for; none without a set-up.</summary>

@@ -34,6 +34,9 @@ public class LevelSelection : Component
     /// <summary>The level whose watch-video button was pressed last.</summary>
     public int RewardLevel;
 
+    /// <summary>The line that says a level opened by a video is open for that play only; shown while any level is locked.</summary>
+    public SceneObject? VideoNote;
+
     public override void OnCreate()
     {
         if (!instance.Exists())
@@ -105,6 +108,20 @@ public class LevelSelection : Component
 
     private void Unlock(int levelCompleted)
     {
+        // Levels before the furthest open one have been won: they carry a tick.
+        for (int i = 0; i < LevelBtns.Length && i < levelCompleted; i++)
+        {
+            if (LevelBtns[i]?.SceneObject.Transform.Find("Done") is { } done)
+            {
+                done.SceneObject.SetActive(true);
+            }
+        }
+
+        if (VideoNote.Exists())
+        {
+            VideoNote!.SetActive(levelCompleted < LevelBtns.Length - 1);
+        }
+
         for (int i = 0; i < LevelBtns.Length && i <= levelCompleted; i++)
         {
             if (LevelBtns[i] is { } button)

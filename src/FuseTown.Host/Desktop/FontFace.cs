@@ -43,7 +43,7 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Whether the codepoint has a glyph (text entry keeps only these).</summary>
     public static bool Covers(int codepoint) => codepoint >= 0 && codepoint < LookupLimit && Lookup[codepoint] >= 0;
 
-    private const int LookupLimit = 0x2200;
+    private const int LookupLimit = 0x2300;
 
     private static readonly short[] Lookup = BuildLookup();
 

@@ -27,7 +27,14 @@ public sealed class LevelSelectionTests
             Assert.Equal(open, screen.LevelBtns[i].interactable);
             Assert.Equal(!open, screen.Lock[i].ActiveSelf);
             Assert.Equal(!open, screen.WatchVideoBtn[i].SceneObject.ActiveSelf);
+
+            // Won levels (before the furthest open one) carry a tick.
+            Assert.Equal(i < levelCompleted, screen.LevelBtns[i].SceneObject.Transform.Find("Done")!.SceneObject.ActiveSelf);
         }
+
+        // While a level is locked the screen says what a video's opening is worth.
+        Assert.Equal(levelCompleted < 19, screen.VideoNote!.ActiveSelf);
+        Assert.Contains("one play", screen.VideoNote.GetComponentInChildren<FuseTown.Host.Ui.Text>(includeInactive: true)!.text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -37,6 +37,32 @@ public sealed class WinPanelTests
         Assert.Contains($"\"LevelCompleted\":{completedAfter}", stored, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_the_next_button_home_and_restart_sit_centred_in_the_frame(bool byVideo)
+    {
+        using var rig = new PanelRig(3, 3, byVideo).Play();
+
+        rig.Panels.OpenWinPanel();
+
+        float middle = rig.Find(WinFrame).GetComponent<RectTransform>()!.PixelRect.Center.X;
+        var home = rig.Find(WinFrame + "/HomeBtn").GetComponent<RectTransform>()!.PixelRect;
+        var restart = rig.Find(WinFrame + "/RestartBtn").GetComponent<RectTransform>()!.PixelRect;
+        float offCentre = ((home.Center.X + restart.Center.X) * 0.5f) - middle;
+        if (byVideo)
+        {
+            Assert.InRange(offCentre, -0.5f, 0.5f);
+            Assert.True(home.XMax < restart.XMin, "home and restart overlap");
+        }
+        else
+        {
+            // With next beside them the row as a whole is about centred.
+            var next = rig.Find(WinFrame + "/NextBtn").GetComponent<RectTransform>()!.PixelRect;
+            Assert.InRange(((home.XMin + next.XMax) * 0.5f) - middle, -8f, 8f);
+        }
+    }
+
     [Fact]
     public void The_win_panel_pauses_after_its_big_banner_and_hides_the_play_screen()
     {

@@ -1,0 +1,171 @@
+using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Time;
+using FuseTown.Host.Ui;
+
+namespace FuseTown.Game.Gameplay;
+
+/// <summary>
+/// Help beside the objective markers: while the current objective's marker is not shown (the target is
+/// behind the camera, or the marker has retired and the target is out of view) an arrow at the screen's edge
+/// points the way; once the marker has retired, a pulsing ring on the ground shows the target itself. The
+/// objective is the mission object while its marker is on and it is still there, else the objective marker
+/// (which the pick-ups move on to the exit or the drop place).
+/// </summary>
+public class ObjectiveGuide : Component
+{
+    /// <summary>The edge arrow; drawn pointing right when not turned.</summary>
+    public RectTransform? arrow;
+
+    /// <summary>The ring laid on the ground at the target (scene object).</summary>
+    public SceneObject? ring;
+
+    /// <summary>Pixels between the arrow's centre and the screen edge, at the reference size.</summary>
+    public float edgeMargin = 70f;
+
+    private EnemyDirection[] _directions = [];
+    private float _pulse;
+
+    /// <summary>The target guided to this frame, if any.</summary>
+    public EnemyDirection? Target { get; private set; }
+
+    /// <summary>The arrow is up.</summary>
+    public bool Pointing => arrow.Exists() && arrow!.SceneObject.ActiveSelf;
+
+    /// <summary>The ring is on the ground.</summary>
+    public bool Ringing => ring.Exists() && ring!.ActiveSelf;
+
+    public override void OnStart()
+    {
+        _directions = GameHost.Current?.FindObjectsOfType<EnemyDirection>(includeInactive: true).ToArray() ?? [];
+        Show(arrow?.SceneObject, false);
+        Show(ring, false);
+    }
+
+    public override void OnFrame()
+    {
+        Target = PickTarget();
+        var camera = Camera.Main;
+        bool playing = Target != null && camera != null && SwitchOn();
+        if (!playing)
+        {
+            Show(arrow?.SceneObject, false);
+            Show(ring, false);
+            return;
+        }
+
+        var target = Target!.Transform.Position;
+        bool markerShown = Target.WayPoint.Exists() && Target.WayPoint!.SceneObject.ActiveSelf;
+        var screen = camera!.WorldToScreenPoint(target + Target.offSet);
+        bool inView = screen.Z > 0f && screen.X >= 0f && screen.X <= Screen.Width && screen.Y >= 0f && screen.Y <= Screen.Height;
+
+        PlaceRing(Target.IsIndicatorOffTheScreen, target);
+        PlaceArrow(!markerShown && !inView, camera, target, screen);
+    }
+
+    private EnemyDirection? PickTarget()
+    {
+        EnemyDirection? marker = null;
+        foreach (var d in _directions)
+        {
+            if (!d.Exists() || !d.Enabled || !d.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (d.SceneObject.Name == "Marker")
+            {
+                marker = d;
+            }
+            else
+            {
+                return d;
+            }
+        }
+
+        return marker;
+    }
+
+    // Only while the level is being played: the clock runs from the end of the start cut-scene to the
+    // start of the end one.
+    private static bool SwitchOn() => MissionContext.Setup?.Timer is { } timer && timer.Exists() && timer.ActiveInHierarchy;
+
+    private void PlaceRing(bool retired, Vector3 target)
+    {
+        if (!ring.Exists())
+        {
+            return;
+        }
+
+        if (!retired)
+        {
+            Show(ring, false);
+            return;
+        }
+
+        float ground = target.Y;
+        if (Physics.Raycast(target + new Vector3(0f, 0.2f, 0f), -Vector3.UnitY, 8f, out var hit))
+        {
+            ground = hit.Point.Y;
+        }
+
+        _pulse += GameTime.DeltaTime;
+        float k = 1f + (0.22f * MathF.Sin(_pulse * MathF.Tau * 1.1f));
+        ring!.Transform.Position = new Vector3(target.X, ground + 0.04f, target.Z);
+        ring.Transform.LocalScale = new Vector3(k, 1f, k);
+        Show(ring, true);
+    }
+
+    private void PlaceArrow(bool show, Camera camera, Vector3 target, Vector3 screen)
+    {
+        if (!arrow.Exists())
+        {
+            return;
+        }
+
+        Show(arrow!.SceneObject, show);
+        if (!show)
+        {
+            return;
+        }
+
+        // Which way to turn: ahead but off the screen, toward the projected point; behind, to the side it lies on.
+        var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        Vector2 dir;
+        if (screen.Z > 0f)
+        {
+            dir = new Vector2(screen.X, screen.Y) - centre;
+        }
+        else
+        {
+            float side = Vector3.Dot(target - camera.Position, camera.Right);
+            dir = new Vector2(side >= 0f ? 1f : -1f, 0f);
+        }
+
+        if (dir.LengthSquared() < 1e-6f)
+        {
+            dir = Vector2.UnitX;
+        }
+
+        dir = Vector2.Normalize(dir);
+        float scale = arrow.Canvas?.ScaleFactor ?? 1f;
+        float hx = centre.X - (edgeMargin * scale);
+        float hy = centre.Y - (edgeMargin * scale);
+
+        // Out along the direction to the edge of the box the arrow keeps inside.
+        float t = MathF.Min(MathF.Abs(dir.X) > 1e-4f ? hx / MathF.Abs(dir.X) : float.MaxValue, MathF.Abs(dir.Y) > 1e-4f ? hy / MathF.Abs(dir.Y) : float.MaxValue);
+        var at = centre + (dir * t);
+        arrow.ScreenPosition = new Vector3(at.X, at.Y, 0f);
+        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(dir.Y, dir.X));
+    }
+
+    private static void Show(SceneObject? obj, bool on)
+    {
+        if (obj.Exists() && obj!.ActiveSelf != on)
+        {
+            obj.SetActive(on);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using FuseTown.Game.Gameplay;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
+
+namespace FuseTown.Game.Tests.Playthrough;
+
+/// <summary>The help beside the objective markers: the edge arrow, the ring at the target, the car's pin.</summary>
+public sealed class GuideTests
+{
+    private const string Arrow = "GameplayUI/WayPointPanel/Guide/Arrow";
+
+    [Fact]
+    public void A_target_behind_the_camera_gets_an_edge_arrow_on_its_side_and_facing_it_brings_the_marker_back()
+    {
+        using var run = new TownPlaythrough(levelCompleted: 0).ToLevel(0);
+        var guide = Guide();
+        var marker = run.Setup.Marker!.GetComponent<EnemyDirection>()!;
+        Assert.True(marker.WayPoint!.SceneObject.ActiveSelf, "the shop is ahead at the start");
+        Assert.False(run.Shown(Arrow));
+
+        // Turned 160 degrees to the right the shop lies behind on the left; turned to the left, behind on the right.
+        foreach (var (turn, left) in new[] { (160f, true), (-160f, false) })
+        {
+            run.Body.Yaw += turn;
+            run.Headless.RunFrames(3);
+            Assert.False(marker.WayPoint.SceneObject.ActiveSelf);
+            Assert.True(run.Shown(Arrow), "no arrow while the target is behind the camera");
+            Assert.Same(marker, guide.Target);
+            var at = run.Find(Arrow).GetComponent<RectTransform>()!.PixelRect.Center;
+            Assert.True(left ? at.X < 180f : at.X > 1100f, $"turned {turn}: the arrow sits at {at}");
+            run.Body.Yaw -= turn;
+        }
+
+        run.Headless.RunFrames(3);
+        Assert.True(marker.WayPoint.SceneObject.ActiveSelf);
+        Assert.False(run.Shown(Arrow));
+    }
+
+    [Fact]
+    public void Once_the_marker_retires_a_ring_lies_at_the_target_and_the_arrow_returns_when_the_player_looks_away()
+    {
+        using var run = new TownPlaythrough(levelCompleted: 0).ToLevel(0);
+        var guide = Guide();
+        var marker = run.Setup.Marker!.GetComponent<EnemyDirection>()!;
+        var plan = run.Plans[0];
+        for (int i = 1; i < plan.Route.Length && !marker.IsIndicatorOffTheScreen; i++)
+        {
+            run.WalkTo(plan.Route[i], 0.35f, () => marker.IsIndicatorOffTheScreen);
+        }
+
+        Assert.True(marker.IsIndicatorOffTheScreen, "the marker never retired");
+        run.Headless.RunFrames(2);
+        Assert.True(guide.Ringing, "no ring at the target once its marker retired");
+        var ring = guide.ring!.Transform.Position;
+        var target = marker.Transform.Position;
+        Assert.True(Vector2.Distance(new(ring.X, ring.Z), new(target.X, target.Z)) < 0.01f);
+        Assert.True(ring.Y < target.Y, "the ring lies on the ground below the target");
+        Assert.False(marker.WayPoint!.SceneObject.ActiveSelf);
+
+        run.Body.Yaw += 180f;
+        run.Headless.RunFrames(3);
+        Assert.True(run.Shown(Arrow), "a retired marker's target behind the camera needs the arrow");
+        Assert.True(guide.Ringing);
+    }
+
+    [Fact]
+    public void After_the_crackers_come_off_the_shelf_the_guide_points_to_the_exit()
+    {
+        using var run = new TownPlaythrough(levelCompleted: 3).ToLevel(3);
+        var guide = Guide();
+        var exit = run.Find("Levels/L03/Mission/ExitPlace");
+        run.Find("Player").GetComponent<Interact>()!.interact();
+        run.Headless.RunFrames(2);
+
+        Assert.NotNull(guide.Target);
+        Assert.Equal("Marker", guide.Target!.SceneObject.Name);
+        var to = guide.Target.Transform.Position;
+        Assert.True(Vector3.Distance(to, exit.Transform.Position) < 3f, $"the guide leads to {to}, not to the exit at {exit.Transform.Position}");
+        Assert.True(guide.Target.WayPoint!.SceneObject.ActiveSelf || run.Shown(Arrow) || guide.Ringing, "nothing shows the way out");
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(10, true)]
+    [InlineData(15, true)]
+    public void In_round_two_the_players_car_carries_a_pin_until_the_player_gets_in(int level, bool pinned)
+    {
+        using var run = new TownPlaythrough(levelCompleted: level).ToLevel(level);
+        var pin = run.Find("PlayerCar/Beacon/Pin");
+        Assert.Equal(pinned, pin.ActiveInHierarchy);
+
+        SwitchCntrols.instance!.SwitchCamera();
+        run.Headless.RunFrames(2);
+        SwitchCntrols.instance.OnExitBtn();
+        run.Headless.RunFrames(2);
+        Assert.False(pin.ActiveInHierarchy, "the pin stays after the player has found the car");
+    }
+
+    private static ObjectiveGuide Guide() => GameHost.Current!.FindObjectOfType<ObjectiveGuide>()!;
+}
