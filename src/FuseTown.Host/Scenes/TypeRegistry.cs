@@ -11,23 +11,8 @@ public sealed class TypeRegistry
     {
         foreach (var asm in assemblies.Append(typeof(TypeRegistry).Assembly).Distinct())
         {
-            Type[] types;
-            try
+            foreach (var t in ContentTypes.Of(asm))
             {
-                types = asm.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-
-            foreach (var t in types)
-            {
-                if (!t.IsClass || t.IsAbstract || t.IsGenericTypeDefinition || t.Name.StartsWith('<'))
-                {
-                    continue;
-                }
-
                 Add(t.Name, t);
                 if (t.FullName != null && t.FullName != t.Name)
                 {
