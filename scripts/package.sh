@@ -5,7 +5,8 @@
 #   FuseTown-<version>-windows-x64.zip     the game in one folder, FuseTown.exe
 #   FuseTown-AdConfigServer-<version>.zip  the studio's ad configuration server (needs the ASP.NET Core 10 runtime)
 # FUSETOWN_PACKAGES="linux windows server" picks which to build (default: all).
-# FUSETOWN_TRIM=1 publishes the game trimmed.
+# FUSETOWN_TRIM=1 publishes the game trimmed, FUSETOWN_R2R=1 precompiled (ReadyToRun);
+# FUSETOWN_DIST=DIR writes somewhere other than dist/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -14,8 +15,9 @@ version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props
 [ -n "$version" ] || { echo "No <Version> in Directory.Build.props." >&2; exit 1; }
 which=" ${FUSETOWN_PACKAGES:-linux windows server} "
 trim=${FUSETOWN_TRIM:-0}
+r2r=${FUSETOWN_R2R:-0}
 app=town.fuse.FuseTown
-dist=$root/dist
+dist=${FUSETOWN_DIST:-$root/dist}
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$dist"
@@ -24,13 +26,12 @@ release_date=$(git log -1 --format=%cs 2>/dev/null || date -u +%F)
 # Publishes the game for one runtime into $2.
 publish_game() {
   local rid=$1 out=$2
-  echo "Publishing the game for $rid (trimmed: $trim)..." >&2
+  echo "Publishing the game for $rid (trimmed: $trim, ReadyToRun: $r2r)..." >&2
   local args=()
-  if [ "$trim" = 1 ]; then args+=(-p:PublishTrimmed=true); fi
-  # ReadyToRun: the game's code and its libraries ship precompiled, so less is compiled before the
-  # first frame (the benchmark's cold start measures it beside the plain build).
+  if [ "$trim" = 1 ]; then args+=(-p:FuseTownTrim=true); fi
+  if [ "$r2r" = 1 ]; then args+=(-p:FuseTownReadyToRun=true); fi
   dotnet publish src/FuseTown/FuseTown.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true "${args[@]}" -o "$out" -v q --nologo >&2
+    "${args[@]}" -o "$out" -v q --nologo >&2
   # The runtime's own notices, from the runtime pack that was bundled.
   local runtime notices
   runtime=$(sed -n "s:.*\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/\([^\"]*\)\".*:\1:p" "$out/FuseTown.deps.json" | head -n 1)

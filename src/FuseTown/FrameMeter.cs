@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using FuseTown.Host.Desktop.Rendering;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
@@ -101,7 +102,8 @@ internal sealed class FrameMeter(double seconds, string path, Func<GameHost, boo
         Array.Sort(frames);
         Array.Sort(logic);
         var stats = Renderer?.Stats ?? default;
-        var figures = new Dictionary<string, object>
+        // Nodes, not a dictionary of objects: they write without reflection, so a trimmed build measures too.
+        var figures = new JsonObject
         {
             ["scene"] = host.ActiveSceneName ?? string.Empty,
             ["seconds"] = Math.Round(elapsed, 3),
@@ -134,7 +136,7 @@ internal sealed class FrameMeter(double seconds, string path, Func<GameHost, boo
                 Directory.CreateDirectory(dir);
             }
 
-            File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.WriteAllText(path, figures.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
             Log.Info($"Frame meter: {_frames} frames in {elapsed:0.00} s ({_frames / elapsed:0.0} fps) written to {path}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -79,14 +79,19 @@ internal sealed class GameProcess : IDisposable
 
     private static GameProcess StartWithEnvironment(VirtualDisplay display, string dataDir, IReadOnlyDictionary<string, string> environment, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var (program, leading) = Tools.GameCommand;
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = dataDir,
         };
-        psi.ArgumentList.Add(Tools.GameDll);
+        foreach (var a in leading)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

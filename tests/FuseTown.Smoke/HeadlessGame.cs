@@ -31,25 +31,22 @@ internal sealed class HeadlessGame : IDisposable
     public static HeadlessGame Start(string? dataDir, IReadOnlyList<string> args, string? shell = null, VirtualDisplay? display = null)
     {
         ProcessStartInfo psi;
+        var (program, leading) = Tools.GameCommand;
         if (shell is null)
         {
-            psi = new ProcessStartInfo("dotnet");
-            psi.ArgumentList.Add(Tools.GameDll);
-            foreach (var a in args)
-            {
-                psi.ArgumentList.Add(a);
-            }
+            psi = new ProcessStartInfo(program);
         }
         else
         {
             psi = new ProcessStartInfo("bash");
             psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add("exec dotnet \"$0\" \"$@\" " + shell);
-            psi.ArgumentList.Add(Tools.GameDll);
-            foreach (var a in args)
-            {
-                psi.ArgumentList.Add(a);
-            }
+            psi.ArgumentList.Add("exec \"$0\" \"$@\" " + shell);
+            psi.ArgumentList.Add(program);
+        }
+
+        foreach (var a in leading.Concat(args))
+        {
+            psi.ArgumentList.Add(a);
         }
 
         psi.RedirectStandardOutput = true;

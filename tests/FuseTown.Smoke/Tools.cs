@@ -58,6 +58,19 @@ internal static class Tools
         }
     }
 
+    /// <summary>
+    /// What starts the game: the executable named by FUSETOWN_GAME_EXE (an unpacked release, which the
+    /// package check runs these tests against), else dotnet with the built game.
+    /// </summary>
+    public static (string Program, string[] Leading) GameCommand
+    {
+        get
+        {
+            var exe = Environment.GetEnvironmentVariable("FUSETOWN_GAME_EXE");
+            return string.IsNullOrWhiteSpace(exe) ? ("dotnet", [GameDll]) : (Path.GetFullPath(exe), []);
+        }
+    }
+
     /// <summary>The built game for the configuration these tests were built in.</summary>
     public static string GameDll
     {

@@ -216,6 +216,7 @@ public static class DesktopRunner
         private string? _sceneName;
         private SceneObject? _sceneToken;
         private bool _screenshotTaken;
+        private bool _firstFrameShown;
         private bool _screenshotNow;
         private bool _cursorLocked;
         private readonly HashSet<string> _drawFaults = new(StringComparer.Ordinal);
@@ -240,6 +241,14 @@ public static class DesktopRunner
             {
                 host.LoadScene(options.StartScene);
             }
+        }
+
+        /// <summary>How long a player waits for the first picture: from the process's start to the first frame on screen.</summary>
+        private void LogStartTime()
+        {
+            using var self = Process.GetCurrentProcess();
+            double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            Log.Info($"First frame of \"{_host.ActiveSceneName}\" shown {ms:0} ms after the process started.");
         }
 
         public void Loop()
@@ -285,6 +294,11 @@ public static class DesktopRunner
                 Raylib.EndDrawing();
                 _pacer.AfterSwap();
                 _options.Bench?.AfterSwap(_host);
+                if (!_firstFrameShown)
+                {
+                    _firstFrameShown = true;
+                    LogStartTime();
+                }
 
                 if (_options.QuitAfter is { } q && _host.Clock.RealTime >= q)
                 {
@@ -375,7 +389,7 @@ public static class DesktopRunner
                 }
 
                 // The host's own renderer, when one is built in.
-                var type = typeof(ISceneRenderer).Assembly.GetTypes()
+                var type = ContentTypes.Of(typeof(ISceneRenderer).Assembly)
                     .FirstOrDefault(t => !t.IsAbstract && t.IsClass && typeof(ISceneRenderer).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null);
                 return type == null ? null : (ISceneRenderer)Activator.CreateInstance(type)!;
             }
