@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Builds the release packages and checks them as a player would get them: the menu entry and AppStream
 # data validate; the unpacked .tar.gz starts from another working folder (--version, a headless run,
-# and the window under Xvfb up to the main menu); the .deb installs with apt, runs and is removed; the
-# Windows executable is a GUI program with an icon. Exits non-zero on the first failure.
+# and the window under Xvfb up to the main menu) and passes the window smoke tests; the .deb installs
+# with apt, runs and is removed; the Windows executable is a GUI program with an icon. Exits non-zero
+# on the first failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -89,6 +90,11 @@ if [ -n "${FUSETOWN_PACKAGE_SHOTS:-}" ]; then mkdir -p "$FUSETOWN_PACKAGE_SHOTS"
 echo "main menu reached; screenshot with $colours colours" >&2
 cd "$root"
 
+step "the window smoke tests against the unpacked game"
+dotnet build tests/FuseTown.Smoke/FuseTown.Smoke.csproj -c Release -v q --nologo >/dev/null
+env -u FUSETOWN_DATA_DIR FUSETOWN_GAME_EXE=$game/FuseTown dotnet test tests/FuseTown.Smoke/FuseTown.Smoke.csproj -c Release --no-build --nologo -v q \
+  || fail "the window smoke tests failed against the packaged game"
+
 step "installing $deb with apt"
 $SUDO env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$root/$deb" >/dev/null || fail "apt could not install the .deb"
 installed=$(cd "$elsewhere" && fusetown --version) || { $SUDO apt-get remove -y -qq fusetown >/dev/null; fail "fusetown --version failed once installed"; }
@@ -108,5 +114,6 @@ step "the ad configuration server"
 unzip -q "$server" -d "$tmp/server"
 [ -s "$tmp/server/FuseTown-AdConfigServer-$version/AdConfigServer.dll" ] || fail "the server artifact has no AdConfigServer.dll"
 (cd "$tmp/server/FuseTown-AdConfigServer-$version" && dotnet AdConfigServer.dll --help >/dev/null) || fail "the packaged server does not start"
+(cd "$tmp/server/FuseTown-AdConfigServer-$version" && dotnet AdConfigServer.dll --check content/ads/ads-config.json) || fail "the packaged server's --check refuses the shipped configuration"
 
 echo "Packages checked: $(ls dist | tr '\n' ' ')" >&2

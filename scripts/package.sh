@@ -5,7 +5,8 @@
 #   FuseTown-<version>-windows-x64.zip     the game in one folder, FuseTown.exe
 #   FuseTown-AdConfigServer-<version>.zip  the studio's ad configuration server (needs the ASP.NET Core 10 runtime)
 # FUSETOWN_PACKAGES="linux windows server" picks which to build (default: all).
-# FUSETOWN_TRIM=1 publishes the game trimmed, FUSETOWN_R2R=1 precompiled (ReadyToRun);
+# The game is trimmed and precompiled (ReadyToRun): less than half the size and a quicker start than the
+# plain publish (scripts/measure-release.sh); FUSETOWN_TRIM=0 and FUSETOWN_R2R=0 turn either off.
 # FUSETOWN_DIST=DIR writes somewhere other than dist/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -14,8 +15,8 @@ root=$PWD
 version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 [ -n "$version" ] || { echo "No <Version> in Directory.Build.props." >&2; exit 1; }
 which=" ${FUSETOWN_PACKAGES:-linux windows server} "
-trim=${FUSETOWN_TRIM:-0}
-r2r=${FUSETOWN_R2R:-0}
+trim=${FUSETOWN_TRIM:-1}
+r2r=${FUSETOWN_R2R:-1}
 app=town.fuse.FuseTown
 dist=${FUSETOWN_DIST:-$root/dist}
 work=$(mktemp -d)
@@ -119,6 +120,7 @@ Serves content/ads/ads-config.json on loopback for the game to fetch at start-up
 Needs the ASP.NET Core 10 runtime (dotnet-runtime and aspnetcore-runtime 10).
 
   dotnet AdConfigServer.dll --port 8787
+  dotnet AdConfigServer.dll --check content/ads/ads-config.json
   dotnet AdConfigServer.dll --help
 
 Run it from this folder (it looks for content/ads/ads-config.json above the
