@@ -21,6 +21,9 @@ public sealed class AnalyticsUploader : IDisposable
     private const int MaxBatchBytes = 2 * 1024 * 1024;
     private const int MaxLineBytes = 64 * 1024;
 
+    // The sink keeps events.jsonl.1 and .2 when it rotates; look a little further in case that grows.
+    private const int MaxRotated = 5;
+
     private readonly string _eventsFile;
     private readonly string _positionFile;
     private readonly Uri _endpoint;
@@ -131,12 +134,12 @@ public sealed class AnalyticsUploader : IDisposable
         {
             while (!token.IsCancellationRequested)
             {
-                var batch = ReadBatch(_position, _batchLimit);
+                var batch = ReadBatch(_batchLimit);
                 if (batch.Lines.Count == 0)
                 {
-                    if (batch.End != _position.Offset)
+                    if (batch.Suffix != _position.Suffix || batch.End != _position.Offset)
                     {
-                        Save(batch.End, _position.Install, _position.Seq);
+                        Save(batch.Suffix, batch.End, batch.Head, _position.Install, _position.Seq);
                         continue;
                     }
 
@@ -144,7 +147,7 @@ public sealed class AnalyticsUploader : IDisposable
                     continue;
                 }
 
-                var (status, error) = Send(batch.Lines, token);
+                var (status, answer) = Send(batch.Lines, token);
                 if (token.IsCancellationRequested)
                 {
                     return;
@@ -152,15 +155,15 @@ public sealed class AnalyticsUploader : IDisposable
 
                 if (status is >= 200 and < 300)
                 {
-                    Delivered(batch, error);
+                    Delivered(batch, answer);
                 }
                 else if (status is >= 400 and < 500 and not 408 and not 429)
                 {
-                    PassOver(batch, status, error);
+                    PassOver(batch, status, answer);
                 }
                 else
                 {
-                    Failed(status, error, token);
+                    Failed(status, answer, token);
                 }
             }
         }
@@ -174,7 +177,7 @@ public sealed class AnalyticsUploader : IDisposable
 
     private void Delivered(Batch batch, string duplicates)
     {
-        Save(batch.End, batch.LastInstall, batch.LastSeq);
+        Save(batch.Suffix, batch.End, batch.Head, batch.LastInstall, batch.LastSeq);
         Interlocked.Add(ref _sent, batch.Lines.Count);
         if (long.TryParse(duplicates, System.Globalization.CultureInfo.InvariantCulture, out long twice))
         {
@@ -202,7 +205,7 @@ public sealed class AnalyticsUploader : IDisposable
 
         Log.Warning($"Analytics upload: the collector refused the record at seq {batch.LastSeq} ({status}: {error}); it is passed over.");
         Interlocked.Increment(ref _refused);
-        Save(batch.End, batch.LastInstall, batch.LastSeq);
+        Save(batch.Suffix, batch.End, batch.Head, batch.LastInstall, batch.LastSeq);
     }
 
     private void Failed(int status, string error, CancellationToken token)
@@ -221,23 +224,37 @@ public sealed class AnalyticsUploader : IDisposable
         token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(wait));
     }
 
+    // Counts what waits, from the position through every newer file; past the cap, moves the position on
+    // over the oldest records.
     private void KeepWithinCap()
     {
-        var (waiting, cut) = CountFrom(_position.Offset, _options.MaxUnsent);
+        var (suffix, offset, _) = Locate();
+        var files = Newer(suffix);
+        var ends = new List<(string Suffix, long End)>();
+        for (int i = 0; i < files.Count; i++)
+        {
+            foreach (var (_, next) in Lines(PathOf(files[i]), i == 0 ? offset : 0))
+            {
+                ends.Add((files[i], next));
+            }
+        }
+
+        long waiting = ends.Count;
         if (waiting <= _options.MaxUnsent)
         {
             return;
         }
 
         long drop = waiting - _options.MaxUnsent;
+        var cut = ends[(int)(drop - 1)];
         Log.Warning($"Analytics upload: {waiting} records wait to be sent, more than the {_options.MaxUnsent} kept while offline; the oldest {drop} are dropped unsent.");
         Interlocked.Add(ref _dropped, drop);
-        Save(cut, _position.Install, _position.Seq);
+        Save(cut.Suffix, cut.End, HeadOf(PathOf(cut.Suffix)), _position.Install, _position.Seq);
     }
 
-    private void Save(long offset, string? install, long seq)
+    private void Save(string suffix, long offset, string? head, string? install, long seq)
     {
-        var next = new UploadPosition(offset, install, seq);
+        var next = new UploadPosition(suffix, offset, head, install, seq);
         try
         {
             next.Save(_positionFile);
@@ -315,26 +332,21 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    // Up to `limit` uploadable complete lines from the position; End is past the last line looked at.
-    private Batch ReadBatch(UploadPosition position, int limit)
+    // Up to `limit` uploadable complete lines from the position; at the end of an old file, on to the next newer one.
+    private Batch ReadBatch(int limit)
     {
+        var (suffix, offset, head) = Locate();
         var lines = new List<string>();
-        using var stream = OpenEvents();
-        if (stream is null)
-        {
-            return new Batch(lines, position.Offset, position.Install, position.Seq);
-        }
-
-        long offset = Resync(stream, position);
-        stream.Position = offset;
         long end = offset;
-        string? install = position.Install;
-        long seq = position.Seq;
+        string? install = _position.Install;
+        long seq = _position.Seq;
         int bytes = 0;
-        foreach (var (line, next) in Lines(stream, offset))
+        bool full = false;
+        foreach (var (line, next) in Lines(PathOf(suffix), offset))
         {
             if (lines.Count >= limit || bytes + line.Length > MaxBatchBytes)
             {
+                full = true;
                 break;
             }
 
@@ -347,103 +359,165 @@ public sealed class AnalyticsUploader : IDisposable
             }
         }
 
-        return new Batch(lines, end, install, seq);
-    }
-
-    // Where reading starts: the saved offset if it still sits just past a line of this file, else past the
-    // line the last batch ended with, else the start (the collector drops what it already has).
-    private long Resync(FileStream stream, UploadPosition position)
-    {
-        if (position.Offset == 0 || (position.Offset <= stream.Length && ByteBefore(stream, position.Offset) == '\n'))
+        if (lines.Count == 0 && !full && suffix.Length > 0)
         {
-            return position.Offset;
+            // This old file is done: the next newer one, from its start.
+            var newer = Newer(suffix);
+            string next = newer.Count > 1 ? newer[1] : "";
+            return new Batch(lines, next, 0, HeadOf(PathOf(next)), install, seq);
         }
 
-        long found = 0;
-        if (position.Install is not null)
+        // A file that was empty when the position was placed has a first line now.
+        return new Batch(lines, suffix, end, head ?? HeadOf(PathOf(suffix)), install, seq);
+    }
+
+    // Which file and offset the saved position points at now: the file with the saved first line (the sink
+    // may have renamed it since), else the file holding the last record sent, else the oldest file's start.
+    private (string Suffix, long Offset, string? Head) Locate()
+    {
+        var position = _position;
+        var chain = Chain();
+        if (position.Head is null)
         {
-            foreach (var (line, next) in Lines(stream, 0))
+            if (position.Offset == 0 || position.Install is null)
             {
-                if (Identity(line) is { } id && id.Install == position.Install && id.Seq == position.Seq)
+                string first = position.Install is null && position.Offset == 0 ? chain[0] : position.Suffix;
+                return (first, 0, HeadOf(PathOf(first)));
+            }
+        }
+        else
+        {
+            foreach (string suffix in chain)
+            {
+                string path = PathOf(suffix);
+                if (HeadOf(path) == position.Head && position.Offset <= LengthOf(path))
                 {
-                    found = next;
-                    break;
+                    return (suffix, position.Offset, position.Head);
                 }
             }
         }
 
-        Log.Warning($"Analytics upload: {_eventsFile} changed under the saved upload position; going on from byte {found}.");
-        _position = position with { Offset = found };
-        return found;
+        if (position.Install is not null)
+        {
+            foreach (string suffix in chain)
+            {
+                foreach (var (line, next) in Lines(PathOf(suffix), 0))
+                {
+                    if (Identity(line) is { } id && id.Install == position.Install && id.Seq == position.Seq)
+                    {
+                        Log.Warning($"Analytics upload: {_eventsFile} changed under the saved upload position; found the last record sent again.");
+                        return Moved(suffix, next);
+                    }
+                }
+            }
+        }
+
+        Log.Warning($"Analytics upload: the last record sent is no longer in {_eventsFile} or its older files; sending from the oldest file kept (the collector drops what it already has).");
+        return Moved(chain[0], 0);
     }
 
-    private (long Count, long CutOffset) CountFrom(long offset, int keep)
+    private (string, long, string?) Moved(string suffix, long offset)
     {
-        using var stream = OpenEvents();
-        if (stream is null)
-        {
-            return (0, offset);
-        }
-
-        var ends = new List<long>();
-        foreach (var (_, next) in Lines(stream, Math.Min(offset, stream.Length)))
-        {
-            ends.Add(next);
-        }
-
-        long count = ends.Count;
-        return count <= keep ? (count, offset) : (count, ends[(int)(count - keep - 1)]);
+        string? head = HeadOf(PathOf(suffix));
+        _position = _position with { Suffix = suffix, Offset = offset, Head = head };
+        return (suffix, offset, head);
     }
 
-    private FileStream? OpenEvents()
+    private string PathOf(string suffix) => _eventsFile + suffix;
+
+    // The files of the rotation that exist, oldest first; the current file always last.
+    private List<string> Chain()
+    {
+        var chain = new List<string>();
+        for (int n = MaxRotated; n >= 1; n--)
+        {
+            string suffix = "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(PathOf(suffix)))
+            {
+                chain.Add(suffix);
+            }
+        }
+
+        chain.Add("");
+        return chain;
+    }
+
+    // The given file and every newer one, in order.
+    private List<string> Newer(string suffix)
+    {
+        var chain = Chain();
+        int at = chain.IndexOf(suffix);
+        return at < 0 ? [""] : chain[at..];
+    }
+
+    private static long LengthOf(string path)
     {
         try
         {
-            return new FileStream(_eventsFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new FileInfo(path).Length;
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
+            return 0;
         }
     }
 
-    private static int ByteBefore(FileStream stream, long offset)
+    // A hash of the file's first complete line: the file's identity across renames. Null for a file with none.
+    private static string? HeadOf(string path)
     {
-        stream.Position = offset - 1;
-        return stream.ReadByte();
+        foreach (var (line, _) in Lines(path, 0))
+        {
+            return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(line)));
+        }
+
+        return null;
     }
 
     // Complete lines (ending in a line break) from the offset, with the offset just past each.
-    private static IEnumerable<(string Line, long Next)> Lines(FileStream stream, long offset)
+    private static IEnumerable<(string Line, long Next)> Lines(string path, long offset)
     {
-        stream.Position = offset;
-        var buffer = new byte[64 * 1024];
-        var pending = new MemoryStream();
-        long position = offset;
-        int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        FileStream stream;
+        try
         {
-            int start = 0;
-            for (int i = 0; i < read; i++)
-            {
-                if (buffer[i] != '\n')
-                {
-                    continue;
-                }
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException or IOException)
+        {
+            yield break;
+        }
 
-                pending.Write(buffer, start, i - start);
-                position += pending.Length + 1;
-                string line = pending.Length > MaxLineBytes ? "" : Encoding.UTF8.GetString(pending.GetBuffer(), 0, (int)pending.Length);
-                pending.SetLength(0);
-                start = i + 1;
-                yield return (line, position);
+        using (stream)
+        {
+            if (offset > stream.Length)
+            {
+                yield break;
             }
 
-            pending.Write(buffer, start, read - start);
+            stream.Position = offset;
+            var buffer = new byte[64 * 1024];
+            var pending = new MemoryStream();
+            long position = offset;
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                int start = 0;
+                for (int i = 0; i < read; i++)
+                {
+                    if (buffer[i] != '\n')
+                    {
+                        continue;
+                    }
+
+                    pending.Write(buffer, start, i - start);
+                    position += pending.Length + 1;
+                    string line = pending.Length > MaxLineBytes ? "" : Encoding.UTF8.GetString(pending.GetBuffer(), 0, (int)pending.Length);
+                    pending.SetLength(0);
+                    start = i + 1;
+                    yield return (line, position);
+                }
+
+                pending.Write(buffer, start, read - start);
+            }
         }
     }
 
@@ -471,5 +545,5 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    private sealed record Batch(IReadOnlyList<string> Lines, long End, string? LastInstall, long LastSeq);
+    private sealed record Batch(IReadOnlyList<string> Lines, string Suffix, long End, string? Head, string? LastInstall, long LastSeq);
 }

@@ -6,13 +6,14 @@ using FuseTown.Host.Diagnostics;
 namespace FuseTown.Host.Analytics;
 
 /// <summary>
-/// How far the uploader got: the byte offset just past the last record the collector took, and that record's
-/// install and seq, to find the place again if the file was cut or replaced. Saved atomically (temporary
-/// file, flush to disk, rename), so a kill leaves the old position or the new one.
+/// How far the uploader got: in which file of the events file's rotation (its suffix: "" for events.jsonl,
+/// ".1" for the newest old one), the byte offset just past the last line dealt with, that file's first line
+/// (as a hash, to know the file again after the sink renamed it), and the last record the collector took.
+/// Saved atomically (temporary file, flush to disk, rename), so a kill leaves the old position or the new one.
 /// </summary>
-internal sealed record UploadPosition(long Offset, string? Install, long Seq)
+internal sealed record UploadPosition(string Suffix, long Offset, string? Head, string? Install, long Seq)
 {
-    public static readonly UploadPosition Start = new(0, null, -1);
+    public static readonly UploadPosition Start = new("", 0, null, null, -1);
 
     public static UploadPosition Load(string path)
     {
@@ -26,21 +27,24 @@ internal sealed record UploadPosition(long Offset, string? Install, long Seq)
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             var root = document.RootElement;
             long offset = root.GetProperty("offset").GetInt64();
-            string? install = root.TryGetProperty("install", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString() : null;
+            string suffix = Text(root, "file") ?? "";
             long seq = root.TryGetProperty("seq", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetInt64() : -1;
-            return offset < 0 ? Start : new UploadPosition(offset, install, seq);
+            return offset < 0 || (suffix.Length > 0 && !suffix.StartsWith('.'))
+                ? Start
+                : new UploadPosition(suffix, offset, Text(root, "head"), Text(root, "install"), seq);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             // The collector drops what it already has, so starting over sends nothing twice into the store.
-            Log.Warning($"Analytics upload: the upload position in {path} could not be read ({e.Message}); starting from the beginning of the events file.");
+            Log.Warning($"Analytics upload: the upload position in {path} could not be read ({e.Message}); starting from the oldest events file.");
             return Start;
         }
     }
 
     public void Save(string path)
     {
-        string text = string.Create(CultureInfo.InvariantCulture, $"{{\"offset\":{Offset},\"install\":{JsonSerializer.Serialize(Install)},\"seq\":{Seq}}}\n");
+        string text = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"file\":{JsonSerializer.Serialize(Suffix)},\"offset\":{Offset},\"head\":{JsonSerializer.Serialize(Head)},\"install\":{JsonSerializer.Serialize(Install)},\"seq\":{Seq}}}\n");
         string temporary = path + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -51,4 +55,7 @@ internal sealed record UploadPosition(long Offset, string? Install, long Seq)
 
         File.Move(temporary, path, overwrite: true);
     }
+
+    private static string? Text(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }

@@ -99,6 +99,48 @@ public sealed class UploaderTests : IAsyncLifetime
         Assert.Equal(0, second.Duplicates);
     }
 
+    [Fact]
+    public async Task Lines_the_sink_rotated_away_before_they_were_sent_go_first_then_the_new_file()
+    {
+        int port = FreePort();
+        var install = new EventsFile(Path.Combine(_dir, "rotated"));
+        install.Append(30);
+        var uploader = Start(install, new Uri($"http://127.0.0.1:{port}{CollectorApp.BatchPath}"));
+
+        // Offline, the file is rotated twice over (as the sink does at its size limit) with more written each time.
+        File.Move(install.FilePath, install.FilePath + ".1");
+        install.Append(30);
+        File.Move(install.FilePath + ".1", install.FilePath + ".2");
+        File.Move(install.FilePath, install.FilePath + ".1");
+        install.Append(30);
+
+        await StartCollector(port);
+        Assert.True(WaitFor(() => uploader.Sent == 90), $"sent {uploader.Sent}");
+        Assert.Equal(90, _store!.Count());
+        Assert.Equal(0, uploader.Duplicates);
+    }
+
+    [Fact]
+    public async Task A_rotation_after_part_was_sent_picks_up_in_the_renamed_file_where_it_left_off()
+    {
+        var uri = await StartCollector();
+        var install = new EventsFile(Path.Combine(_dir, "rotating"));
+        install.Append(40);
+        var first = Start(install, uri);
+        Assert.True(WaitFor(() => first.Sent == 40));
+        Assert.True(first.Stop(TimeSpan.FromSeconds(10)));
+
+        // Written after the upload stopped, then rotated away with the sent part, then the new file.
+        install.Append(15);
+        File.Move(install.FilePath, install.FilePath + ".1");
+        install.Append(5);
+
+        var second = Start(install, uri);
+        Assert.True(WaitFor(() => second.Sent == 20), $"sent {second.Sent}");
+        Assert.Equal(60, _store!.Count());
+        Assert.Equal(0, second.Duplicates);
+    }
+
     [Theory]
     [InlineData(null, false, false)]
     [InlineData("   ", false, false)]
