@@ -33,6 +33,13 @@ public class AdmobMonetization : AdsManager
     public AdPosition BigBannerAdPositions = AdPosition.Bottom;
 #pragma warning restore CA1051
 
+    // How the analytics records name this network and its formats.
+    private const string Network = "AdMob";
+    private const string Interstitial = "interstitial";
+    private const string Rewarded = "rewarded";
+    private const string Banner = "banner";
+    private const string BigBanner = "big-banner";
+
     /// <summary>An interstitial-and-rewarded adapter. Makes no network call.</summary>
     public AdmobMonetization(string IntId, string RewId)
     {
@@ -64,6 +71,7 @@ public class AdmobMonetization : AdsManager
         ad.FailedToLoad += HandleOnIntAdFailedToLoad;
         ad.Opening += HandleOnIntAdOpened;
         ad.Closed += HandleOnIntAdClosed;
+        AdReport.Request(this, Network, Interstitial);
         ad.Load(new AdRequest());
     }
 
@@ -93,6 +101,8 @@ public class AdmobMonetization : AdsManager
         ad.FailedToShow += HandleRewardedAdFailedToShow;
         ad.UserEarnedReward += HandleUserEarnedReward;
         ad.Closed += HandleRewardedAdClosed;
+        ad.FailedToLoad += HandleRewardedAdFailedToLoad;
+        AdReport.Request(this, Network, Rewarded);
         ad.Load(new AdRequest());
     }
 
@@ -153,6 +163,7 @@ public class AdmobMonetization : AdsManager
         view.FailedToLoad += HandleOnBannerAdFailedToLoad;
         view.Opening += HandleOnBannerAdOpened;
         view.Closed += HandleOnBannerAdClosed;
+        AdReport.Request(this, Network, Banner, ShowPlacement);
         view.LoadAd(new AdRequest());
     }
 
@@ -207,6 +218,7 @@ public class AdmobMonetization : AdsManager
         view.FailedToLoad += HandleOnBigBannerAdFailedToLoad;
         view.Opening += HandleOnBigBannerAdOpened;
         view.Closed += HandleOnBigBannerAdClosed;
+        AdReport.Request(this, Network, BigBanner, ShowPlacement);
         view.LoadAd(new AdRequest());
     }
 
@@ -226,48 +238,48 @@ public class AdmobMonetization : AdsManager
 
     // ---------------------------------------------------------------- network events (any thread)
 
-    public void HandleOnIntAdLoaded(object sender, EventArgs args)
-    {
-    }
+    public void HandleOnIntAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Network, Interstitial);
 
     public void HandleOnIntAdFailedToLoad(object sender, AdFailedToLoadEventArgs args)
     {
         // Retried at the next readiness test, never on its own.
+        AdReport.NoFill(this, Network, Interstitial);
     }
 
-    public void HandleOnIntAdOpened(object sender, EventArgs args)
+    public void HandleOnIntAdOpened(object sender, EventArgs args) => AdReport.Show(this, Network, Interstitial);
+
+    public void HandleOnIntAdClosed(object sender, EventArgs args)
     {
-    }
-
-    public void HandleOnIntAdClosed(object sender, EventArgs args) =>
+        AdReport.Close(this, Network, Interstitial);
         MobileAdsEventExecutor.ExecuteInUpdate(LoadInterstitial);
-
-    public void HandleRewardedAdLoaded(object sender, EventArgs args)
-    {
     }
 
-    public void HandleRewardedAdOpening(object sender, EventArgs args)
-    {
-    }
+    public void HandleRewardedAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Network, Rewarded);
+
+    public void HandleRewardedAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => AdReport.NoFill(this, Network, Rewarded);
+
+    public void HandleRewardedAdOpening(object sender, EventArgs args) => AdReport.Show(this, Network, Rewarded);
 
     public void HandleRewardedAdFailedToShow(object sender, AdFailedToShowEventArgs args)
     {
         // No reward and no reload: the next readiness test asks again.
     }
 
-    public void HandleUserEarnedReward(object sender, RewardEventArgs args) =>
+    public void HandleUserEarnedReward(object sender, RewardEventArgs args)
+    {
+        AdReport.Reward(this, Network, Rewarded);
         MobileAdsEventExecutor.ExecuteInUpdate(GrantReward);
+    }
 
-    public void HandleRewardedAdClosed(object sender, EventArgs args) =>
+    public void HandleRewardedAdClosed(object sender, EventArgs args)
+    {
+        AdReport.Close(this, Network, Rewarded);
         MobileAdsEventExecutor.ExecuteInUpdate(LoadRewarded);
-
-    public void HandleOnBannerAdLoaded(object sender, EventArgs args)
-    {
     }
 
-    public void HandleOnBannerAdFailedToLoad(object sender, AdFailedToLoadEventArgs args)
-    {
-    }
+    public void HandleOnBannerAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Network, Banner);
+
+    public void HandleOnBannerAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => AdReport.NoFill(this, Network, Banner);
 
     public void HandleOnBannerAdOpened(object sender, EventArgs args)
     {
@@ -277,13 +289,9 @@ public class AdmobMonetization : AdsManager
     {
     }
 
-    public void HandleOnBigBannerAdLoaded(object sender, EventArgs args)
-    {
-    }
+    public void HandleOnBigBannerAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Network, BigBanner);
 
-    public void HandleOnBigBannerAdFailedToLoad(object sender, AdFailedToLoadEventArgs args)
-    {
-    }
+    public void HandleOnBigBannerAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => AdReport.NoFill(this, Network, BigBanner);
 
     public void HandleOnBigBannerAdOpened(object sender, EventArgs args)
     {

@@ -7,6 +7,20 @@ namespace FuseTown.Game.Advertising;
 /// </summary>
 public abstract class AdsManager
 {
+    /// <summary>The configuration's name for this source ("High", "Unity", "Admob"); set by the mediation manager.</summary>
+    internal string AnalyticsSource { get; set; } = "";
+
+    /// <summary>The placement and place in the order of the show in progress, for its analytics records.</summary>
+    internal string ShowPlacement { get; set; } = AdReport.LoadPlacement;
+
+    internal int? ShowPriority { get; set; }
+
+    /// <summary>Notes where the next show comes from, for its records.</summary>
+    internal void Placed(string? placement, int? priority)
+    {
+        ShowPlacement = placement ?? AdReport.UnknownPlacement;
+        ShowPriority = priority;
+    }
     /// <summary>Starts preparing an interstitial; readiness comes later.</summary>
     public abstract void LoadInterstitial();
 

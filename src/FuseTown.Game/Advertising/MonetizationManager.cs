@@ -60,8 +60,14 @@ public class MonetizationManager : Component
 
     private readonly Dictionary<string, AdsManager> _sources = new(StringComparer.Ordinal);
 
+    // The place in the order of the source being tried, for analytics.
+    private int? _trying;
+
     /// <summary>The interstitial and rewarded sources, in code order; set before the start hook to add one.</summary>
     public AdSourceTable Sources { get; set; } = AdSourceTable.Default;
+
+    /// <summary>The placement the next show is for (its configuration key), set by the screen hooks; for analytics.</summary>
+    internal string? Placement { get; set; }
 
     public override void OnCreate()
     {
@@ -88,7 +94,9 @@ public class MonetizationManager : Component
         foreach (var source in Sources.Sources)
         {
             // With test mode the AdMob sources share the test ids, yet stay separate sources.
-            _sources[source.Name] = source.Build(this, testing);
+            var adapter = source.Build(this, testing);
+            adapter.AnalyticsSource = source.Name;
+            _sources[source.Name] = adapter;
         }
 
         unity = _sources.GetValueOrDefault("Unity") as UnityMonetization;
@@ -97,7 +105,7 @@ public class MonetizationManager : Component
         Low = _sources.GetValueOrDefault("Low") as AdmobMonetization;
         string bannerId = testing ? BannerTestID : AdmobBannerId;
         string bigBannerId = testing ? BigBannerTestID : AdmobBigBannerAdId;
-        Banners = new AdmobMonetization(bannerId, bigBannerId, BannerWidth, BannerHeight, BigBannerWidth, BigBannerHeight);
+        Banners = new AdmobMonetization(bannerId, bigBannerId, BannerWidth, BannerHeight, BigBannerWidth, BigBannerHeight) { AnalyticsSource = "Admob" };
         MobileAds.Initialize(_ => { });
         if (GameHost.Current?.GetService<AdNetworks>() is { } networks)
         {
@@ -196,14 +204,17 @@ public class MonetizationManager : Component
     internal bool PrioritySettingInterstitial(int FirstPriority, int SecondPriority, int ThirdPriority, int FourthPriority)
     {
         ReadOnlySpan<int> order = [FirstPriority, SecondPriority, ThirdPriority, FourthPriority];
-        foreach (int code in order)
+        for (int i = 0; i < order.Length; i++)
         {
-            if (SwitchInterstitial(code))
+            _trying = i + 1;
+            if (SwitchInterstitial(order[i]))
             {
+                _trying = null;
                 return true;
             }
         }
 
+        _trying = null;
         return false;
     }
 
@@ -215,6 +226,7 @@ public class MonetizationManager : Component
             return false;
         }
 
+        source.Placed(Placement, _trying);
         source.ShowInterstitial();
         return true;
     }
@@ -227,13 +239,17 @@ public class MonetizationManager : Component
         }
 
         ReadOnlySpan<int> order = [MData.FirstPriorityRewarded, MData.SecondPriorityRewarded, MData.ThirdPriorityRewarded, MData.FourthPriorityRewarded];
-        foreach (int code in order)
+        for (int i = 0; i < order.Length; i++)
         {
-            if (SwitchRewarded(code))
+            _trying = i + 1;
+            if (SwitchRewarded(order[i]))
             {
+                _trying = null;
                 return;
             }
         }
+
+        _trying = null;
     }
 
     internal bool SwitchRewarded(int Priority)
@@ -244,6 +260,7 @@ public class MonetizationManager : Component
             return false;
         }
 
+        source.Placed(Placement, _trying);
         source.ShowRewarded();
         return true;
     }
@@ -299,6 +316,8 @@ public class MonetizationManager : Component
         switch (priority)
         {
             case AdSourceTable.AdmobBanner when Banners is not null:
+                Banners.Placed(Placement, 1);
+                AdReport.Show(Banners, "AdMob", "banner");
                 Banners.BannerPositionIndex = Position;
                 if (!bannerAlreadyShown)
                 {
@@ -309,6 +328,8 @@ public class MonetizationManager : Component
                 Banners.ChangePositionBanner();
                 break;
             case AdSourceTable.UnityBanner when unity is not null:
+                unity.Placed(Placement, 1);
+                AdReport.Show(unity, "Unity", "banner");
                 unity.BannerPositionIndex = Position;
                 if (!bannerAlreadyShown)
                 {
@@ -330,6 +351,8 @@ public class MonetizationManager : Component
             return;
         }
 
+        Banners.Placed(Placement, null);
+        AdReport.Show(Banners, "AdMob", "big-banner");
         Banners.BigBannerPositionIndex = Position;
         if (!bigbannerbannerAlreadyShown)
         {

@@ -23,6 +23,13 @@ public class UnityMonetization : AdsManager
     public bool isTesting;
 #pragma warning restore CA1051
 
+    // How the analytics records name this network.
+    private const string Network = "Unity";
+
+    // Unity Ads loads its placements itself: a fill is seen at the first readiness test that says so.
+    private bool _interstitialFilled;
+    private bool _rewardedFilled;
+
     /// <summary>Makes no network call.</summary>
     public UnityMonetization(string UnityId, bool isTesting)
     {
@@ -30,30 +37,73 @@ public class UnityMonetization : AdsManager
         this.isTesting = isTesting;
     }
 
-    public override void LoadInterstitial() => UnityAds.Initialize(UnityGameId, isTesting);
+    public override void LoadInterstitial()
+    {
+        AdReport.Request(this, Network, "interstitial");
+        UnityAds.Initialize(UnityGameId, isTesting);
+    }
 
-    public override bool IsInterstitialLoaded() => UnityAds.IsReady();
+    public override bool IsInterstitialLoaded()
+    {
+        bool ready = UnityAds.IsReady();
+        if (ready && !_interstitialFilled)
+        {
+            _interstitialFilled = true;
+            AdReport.Fill(this, Network, "interstitial");
+        }
 
-    public override void ShowInterstitial() => UnityAds.Show();
+        return ready;
+    }
+
+    public override void ShowInterstitial()
+    {
+        _interstitialFilled = false;
+        AdReport.Show(this, Network, "interstitial");
+        UnityAds.Show();
+    }
 
     public override void RequestInterstitial()
     {
     }
 
-    public override void LoadRewarded() => RequestRewarded();
+    public override void LoadRewarded()
+    {
+        AdReport.Request(this, Network, "rewarded");
+        RequestRewarded();
+    }
 
     public override void RequestRewarded()
     {
     }
 
-    public override bool IsRewardedLoaded() => UnityAds.IsReady(RewardedPlacementId);
+    public override bool IsRewardedLoaded()
+    {
+        bool ready = UnityAds.IsReady(RewardedPlacementId);
+        if (ready && !_rewardedFilled)
+        {
+            _rewardedFilled = true;
+            AdReport.Fill(this, Network, "rewarded");
+        }
 
-    public override void ShowRewarded() =>
+        return ready;
+    }
+
+    public override void ShowRewarded()
+    {
+        _rewardedFilled = false;
+        AdReport.Show(this, Network, "rewarded");
         UnityAds.Show(RewardedPlacementId, new ShowOptions { ResultCallback = HandleShowResult });
+    }
 
     /// <summary>Only a video watched to the end earns the reward; the network calls this on the main thread.</summary>
     public void HandleShowResult(ShowResult result)
     {
+        if (result == ShowResult.Finished)
+        {
+            AdReport.Reward(this, Network, "rewarded");
+        }
+
+        AdReport.Close(this, Network, "rewarded");
         if (result != ShowResult.Finished)
         {
             return;
@@ -140,6 +190,7 @@ public class UnityMonetization : AdsManager
             yield return retry;
         }
 
+        AdReport.Fill(this, Network, "banner", ShowPlacement);
         UnityAds.Banner.Show(BannerPlacementId);
     }
 }

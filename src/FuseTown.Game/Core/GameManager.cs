@@ -45,6 +45,9 @@ public partial class GameManager : Component
 
     private bool _rewardWaiting;
     private bool _resultInterstitialWaiting;
+
+    // The held interstitial's placement, for its analytics records.
+    private string _resultPlacement = "";
     private string? _sceneWaiting;
     private float _timeScaleAfterWait = 1f;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;
@@ -39,7 +40,9 @@ public partial class GameManager
         Analytics()?.GA_FirstLoading();
         if (Ads() is { } ads && Switches() is { } m)
         {
+            ads.Placement = nameof(m.OtherBanner);
             ads.ShowBanner(m.OtherBanner, MenuBannerPosition);
+            ads.Placement = nameof(m.FirstLoadingSceneBB);
             ads.ShowBigBanner(m.FirstLoadingSceneBB, BigBannerPosition);
         }
     }
@@ -51,6 +54,7 @@ public partial class GameManager
         {
             if (Switches() is { } m)
             {
+                ads.Placement = nameof(m.OtherBanner);
                 ads.ShowBanner(m.OtherBanner, MenuBannerPosition);
             }
 
@@ -90,6 +94,7 @@ public partial class GameManager
             ads.HideBigBanner();
             if (Switches() is { } m)
             {
+                ads.Placement = nameof(m.GamePlayBanner);
                 ads.ShowBanner(m.GamePlayBanner, GamePlayBannerPosition);
             }
         }
@@ -136,12 +141,19 @@ public partial class GameManager
         if (_resultInterstitialWaiting)
         {
             _resultInterstitialWaiting = false;
-            ShowInterstitial(_ => true);
+            ShowInterstitial(_ => true, _resultPlacement);
         }
     }
 
     /// <summary>The reward, if the player earns one, comes back through <see cref="OnWatchVideoReward"/>.</summary>
-    public void RewardedAd() => Ads()?.ShowRewardedVideoMediation();
+    public void RewardedAd()
+    {
+        if (Ads() is { } ads)
+        {
+            ads.Placement = "Rewarded";
+            ads.ShowRewardedVideoMediation();
+        }
+    }
 
     public void CarSelectionStart()
     {
@@ -177,7 +189,7 @@ public partial class GameManager
         return MData;
     }
 
-    private void PanelBigBanner(bool status, Func<MonetizationData, bool> placement)
+    private void PanelBigBanner(bool status, Func<MonetizationData, bool> placement, [CallerArgumentExpression(nameof(placement))] string name = "")
     {
         if (!status)
         {
@@ -185,33 +197,39 @@ public partial class GameManager
             return;
         }
 
-        ShowBigBanner(placement);
+        ShowBigBanner(placement, name);
     }
 
-    private void ShowBigBanner(Func<MonetizationData, bool> placement)
+    private void ShowBigBanner(Func<MonetizationData, bool> placement, [CallerArgumentExpression(nameof(placement))] string name = "")
     {
         if (Ads() is { } ads && Switches() is { } m)
         {
+            ads.Placement = PlacementName(name);
             ads.ShowBigBanner(placement(m), BigBannerPosition);
         }
     }
 
-    private void ShowResultInterstitial(Func<MonetizationData, bool> placement)
+    private void ShowResultInterstitial(Func<MonetizationData, bool> placement, [CallerArgumentExpression(nameof(placement))] string name = "")
     {
         if (MData is { ResultBeforeInterstitial: true } m)
         {
             _resultInterstitialWaiting = placement(m);
+            _resultPlacement = name;
             return;
         }
 
-        ShowInterstitial(placement);
+        ShowInterstitial(placement, name);
     }
 
-    private void ShowInterstitial(Func<MonetizationData, bool> placement)
+    private void ShowInterstitial(Func<MonetizationData, bool> placement, [CallerArgumentExpression(nameof(placement))] string name = "")
     {
         if (Ads() is { } ads && Switches() is { } m)
         {
+            ads.Placement = PlacementName(name);
             ads.ShowInterstitial(placement(m));
         }
     }
+
+    // "m => m.PauseButtonInterstitial" names the placement "PauseButtonInterstitial" in the analytics records.
+    private static string PlacementName(string expression) => expression[(expression.LastIndexOf('.') + 1)..];
 }

@@ -17,6 +17,7 @@ public class DethZone : Component
 
         if (UIManager.instance.Exists())
         {
+            LevelRecorder.Current?.FailCause = "death-zone";
             UIManager.instance!.OpenFailedPanelFor(reason);
         }
     }

@@ -61,6 +61,9 @@ public class GamePlayHandler : Component
     public bool CrackerExplode;
 
     private bool _warnedLevel;
+
+    /// <summary>The analytics records of this level, from its start to its one end.</summary>
+    internal LevelRecorder? LevelRecord { get; private set; }
     private bool _warnedManager;
 
     /// <summary>The selected level index, as the game manager holds it.</summary>
@@ -125,7 +128,12 @@ public class GamePlayHandler : Component
         {
             GameManager.instance!.GamePlayStart();
         }
+
+        LevelRecord = LevelRecorder.Begin(LevelIndex, GameManager.instance.Exists() && GameManager.instance!.WatchVideoClick);
     }
+
+    /// <summary>A level left before it was won or lost (restart, home, quitting the game) ends as a quit.</summary>
+    public override void OnDestroyed() => LevelRecord?.End("quit", gdata?.Coins ?? 0);
 
     internal void ActivePickable()
     {

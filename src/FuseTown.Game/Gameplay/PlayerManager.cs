@@ -54,6 +54,7 @@ public class PlayerManager : Component
 
         if (UIManager.instance.Exists())
         {
+            LevelRecorder.Current?.FailCause = "caught";
             UIManager.instance!.OpenFailedPanelFor(UIManager.CaughtReason);
         }
 

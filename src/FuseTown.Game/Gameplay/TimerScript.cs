@@ -135,6 +135,7 @@ public class TimerScript : Component
         if (live == 1)
         {
             LevelCompleteOrFailed = true;
+            LevelRecorder.Current?.FailCause = "time";
             panels?.OpenFailedPanelFor(UIManager.TimeUpReason);
         }
         else if (live == 0)

@@ -362,6 +362,8 @@ public class UIManager : Component
         {
             gm.WatchVideoClick = false;
         }
+
+        LevelRecorder.Current?.End("win", gdata?.Coins ?? 0);
     }
 
     /// <summary>Says in the HUD what just happened, for a couple of seconds.</summary>
@@ -414,6 +416,8 @@ public class UIManager : Component
             gm.isGamePaused(true);
             gm.LevelFailAd();
         }
+
+        LevelRecorder.Current?.End("fail", gdata?.Coins ?? 0);
     }
 
     /// <summary>The first time-out: a rewarded video can buy more time. Play goes on underneath.</summary>
@@ -437,6 +441,7 @@ public class UIManager : Component
     public void CancelWatchVideo()
     {
         Show(ContinuePanel, false);
+        LevelRecorder.Current?.FailCause = "time";
         OpenFailedPanelFor(TimeUpReason);
     }
 

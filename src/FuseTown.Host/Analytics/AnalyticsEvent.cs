@@ -7,7 +7,8 @@ namespace FuseTown.Host.Analytics;
 
 /// <summary>
 /// One accepted event. A design event has a name and maybe a value; a progression
-/// event has a status and one or two parts.
+/// event has a status and one or two parts; level and ad events carry their own data.
+/// With an envelope, the line ends with the record form's version, build, install, seq and platform.
 /// </summary>
 public sealed record AnalyticsEvent(
     DateTime Timestamp,
@@ -19,6 +20,21 @@ public sealed record AnalyticsEvent(
     string? Part1,
     string? Part2)
 {
+    public LevelEventData? LevelData { get; init; }
+
+    public AdEventData? AdData { get; init; }
+
+    public AnalyticsEnvelope? Envelope { get; init; }
+
+    /// <summary>The install's sequence number; meaningful with an <see cref="Envelope"/>.</summary>
+    public long Seq { get; init; }
+
+    public static AnalyticsEvent Level(DateTime timestamp, Guid session, LevelEventData data) =>
+        new(timestamp, session, AnalyticsEventKind.Level, null, null, null, null, null) { LevelData = data };
+
+    public static AnalyticsEvent Ad(DateTime timestamp, Guid session, AdEventData data) =>
+        new(timestamp, session, AnalyticsEventKind.Ad, null, null, null, null, null) { AdData = data };
+
     public static AnalyticsEvent Design(DateTime timestamp, Guid session, string name, float? value) =>
         new(timestamp, session, AnalyticsEventKind.Design, name, value, null, null, null);
 
@@ -43,6 +59,14 @@ public sealed record AnalyticsEvent(
                     writer.WriteNumber("value", value);
                 }
             }
+            else if (Kind == AnalyticsEventKind.Level && LevelData is { } level)
+            {
+                WriteLevel(writer, level);
+            }
+            else if (Kind == AnalyticsEventKind.Ad && AdData is { } ad)
+            {
+                WriteAd(writer, ad);
+            }
             else
             {
                 writer.WriteString("kind", "progression");
@@ -54,9 +78,70 @@ public sealed record AnalyticsEvent(
                 }
             }
 
+            // Last, so a line without them reads exactly as it did before records had them.
+            if (Envelope is { } envelope)
+            {
+                writer.WriteNumber("schema", AnalyticsEnvelope.SchemaVersion);
+                writer.WriteString("build", envelope.Build);
+                writer.WriteString("install", envelope.Install);
+                writer.WriteNumber("seq", Seq);
+                writer.WriteString("platform", envelope.Platform);
+            }
+
             writer.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static void WriteLevel(Utf8JsonWriter writer, LevelEventData level)
+    {
+        writer.WriteString("kind", "level");
+        writer.WriteString("event", level.Event);
+        writer.WriteNumber("level", level.Level);
+        writer.WriteNumber("round", level.Round);
+        if (level.Video is { } video)
+        {
+            writer.WriteBoolean("video", video);
+        }
+
+        if (level.Result is not null)
+        {
+            writer.WriteString("result", level.Result);
+        }
+
+        if (level.Cause is not null)
+        {
+            writer.WriteString("cause", level.Cause);
+        }
+
+        if (level.Seconds is { } seconds)
+        {
+            writer.WriteNumber("seconds", Math.Round(seconds, 2));
+        }
+
+        if (level.Coins is { } coins)
+        {
+            writer.WriteNumber("coins", coins);
+        }
+    }
+
+    private static void WriteAd(Utf8JsonWriter writer, AdEventData ad)
+    {
+        writer.WriteString("kind", "ad");
+        writer.WriteString("event", ad.Event);
+        writer.WriteString("network", ad.Network);
+        if (ad.Source is not null)
+        {
+            writer.WriteString("source", ad.Source);
+        }
+
+        if (ad.Priority is { } priority)
+        {
+            writer.WriteNumber("priority", priority);
+        }
+
+        writer.WriteString("format", ad.Format);
+        writer.WriteString("placement", ad.Placement);
     }
 }

@@ -4,4 +4,6 @@ public enum AnalyticsEventKind
 {
     Design,
     Progression,
+    Level,
+    Ad,
 }

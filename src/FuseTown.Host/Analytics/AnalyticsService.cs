@@ -43,6 +43,12 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>One per run: every event of this run carries it.</summary>
     public Guid SessionId { get; } = Guid.NewGuid();
 
+    /// <summary>
+    /// Stamped on every event queued from now on, with the next sequence number of the install; the host
+    /// sets it at start-up. Without it, records carry only their own fields.
+    /// </summary>
+    public AnalyticsEnvelope? Envelope { get; set; }
+
     public bool IsInitialized
     {
         get
@@ -115,6 +121,65 @@ public sealed class AnalyticsService : IDisposable
         }
 
         return Enqueue(AnalyticsEvent.Progression(DateTime.UtcNow, SessionId, status, part1, part2));
+    }
+
+    /// <summary>Queues a level record (start or end). False when it was rejected (the reason is logged).</summary>
+    public bool NewLevelEvent(LevelEventData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string? problem = data.Event switch
+        {
+            "start" => data.Video is null ? "a start says whether a video opened the level" : null,
+            "end" => data.Result is "win" or "fail" or "quit"
+                ? (data.Seconds is not { } s || !double.IsFinite(s) || s < 0 ? "an end needs its seconds, a finite number from 0" : data.Coins is null ? "an end needs its coins" : null)
+                : $"the result \"{Shorten(data.Result)}\" is not win, fail or quit",
+            _ => $"the event \"{Shorten(data.Event)}\" is not start or end",
+        };
+        if (problem is null && (data.Level is < 1 or > 1000 || data.Round is < 1 or > 100))
+        {
+            problem = $"level {data.Level} round {data.Round} is out of range";
+        }
+
+        if (problem is null && data.Cause is not null)
+        {
+            problem = CheckProgressionPart(data.Cause, "cause");
+        }
+
+        if (problem is not null)
+        {
+            Log.Warning($"Analytics: level event ({Shorten(data.Event)}, level {data.Level}) rejected: {problem}.");
+            return false;
+        }
+
+        return Enqueue(AnalyticsEvent.Level(DateTime.UtcNow, SessionId, data));
+    }
+
+    /// <summary>Queues an ad record. False when it was rejected (the reason is logged).</summary>
+    public bool NewAdEvent(AdEventData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string? problem = data.Event is "request" or "fill" or "no-fill" or "show" or "close" or "reward"
+            ? null
+            : $"the event \"{Shorten(data.Event)}\" is not request, fill, no-fill, show, close or reward";
+        problem ??= data.Format is "interstitial" or "rewarded" or "banner" or "big-banner" ? null : $"the format \"{Shorten(data.Format)}\" is not known";
+        problem ??= CheckProgressionPart(data.Network, "network") ?? CheckProgressionPart(data.Placement, "placement");
+        if (problem is null && data.Source is not null)
+        {
+            problem = CheckProgressionPart(data.Source, "source");
+        }
+
+        if (problem is null && data.Priority is < 1 or > 4)
+        {
+            problem = $"priority {data.Priority} is not 1 to 4";
+        }
+
+        if (problem is not null)
+        {
+            Log.Warning($"Analytics: ad event ({Shorten(data.Event)}, {Shorten(data.Network)}) rejected: {problem}.");
+            return false;
+        }
+
+        return Enqueue(AnalyticsEvent.Ad(DateTime.UtcNow, SessionId, data));
     }
 
     /// <summary>Waits until every event queued so far has reached the sinks. Returns at once before Initialize.</summary>
@@ -288,6 +353,12 @@ public sealed class AnalyticsService : IDisposable
             {
                 Log.Warning($"Analytics: an event arrived after the service was closed and was dropped ({analyticsEvent.Kind}).");
                 return false;
+            }
+
+            // Numbered here, under the lock, so the order of the numbers is the order of the file.
+            if (Envelope is { } envelope)
+            {
+                analyticsEvent = analyticsEvent with { Envelope = envelope, Seq = envelope.NextSequence() };
             }
 
             _queue.Enqueue(analyticsEvent);

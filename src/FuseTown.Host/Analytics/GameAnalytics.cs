@@ -45,4 +45,28 @@ public static class GameAnalytics
 
         service.NewProgressionEvent(status, part1, part2);
     }
+
+    public static void NewLevelEvent(LevelEventData data)
+    {
+        var service = AnalyticsService.Current;
+        if (service is null)
+        {
+            Log.Warning($"GameAnalytics: no analytics service is set up; level event ({data?.Event}) dropped.");
+            return;
+        }
+
+        service.NewLevelEvent(data!);
+    }
+
+    public static void NewAdEvent(AdEventData data)
+    {
+        var service = AnalyticsService.Current;
+        if (service is null)
+        {
+            // Ad networks answer from their own threads, also after a test host has gone: say nothing.
+            return;
+        }
+
+        service.NewAdEvent(data!);
+    }
 }

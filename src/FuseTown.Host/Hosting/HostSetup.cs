@@ -34,6 +34,16 @@ public static class HostSetup
         var memory = new MemoryAnalyticsSink();
         var file = new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics", "events.jsonl"));
         var analytics = headless ? new AnalyticsService(file, memory) : new AnalyticsService(file);
+        analytics.Envelope = AnalyticsEnvelope.FromPrefs(prefs);
+
+        // Uploading is off unless an address is set.
+        AnalyticsUploader? uploader = null;
+        if (AnalyticsUploader.EndpointFromEnvironment() is { } endpoint)
+        {
+            uploader = new AnalyticsUploader(file.FilePath, Path.Combine(dataDir, "analytics", "upload-position.json"), endpoint);
+            uploader.Start();
+        }
+
         var ads = new AdNetworks();
 
         // Headless runs never start a browser.
@@ -51,7 +61,7 @@ public static class HostSetup
         host.AddService(new AdNetworksService(ads));
         host.AddService(platform);
         host.AddService(new AudioService(host));
-        host.AddService(new StoreShutdownService(prefs, analytics, file));
+        host.AddService(new StoreShutdownService(prefs, analytics, file, uploader));
 
         return new HostServices { Input = input, Prefs = prefs, Analytics = analytics, AnalyticsMemory = memory, Ads = ads, Links = links, DataDir = dataDir };
     }
@@ -65,14 +75,18 @@ public static class HostSetup
     }
 
     /// <summary>Writes the stores last, after every quit hook has run.</summary>
-    private sealed class StoreShutdownService(PreferenceStore prefs, AnalyticsService analytics, JsonLinesAnalyticsSink events) : IHostService
+    private sealed class StoreShutdownService(PreferenceStore prefs, AnalyticsService analytics, JsonLinesAnalyticsSink events, AnalyticsUploader? uploader) : IHostService
     {
+        /// <summary>What the uploader may add to quit; what it has not sent goes next run.</summary>
+        private static readonly TimeSpan UploaderStopBudget = TimeSpan.FromMilliseconds(150);
+
         public void Shutdown(GameHost host)
         {
             analytics.Close();
 
             // Last try for events a full disk held back, and the file handle goes.
             events.Dispose();
+            uploader?.Stop(UploaderStopBudget);
             prefs.Close();
         }
     }

@@ -213,8 +213,12 @@ internal sealed class TownPlaythrough : IDisposable
         return [.. File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
     }
 
-    /// <summary>The analytics file's lines as short readable entries: "design Name[=value]" or "Status part1[|part2]".</summary>
-    public List<string> AnalyticsEntries() => [.. AnalyticsFile().Select(Entry)];
+    /// <summary>
+    /// The design and progression lines of the analytics file as short readable entries: "design Name[=value]"
+    /// or "Status part1[|part2]". The level and ad records beside them are left out.
+    /// </summary>
+    public List<string> AnalyticsEntries() =>
+        [.. AnalyticsFile().Where(e => e.GetProperty("kind").GetString() is "design" or "progression").Select(Entry)];
 
     /// <summary>The progress as the preference file on disk holds it, after the store has written what it has.</summary>
     public StoredProgress StoredOnDisk()

@@ -91,8 +91,12 @@ public sealed class GameTestHost : IDisposable
         return this;
     }
 
-    /// <summary>Every analytics event sent so far, in order, once the service's writer has caught up.</summary>
-    public IReadOnlyList<AnalyticsEvent> AnalyticsEvents()
+    /// <summary>The design and progression events sent so far, in order, once the service's writer has caught up.</summary>
+    public IReadOnlyList<AnalyticsEvent> AnalyticsEvents() =>
+        [.. AllAnalyticsEvents().Where(e => e.Kind is AnalyticsEventKind.Design or AnalyticsEventKind.Progression)];
+
+    /// <summary>Every analytics event sent so far, the level and ad records included.</summary>
+    public IReadOnlyList<AnalyticsEvent> AllAnalyticsEvents()
     {
         Services.Analytics.Flush();
         return Services.AnalyticsMemory.Events;
