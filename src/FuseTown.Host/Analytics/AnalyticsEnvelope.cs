@@ -77,7 +77,14 @@ public sealed class AnalyticsEnvelope
             next = 0;
         }
 
-        return new AnalyticsEnvelope(prefs, install, next);
+        // The id and the first block go to disk now, at start-up, rather than in the middle of play.
+        var envelope = new AnalyticsEnvelope(prefs, install, next);
+        lock (envelope._gate)
+        {
+            envelope.Reserve();
+        }
+
+        return envelope;
     }
 
     /// <summary>The next sequence number; reserves a new block in the store first when the last one is used up.</summary>
@@ -85,14 +92,25 @@ public sealed class AnalyticsEnvelope
     {
         lock (_gate)
         {
-            if (_next >= _reservedUntil && _prefs is not null)
+            if (_next >= _reservedUntil)
             {
-                _reservedUntil = _next + SequenceBlock;
-                _prefs.SetString(SequenceKey, _reservedUntil.ToString(CultureInfo.InvariantCulture));
-                _prefs.Flush();
+                Reserve();
             }
 
             return _next++;
         }
+    }
+
+    // Caller holds _gate.
+    private void Reserve()
+    {
+        if (_prefs is null)
+        {
+            return;
+        }
+
+        _reservedUntil = _next + SequenceBlock;
+        _prefs.SetString(SequenceKey, _reservedUntil.ToString(CultureInfo.InvariantCulture));
+        _prefs.Flush();
     }
 }
