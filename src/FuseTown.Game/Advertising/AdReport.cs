@@ -33,5 +33,5 @@ internal static class AdReport
         Record("reward", adapter, network, format, adapter.ShowPlacement, adapter.ShowPriority);
 
     private static void Record(string what, AdsManager adapter, string network, string format, string placement, int? priority) =>
-        GameAnalytics.NewAdEvent(new AdEventData(what, network, adapter.AnalyticsSource.Length == 0 ? null : adapter.AnalyticsSource, priority, format, placement));
+        adapter.Analytics?.NewAdEvent(new AdEventData(what, network, adapter.AnalyticsSource.Length == 0 ? null : adapter.AnalyticsSource, priority, format, placement));
 }

@@ -1,3 +1,5 @@
+using FuseTown.Host.Analytics;
+
 namespace FuseTown.Game.Advertising;
 
 /// <summary>
@@ -9,6 +11,12 @@ public abstract class AdsManager
 {
     /// <summary>The configuration's name for this source ("High", "Unity", "Admob"); set by the mediation manager.</summary>
     internal string AnalyticsSource { get; set; } = "";
+
+    /// <summary>
+    /// Where this adapter's ad records go: the running host's service, handed over by the mediation manager,
+    /// because the networks answer on threads of their own.
+    /// </summary>
+    internal AnalyticsService? Analytics { get; set; }
 
     /// <summary>The placement and place in the order of the show in progress, for its analytics records.</summary>
     internal string ShowPlacement { get; set; } = AdReport.LoadPlacement;

@@ -1,5 +1,6 @@
 using FuseTown.Game;
 using FuseTown.Host.Ads;
+using FuseTown.Host.Analytics;
 using FuseTown.Game.Advertising;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
@@ -91,11 +92,13 @@ public class MonetizationManager : Component
         // Without a record, test ids are the safe choice.
         bool testing = MData?.isTesting ?? true;
         _sources.Clear();
+        var analytics = GameHost.Current?.GetService<AnalyticsService>();
         foreach (var source in Sources.Sources)
         {
             // With test mode the AdMob sources share the test ids, yet stay separate sources.
             var adapter = source.Build(this, testing);
             adapter.AnalyticsSource = source.Name;
+            adapter.Analytics = analytics;
             _sources[source.Name] = adapter;
         }
 
@@ -105,7 +108,7 @@ public class MonetizationManager : Component
         Low = _sources.GetValueOrDefault("Low") as AdmobMonetization;
         string bannerId = testing ? BannerTestID : AdmobBannerId;
         string bigBannerId = testing ? BigBannerTestID : AdmobBigBannerAdId;
-        Banners = new AdmobMonetization(bannerId, bigBannerId, BannerWidth, BannerHeight, BigBannerWidth, BigBannerHeight) { AnalyticsSource = "Admob" };
+        Banners = new AdmobMonetization(bannerId, bigBannerId, BannerWidth, BannerHeight, BigBannerWidth, BigBannerHeight) { AnalyticsSource = "Admob", Analytics = analytics };
         MobileAds.Initialize(_ => { });
         if (GameHost.Current?.GetService<AdNetworks>() is { } networks)
         {

@@ -48,7 +48,7 @@ public static class GameAnalytics
 
     public static void NewLevelEvent(LevelEventData data)
     {
-        var service = AnalyticsService.Current;
+        var service = Service;
         if (service is null)
         {
             Log.Warning($"GameAnalytics: no analytics service is set up; level event ({data?.Event}) dropped.");
@@ -58,15 +58,4 @@ public static class GameAnalytics
         service.NewLevelEvent(data!);
     }
 
-    public static void NewAdEvent(AdEventData data)
-    {
-        var service = AnalyticsService.Current;
-        if (service is null)
-        {
-            // Ad networks answer from their own threads, also after a test host has gone: say nothing.
-            return;
-        }
-
-        service.NewAdEvent(data!);
-    }
 }
