@@ -2,6 +2,7 @@ using FuseTown.Game.Core;
 using FuseTown.Host.Audio;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Settings;
 using FuseTown.Host.Storage;
 
 namespace FuseTown.Game.Audio;
@@ -52,6 +53,7 @@ public class SoundManager : Singleton<SoundManager>
         {
             _musicEnabled = value;
             SetOn(_BGAudioSource, value);
+            Remember(static (st, v) => st.MusicOn = v, static st => st.MusicOn, value);
         }
     }
 
@@ -63,6 +65,7 @@ public class SoundManager : Singleton<SoundManager>
         {
             _effectEnabled = value;
             SetOn(_FGAudioSource, value);
+            Remember(static (st, v) => st.EffectsOn = v, static st => st.EffectsOn, value);
         }
     }
 
@@ -109,7 +112,45 @@ public class SoundManager : Singleton<SoundManager>
 
         // Music switched back on starts its clip again rather than staying silent until the next screen.
         _BGAudioSource.PlayOnEnable = true;
+        ApplyRemembered();
         ReadSetting();
+    }
+
+    /// <summary>The music and effects switches and volumes the player left (stored beside the sound key, never in it).</summary>
+    private void ApplyRemembered()
+    {
+        if (GameHost.Current is not { } host)
+        {
+            return;
+        }
+
+        var settings = SettingsService.For(host).Settings;
+        _musicEnabled = settings.MusicOn;
+        _effectEnabled = settings.EffectsOn;
+        SetOn(_BGAudioSource, _musicEnabled);
+        SetOn(_FGAudioSource, _effectEnabled);
+
+        // Untouched volumes leave the channels at the platform's own.
+        if (settings.MusicVolume < 1f)
+        {
+            MusicVolume = settings.MusicVolume;
+        }
+
+        if (settings.EffectsVolume < 1f)
+        {
+            EffectsVolume = settings.EffectsVolume;
+        }
+    }
+
+    private void Remember(Action<GameSettings, bool> set, Func<GameSettings, bool> get, bool value)
+    {
+        if (GameHost.Current is not { } host || host.GetService<SettingsService>() is not { } service || get(service.Settings) == value)
+        {
+            return;
+        }
+
+        set(service.Settings, value);
+        service.Changed();
     }
 
     /// <summary>Starts the default music, or warns when none is set.</summary>

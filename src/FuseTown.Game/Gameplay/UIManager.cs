@@ -3,6 +3,7 @@ using FuseTown.Game.Analytics;
 using FuseTown.Game.Core;
 using FuseTown.Host.Ads;
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Time;
 using FuseTown.Host.Platform;
@@ -158,6 +159,7 @@ public class UIManager : Component
     /// </summary>
     public override void OnFrame()
     {
+        WatchWindowManners();
         if (gdata is null || !CoinTxt.Exists())
         {
             return;
@@ -185,6 +187,33 @@ public class UIManager : Component
         long next = _coinsShown + ((long)Math.Sign(_coinsTarget - _coinsShown) * _coinsStep * steps);
         _coinsShown = _coinsTarget > _coinsShown ? (int)Math.Min(next, _coinsTarget) : (int)Math.Max(next, _coinsTarget);
         CoinTxt!.text = _coinsShown.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// In play (the HUD up, the clock running) a click in the view may capture the pointer for mouse
+    /// look; a window that loses focus or is minimised meanwhile opens the pause panel.
+    /// </summary>
+    private void WatchWindowManners()
+    {
+        var host = GameHost.Current;
+        if (host == null)
+        {
+            return;
+        }
+
+        bool inPlay = MainPanel is { ActiveInHierarchy: true } && !(PausePanel?.ActiveSelf ?? false)
+            && host.Clock.TimeScale >= 0.5f;
+        if (inPlay && host.GetService<WindowFocus>() is { LostThisFrame: true })
+        {
+            Log.Info("The window lost focus; the game pauses.");
+            OpenPausePanel();
+            inPlay = false;
+        }
+
+        if (host.GetService<PointerCapture>() is { } capture)
+        {
+            capture.Allowed = inPlay;
+        }
     }
 
     /// <summary>The pause button: the HUD goes, the pause panel comes, the game stops.</summary>

@@ -6,6 +6,7 @@ using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Platform;
+using FuseTown.Host.Settings;
 using FuseTown.Host.Storage;
 using FuseTown.Host.Time;
 using FuseTown.Host.Tweens;
@@ -50,8 +51,12 @@ public static class HostSetup
         RecordingUrlOpener? links = headless ? new RecordingUrlOpener() : null;
         var platform = new PlatformState(links);
 
+        // Read before any window opens: its size, place and pacing come from here.
+        host.AddService(new SettingsService(prefs));
+        WindowFocus.For(host);
         input ??= new ScriptedInput();
         UiEventSystem.Install(host, input);
+        PointerCapture.Install(host);
         DeviceMoveInput.Install(host);
         TweenRunner.Install(host);
         PhysicsWorld.Install(host);

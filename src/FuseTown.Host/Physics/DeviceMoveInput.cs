@@ -1,19 +1,23 @@
 using System.Numerics;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Settings;
 
 namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// Walking and driving controls from the keyboard, the mouse and the on-screen touch controls:
-/// WASD or the arrows move (throttle, brake and steer in the car), the mouse looks while the right
-/// button is held, Space jumps (handbrake in the car). Touch widgets add their joystick, look drag
+/// the bound movement keys (WASD unless rebound) or the arrows move (throttle, brake and steer in the
+/// car), the mouse looks while the pointer is captured or the right button is held (at the
+/// sensitivity of the settings, Y inverted if asked), the jump key jumps (handbrake in the car). Touch widgets add their joystick, look drag
 /// and jump button through <see cref="TouchMove"/>, <see cref="AddTouchLook"/> and <see cref="TouchJump"/>.
 /// </summary>
 public sealed class DeviceMoveInput : IMoveInput, IHostService
 {
     private readonly GameHost _host;
     private IInput? _input;
+    private SettingsService? _settings;
+    private PointerCapture? _capture;
     private Vector2 _touchLook;
 
     private DeviceMoveInput(GameHost host)
@@ -43,22 +47,23 @@ public sealed class DeviceMoveInput : IMoveInput, IHostService
 
             if (s != null)
             {
-                if (s.IsDown(Key.W) || s.IsDown(Key.Up))
+                var keys = Settings.Bindings;
+                if (keys.IsDown(s, InputAction.MoveForward) || s.IsDown(Key.Up))
                 {
                     v.Y += 1f;
                 }
 
-                if (s.IsDown(Key.S) || s.IsDown(Key.Down))
+                if (keys.IsDown(s, InputAction.MoveBack) || s.IsDown(Key.Down))
                 {
                     v.Y -= 1f;
                 }
 
-                if (s.IsDown(Key.D) || s.IsDown(Key.Right))
+                if (keys.IsDown(s, InputAction.MoveRight) || s.IsDown(Key.Right))
                 {
                     v.X += 1f;
                 }
 
-                if (s.IsDown(Key.A) || s.IsDown(Key.Left))
+                if (keys.IsDown(s, InputAction.MoveLeft) || s.IsDown(Key.Left))
                 {
                     v.X -= 1f;
                 }
@@ -75,18 +80,23 @@ public sealed class DeviceMoveInput : IMoveInput, IHostService
         {
             var look = _touchLook;
             var s = State;
-            if (MouseLookEnabled && s != null && s.IsMouseDown(MouseButton.Right))
+            bool captured = (_capture ??= _host.GetService<PointerCapture>())?.Captured == true;
+            if (MouseLookEnabled && s != null && (captured || s.IsMouseDown(MouseButton.Right)))
             {
-                look += s.MouseDelta;
+                var settings = Settings;
+                var mouse = s.MouseDelta * settings.MouseSensitivity;
+                look += settings.InvertY ? new Vector2(mouse.X, -mouse.Y) : mouse;
             }
 
             return look;
         }
     }
 
-    public bool Jump => TouchJump || (State?.IsDown(Key.Space) ?? false);
+    public bool Jump => TouchJump || (State is { } s && Settings.Bindings.IsDown(s, InputAction.Jump));
 
     private InputState? State => (_input ??= _host.GetService<IInput>())?.State;
+
+    private GameSettings Settings => (_settings ??= SettingsService.For(_host)).Settings;
 
     /// <summary>Adds the controls to a host, once; the physics world's controllers find them there.</summary>
     public static DeviceMoveInput Install(GameHost host)

@@ -22,6 +22,7 @@ public sealed class UiEventSystem : IHostService
     private IPointerHandler? _dragging;
     private Vector2 _pressPosition;
     private InputField? _focused;
+    private PointerCapture? _capture;
 
     public UiEventSystem(IInput input)
     {
@@ -64,7 +65,9 @@ public sealed class UiEventSystem : IHostService
         _tree.Build(host, ScreenState.For(host).Width, ScreenState.For(host).Height);
         var pointer = state.MousePosition;
 
-        int hit = _tree.HitTest(pointer);
+        // A captured pointer looks around; it points at nothing on screen.
+        bool captured = (_capture ??= host.GetService<PointerCapture>())?.Captured == true;
+        int hit = captured ? -1 : _tree.HitTest(pointer);
         IsPointerOverWidget = hit >= 0;
         var hitObject = hit >= 0 ? _tree.Nodes[hit].Object : null;
         var hoverButton = hit >= 0 ? FindUp<Button>(hit) : null;
@@ -83,7 +86,7 @@ public sealed class UiEventSystem : IHostService
             }
         }
 
-        if (state.WasMousePressed(MouseButton.Left))
+        if (state.WasMousePressed(MouseButton.Left) && !captured)
         {
             OnPress(hit, hitObject, pointer);
         }

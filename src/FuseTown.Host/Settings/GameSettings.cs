@@ -1,0 +1,215 @@
+using System.Globalization;
+using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Input;
+using FuseTown.Host.Storage;
+
+namespace FuseTown.Host.Settings;
+
+/// <summary>
+/// The player's settings: volumes and sound switches, the window, frame pacing, the mouse, the
+/// interface scale and the key bindings. Each is stored as a text of its own under a "settings."
+/// key of the preference store, beside (never inside) the progress and the sound key.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string Prefix = "settings.";
+    public const string BindingPrefix = "settings.key.";
+    public const float MinSensitivity = 0.1f;
+    public const float MaxSensitivity = 3f;
+    public const int MinUiScale = 90;
+    public const int MaxUiScale = 150;
+    public const int MinWindowWidth = 480;
+    public const int MinWindowHeight = 270;
+
+    public float MasterVolume { get; set; } = 1f;
+
+    public float MusicVolume { get; set; } = 1f;
+
+    public float EffectsVolume { get; set; } = 1f;
+
+    public bool MusicOn { get; set; } = true;
+
+    public bool EffectsOn { get; set; } = true;
+
+    public bool Fullscreen { get; set; }
+
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+
+    /// <summary>The window's top-left corner on the desktop; null until the window has been placed once.</summary>
+    public int? WindowX { get; set; }
+
+    public int? WindowY { get; set; }
+
+    public FrameCap FrameCap { get; set; } = FrameCap.Fps60;
+
+    public bool Antialiasing { get; set; }
+
+    /// <summary>Look speed of the mouse, 1 for the standard speed.</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+
+    public bool InvertY { get; set; }
+
+    /// <summary>The interface's size in percent of its standard size.</summary>
+    public int UiScale { get; set; } = 100;
+
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The frames per second raylib is asked for (0 for none: vsync paces, or nothing does).</summary>
+    public int TargetFps => FrameCap switch
+    {
+        FrameCap.Fps30 => 30,
+        FrameCap.Fps60 => 60,
+        FrameCap.Fps120 => 120,
+        _ => 0,
+    };
+
+    /// <summary>Reads every setting there is; a value that cannot be read keeps its default and says so in the log.</summary>
+    public static GameSettings Load(PreferenceStore? store)
+    {
+        var s = new GameSettings();
+        if (store == null)
+        {
+            return s;
+        }
+
+        s.MasterVolume = ReadFloat(store, "master_volume", s.MasterVolume, 0f, 1f);
+        s.MusicVolume = ReadFloat(store, "music_volume", s.MusicVolume, 0f, 1f);
+        s.EffectsVolume = ReadFloat(store, "effects_volume", s.EffectsVolume, 0f, 1f);
+        s.MusicOn = ReadBool(store, "music_on", s.MusicOn);
+        s.EffectsOn = ReadBool(store, "effects_on", s.EffectsOn);
+        s.Fullscreen = ReadBool(store, "fullscreen", s.Fullscreen);
+        s.WindowWidth = ReadInt(store, "window_width", s.WindowWidth, MinWindowWidth, 16384) ?? s.WindowWidth;
+        s.WindowHeight = ReadInt(store, "window_height", s.WindowHeight, MinWindowHeight, 16384) ?? s.WindowHeight;
+        s.WindowX = ReadInt(store, "window_x", null, -32768, 32767);
+        s.WindowY = ReadInt(store, "window_y", null, -32768, 32767);
+        s.FrameCap = ReadEnum(store, "frame_cap", s.FrameCap);
+        s.Antialiasing = ReadBool(store, "antialiasing", s.Antialiasing);
+        s.MouseSensitivity = ReadFloat(store, "mouse_sensitivity", s.MouseSensitivity, MinSensitivity, MaxSensitivity);
+        s.InvertY = ReadBool(store, "invert_y", s.InvertY);
+        s.UiScale = ReadInt(store, "ui_scale", s.UiScale, MinUiScale, MaxUiScale) ?? s.UiScale;
+        foreach (var action in KeyBindings.Actions)
+        {
+            string key = BindingPrefix + action;
+            if (!store.HasKey(key))
+            {
+                continue;
+            }
+
+            string text = store.GetString(key);
+            if (!Enum.TryParse<Key>(text.Trim(), ignoreCase: true, out var k) || !Enum.IsDefined(k) || !s.Bindings.Set(action, k))
+            {
+                Log.Warning($"Settings: \"{key}\" holds \"{text}\", which is not a key that can be bound; {action} keeps {s.Bindings[action]}.");
+            }
+        }
+
+        return s;
+    }
+
+    /// <summary>Writes every setting under its own key (the store writes the file a moment later, or at quit).</summary>
+    public void Save(PreferenceStore? store)
+    {
+        if (store == null)
+        {
+            return;
+        }
+
+        Write(store, "master_volume", F(MasterVolume));
+        Write(store, "music_volume", F(MusicVolume));
+        Write(store, "effects_volume", F(EffectsVolume));
+        Write(store, "music_on", B(MusicOn));
+        Write(store, "effects_on", B(EffectsOn));
+        Write(store, "fullscreen", B(Fullscreen));
+        Write(store, "window_width", WindowWidth.ToString(CultureInfo.InvariantCulture));
+        Write(store, "window_height", WindowHeight.ToString(CultureInfo.InvariantCulture));
+        if (WindowX is { } x && WindowY is { } y)
+        {
+            Write(store, "window_x", x.ToString(CultureInfo.InvariantCulture));
+            Write(store, "window_y", y.ToString(CultureInfo.InvariantCulture));
+        }
+
+        Write(store, "frame_cap", FrameCap.ToString());
+        Write(store, "antialiasing", B(Antialiasing));
+        Write(store, "mouse_sensitivity", F(MouseSensitivity));
+        Write(store, "invert_y", B(InvertY));
+        Write(store, "ui_scale", UiScale.ToString(CultureInfo.InvariantCulture));
+        foreach (var action in KeyBindings.Actions)
+        {
+            store.SetString(BindingPrefix + action, Bindings[action].ToString());
+        }
+    }
+
+    private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string B(bool v) => v ? "true" : "false";
+
+    private static void Write(PreferenceStore store, string name, string value) => store.SetString(Prefix + name, value);
+
+    private static string? Text(PreferenceStore store, string name) => store.HasKey(Prefix + name) ? store.GetString(Prefix + name) : null;
+
+    private static float ReadFloat(PreferenceStore store, string name, float fallback, float min, float max)
+    {
+        if (Text(store, name) is not { } text)
+        {
+            return fallback;
+        }
+
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            Log.Warning($"Settings: \"{Prefix}{name}\" holds \"{text}\", which is not a number; {F(fallback)} is used.");
+            return fallback;
+        }
+
+        return Math.Clamp(v, min, max);
+    }
+
+    private static int? ReadInt(PreferenceStore store, string name, int? fallback, int min, int max)
+    {
+        if (Text(store, name) is not { } text)
+        {
+            return fallback;
+        }
+
+        if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            Log.Warning($"Settings: \"{Prefix}{name}\" holds \"{text}\", which is not a whole number; the default is used.");
+            return fallback;
+        }
+
+        return Math.Clamp(v, min, max);
+    }
+
+    private static bool ReadBool(PreferenceStore store, string name, bool fallback)
+    {
+        if (Text(store, name) is not { } text)
+        {
+            return fallback;
+        }
+
+        if (!bool.TryParse(text.Trim(), out var v))
+        {
+            Log.Warning($"Settings: \"{Prefix}{name}\" holds \"{text}\", which is neither true nor false; {B(fallback)} is used.");
+            return fallback;
+        }
+
+        return v;
+    }
+
+    private static T ReadEnum<T>(PreferenceStore store, string name, T fallback)
+        where T : struct, Enum
+    {
+        if (Text(store, name) is not { } text)
+        {
+            return fallback;
+        }
+
+        if (!Enum.TryParse<T>(text.Trim(), ignoreCase: true, out var v) || !Enum.IsDefined(v) || int.TryParse(text, out _))
+        {
+            Log.Warning($"Settings: \"{Prefix}{name}\" holds \"{text}\", which is not one of {string.Join(", ", Enum.GetNames<T>())}; {fallback} is used.");
+            return fallback;
+        }
+
+        return v;
+    }
+}

@@ -1,0 +1,38 @@
+using FuseTown.Host.Objects;
+using FuseTown.Host.Storage;
+
+namespace FuseTown.Host.Settings;
+
+/// <summary>
+/// The run's settings, read from the preference store when the host is set up (before any window
+/// opens), and written back through it whenever a screen changes one.
+/// </summary>
+public sealed class SettingsService : IHostService
+{
+    private readonly PreferenceStore? _store;
+
+    public SettingsService(PreferenceStore? store)
+    {
+        _store = store;
+        Settings = GameSettings.Load(store);
+    }
+
+    public GameSettings Settings { get; }
+
+    /// <summary>Counts the changes, so whoever applies a setting (the window, the sound) knows when to look again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The host's settings; a host set up without them gets the defaults, stored nowhere.</summary>
+    public static SettingsService For(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.GetService<SettingsService>() ?? host.AddService(new SettingsService(null));
+    }
+
+    /// <summary>Call after changing a setting: it is stored and the change is seen by everyone applying settings.</summary>
+    public void Changed()
+    {
+        Version++;
+        Settings.Save(_store);
+    }
+}
