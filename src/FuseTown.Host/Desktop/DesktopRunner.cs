@@ -11,6 +11,7 @@ using FuseTown.Host.Objects;
 using Color = FuseTown.Host.Objects.Color;
 using FuseTown.Host.Platform;
 using FuseTown.Host.Scenes;
+using FuseTown.Host.Settings;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
 
@@ -90,30 +91,35 @@ public static class DesktopRunner
             return 5;
         }
 
+        // Read before the window opens: its size, place, smoothing and pacing are the player's.
+        var settings = host.GetService<SettingsService>()?.Settings;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Antialiasing)
+        if (options.Antialiasing || settings?.Antialiasing == true)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
 
         Raylib.SetConfigFlags(flags);
-
-        // raylib keeps the working folder of this moment for its own F12 copy.
-        KeepRaylibShotsInScreenshots(options.DataDir ?? DataDirectory.Resolve());
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        int width = settings?.WindowWidth ?? options.Width;
+        int height = settings?.WindowHeight ?? options.Height;
+        OpenWindowWithoutRaylibShots(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 context?).");
             return 5;
         }
 
-        // raylib's own chatter (font atlas notes) would drown the game's log; errors still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         SetWindowIcon();
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        FramePacing.TargetFps = options.TargetFps;
+        FramePacing.TargetFps = options.TargetFps == 0 || settings == null ? options.TargetFps : settings.TargetFps;
+        if (settings != null)
+        {
+            RestorePlacement(settings);
+        }
+
         try
         {
             using var session = new Session(host, options);
@@ -158,24 +164,75 @@ public static class DesktopRunner
     }
 
     /// <summary>
-    /// raylib itself also writes "screenshotNNN.png" into the working folder on F12; point the
-    /// working folder at the screenshots folder so that copy never litters where the game was started.
+    /// raylib writes its own "screenshotNNN.png" on F12 into the working folder of the moment the
+    /// window opened. The window opens from an empty folder that is removed straight after, so that copy
+    /// has nowhere to go; the game's own screenshot is the one file, and the working folder is the player's.
     /// </summary>
-    private static void KeepRaylibShotsInScreenshots(string dataDir)
+    private static void OpenWindowWithoutRaylibShots(int width, int height, string title)
     {
+        string? original = null;
+        string? trap = null;
         try
         {
-            var dir = Path.GetDirectoryName(ScreenCapture.NextPath(dataDir))!;
-            Directory.CreateDirectory(dir);
-            Directory.SetCurrentDirectory(dir);
+            original = Directory.GetCurrentDirectory();
+            trap = Path.Combine(Path.GetTempPath(), "fusetown-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(trap);
+            Directory.SetCurrentDirectory(trap);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The screenshots folder could not be used as the working folder: {e.Message}");
+            trap = null;
         }
-        catch (UnauthorizedAccessException e)
+
+        try
         {
-            Log.Warning($"The screenshots folder could not be used as the working folder: {e.Message}");
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            if (trap != null)
+            {
+                try
+                {
+                    Directory.SetCurrentDirectory(original!);
+                    Directory.Delete(trap);
+                    RaylibLog.IgnoreShotsInto(trap);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"The window's start folder {trap} could not be left behind: {e.Message}");
+                }
+            }
+        }
+    }
+
+    /// <summary>The window where the player left it, its size and place kept on the monitor; then full screen if it was.</summary>
+    private static void RestorePlacement(GameSettings settings)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        var monitorPos = Raylib.GetMonitorPosition(monitor);
+        var (x, y, w, h) = WindowPlacement.Clamp(
+            (settings.WindowX ?? ((mw - settings.WindowWidth) / 2)) - (int)monitorPos.X,
+            (settings.WindowY ?? ((mh - settings.WindowHeight) / 2)) - (int)monitorPos.Y,
+            settings.WindowWidth,
+            settings.WindowHeight,
+            mw,
+            mh);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+        }
+
+        if (settings.WindowX != null)
+        {
+            Raylib.SetWindowPosition(x + (int)monitorPos.X, y + (int)monitorPos.Y);
+        }
+
+        if (settings.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
         }
     }
 
@@ -219,6 +276,11 @@ public static class DesktopRunner
         private bool _firstFrameShown;
         private bool _screenshotNow;
         private bool _cursorLocked;
+        private readonly SettingsService? _settings;
+        private readonly PointerCapture? _capture;
+        private readonly WindowFocus _focus;
+        private int _settingsSeen = -1;
+        private (int X, int Y, int W, int H)? _placement;
         private readonly HashSet<string> _drawFaults = new(StringComparer.Ordinal);
         private readonly FramePacer _pacer = new();
 
@@ -234,6 +296,9 @@ public static class DesktopRunner
             _overlay = new DebugOverlay(_painter, _text) { Visible = options.ShowOverlay };
             _input = InstallInput();
             _input.SwallowsPress = _ads.OnBanner;
+            _settings = host.GetService<SettingsService>();
+            _capture = host.GetService<PointerCapture>();
+            _focus = WindowFocus.For(host);
             AudioService.For(host).Output = new RaylibAudioOutput(() => host.Clock.RealTime);
             _renderer = MakeRenderer(options);
             UpdateScreenSize();
@@ -273,6 +338,8 @@ public static class DesktopRunner
                 UpdateScreenSize();
                 int w = Raylib.GetScreenWidth();
                 int h = Raylib.GetScreenHeight();
+                ApplySettings();
+                WatchWindow();
                 if ((parts & FrameParts.Logic) != 0)
                 {
                     HandleWindowKeys();
@@ -307,7 +374,56 @@ public static class DesktopRunner
                 }
             }
 
+            KeepPlacement();
             _host.Quit();
+        }
+
+        /// <summary>Settings a screen changed take effect at once (frame cap, volume, full screen).</summary>
+        private void ApplySettings()
+        {
+            if (_settings == null || _settings.Version == _settingsSeen)
+            {
+                return;
+            }
+
+            _settingsSeen = _settings.Version;
+            var s = _settings.Settings;
+            if (_options.TargetFps != 0)
+            {
+                FramePacing.TargetFps = s.TargetFps;
+            }
+
+            Raylib.SetMasterVolume(s.MasterVolume);
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != s.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+        }
+
+        /// <summary>Focus and minimise go to the game (it pauses); the window's place is noted for the next start.</summary>
+        private void WatchWindow()
+        {
+            _focus.Report(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
+            {
+                var p = Raylib.GetWindowPosition();
+                _placement = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+        }
+
+        private void KeepPlacement()
+        {
+            if (_settings == null || _placement is not { } p)
+            {
+                return;
+            }
+
+            var s = _settings.Settings;
+            s.WindowX = p.X;
+            s.WindowY = p.Y;
+            s.WindowWidth = Math.Max(p.W, GameSettings.MinWindowWidth);
+            s.WindowHeight = Math.Max(p.H, GameSettings.MinWindowHeight);
+            _settings.Changed();
         }
 
         public void Dispose()
@@ -405,7 +521,7 @@ public static class DesktopRunner
         /// <summary>Locked hides the pointer and keeps it in the window (only its motion counts); the others show it.</summary>
         private void ApplyCursorLock()
         {
-            bool locked = PlatformState.For(_host).CursorLockMode == CursorLockMode.Locked && !_ads.FullWindowAdOpen;
+            bool locked = (PlatformState.For(_host).CursorLockMode == CursorLockMode.Locked || _capture?.Captured == true) && !_ads.FullWindowAdOpen;
             if (locked == _cursorLocked)
             {
                 return;
@@ -427,7 +543,16 @@ public static class DesktopRunner
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             {
-                Raylib.ToggleBorderlessWindowed();
+                if (_settings != null)
+                {
+                    // Through the setting, so the settings panel shows it and the next start keeps it.
+                    _settings.Settings.Fullscreen = !_settings.Settings.Fullscreen;
+                    _settings.Changed();
+                }
+                else
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                }
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.F3))

@@ -15,6 +15,7 @@ namespace FuseTown.Host.Desktop;
 public sealed class RaylibInput : IInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Map.ToDictionary(static m => m.Raylib, static m => m.Key);
 
     // Keys and buttons held while the input was taken stay ignored until let go, so the key that
     // closed an ad does not reach the game as a fresh press.
@@ -52,6 +53,10 @@ public sealed class RaylibInput : IInput
             {
             }
 
+            while (Raylib.GetKeyPressed() != 0)
+            {
+            }
+
             return;
         }
 
@@ -83,6 +88,16 @@ public sealed class RaylibInput : IInput
             else if (!Raylib.IsKeyDown(rl) && s.IsDown(key))
             {
                 s.KeyUp(key);
+            }
+        }
+
+        // A tap whose press and release fell between two frames shows only in raylib's queue of
+        // presses: it counts as held for this frame and is let go in the next.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (ByRaylib.TryGetValue((KeyboardKey)k, out var key) && !_heldThrough[(int)key] && !s.IsDown(key))
+            {
+                s.KeyDown(key);
             }
         }
 

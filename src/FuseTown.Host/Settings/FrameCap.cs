@@ -1,9 +1,8 @@
 namespace FuseTown.Host.Settings;
 
-/// <summary>How the window paces its frames: with the display's refresh, at a fixed rate, or as fast as it can.</summary>
+/// <summary>The window's frame cap: 30, 60 or 120 frames per second (vsync where the driver paces), or none.</summary>
 public enum FrameCap
 {
-    Vsync,
     Fps30,
     Fps60,
     Fps120,

@@ -56,7 +56,7 @@ public sealed class GameSettings
 
     public KeyBindings Bindings { get; } = new();
 
-    /// <summary>The frames per second raylib is asked for (0 for none: vsync paces, or nothing does).</summary>
+    /// <summary>The frames per second the window holds (0 for uncapped).</summary>
     public int TargetFps => FrameCap switch
     {
         FrameCap.Fps30 => 30,
