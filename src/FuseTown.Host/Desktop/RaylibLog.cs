@@ -34,7 +34,12 @@ internal static class RaylibLog
             }
 
             string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            if (_droppedShotFolder is { } dropped && message.Contains(dropped, StringComparison.Ordinal))
+            // The audio output says in its own line that the game runs silent.
+            if ((_droppedShotFolder is { } dropped && message.Contains(dropped, StringComparison.Ordinal))
+                || message.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal)
+
+                // Notes on the font atlas: a glyph drawn a little larger than asked, harmless.
+                || message.StartsWith("FONT: Character", StringComparison.Ordinal))
             {
                 return;
             }

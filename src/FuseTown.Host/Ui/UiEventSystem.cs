@@ -17,6 +17,7 @@ public sealed class UiEventSystem : IHostService
 {
     private readonly UiTree _tree = new();
     private readonly List<Button> _shortcutHits = [];
+    private readonly bool[] _keyTaken = new bool[Enum.GetValues<Key>().Length];
     private Button? _hovered;
     private Button? _pressedButton;
     private IPointerHandler? _dragging;
@@ -36,6 +37,9 @@ public sealed class UiEventSystem : IHostService
 
     /// <summary>The pointer is over a widget that catches it (gameplay should not treat the click as its own).</summary>
     public bool IsPointerOverWidget { get; private set; }
+
+    /// <summary>Set while a screen listens for a key to bind: no shortcut fires meanwhile.</summary>
+    public bool SuppressShortcuts { get; set; }
 
     /// <summary>A text field has the keyboard (gameplay keys should be ignored).</summary>
     public bool TextInputActive => _focused != null;
@@ -204,11 +208,20 @@ public sealed class UiEventSystem : IHostService
     private void PressShortcuts(InputState state)
     {
         _shortcutHits.Clear();
-        var nodes = _tree.Nodes;
-        for (int i = 0; i < nodes.Count; i++)
+        if (SuppressShortcuts)
         {
-            if (nodes[i].Button is { } b && b.shortcut != Key.None && b.interactable && b.IsActiveAndEnabled && state.WasPressed(b.shortcut))
+            return;
+        }
+
+        // Only the top-most button of each key: Esc closes the panel in front, not every panel under it.
+        Array.Clear(_keyTaken);
+        var nodes = _tree.Nodes;
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            if (nodes[i].Button is { } b && b.shortcut != Key.None && b.interactable && b.IsActiveAndEnabled && state.WasPressed(b.shortcut)
+                && !_keyTaken[(int)b.shortcut])
             {
+                _keyTaken[(int)b.shortcut] = true;
                 _shortcutHits.Add(b);
             }
         }

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Numerics;
+using FuseTown.Game.Audio;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Settings;
+using FuseTown.Host.Ui;
+
+namespace FuseTown.Game.Menus;
+
+/// <summary>
+/// The desktop settings as rows of real widgets, built into this object's rectangle: volume sliders,
+/// the music and effects switches (where the panel has none of its own), full screen, the frame cap,
+/// smoothing, mouse speed and invert-Y, the interface size, and a button to the controls. Every
+/// change is stored at once and takes effect at once (smoothing at the next start).
+/// </summary>
+public class SettingsSheet : Component
+{
+    /// <summary>Adds music and effects switches (the main menu's panel has its own above the sheet).</summary>
+    public bool soundSwitches = true;
+
+    /// <summary>Where the rows start: the main menu's own switches take the top two slots of the left column.</summary>
+    public int leftColumnSkip;
+
+    /// <summary>The controls panel the CONTROLS button opens.</summary>
+    public SceneObject? controlsPanel;
+
+    private static readonly Vector2 RowSize = new(520, 68);
+    private readonly List<Action> _refreshers = [];
+    private SettingsService? _service;
+    private int _seen = -1;
+
+    private GameSettings Settings => _service!.Settings;
+
+    public override void OnCreate()
+    {
+        if (GameHost.Current is not { } host)
+        {
+            return;
+        }
+
+        _service = SettingsService.For(host);
+        int left = leftColumnSkip;
+        int right = 0;
+        Vector2 L() => new(-280, 230 - (80 * left++));
+        Vector2 R() => new(280, 230 - (80 * right++));
+
+        if (soundSwitches)
+        {
+            Toggle("MUSIC", L(), () => SoundManager.Instance?.MusicEnabled ?? Settings.MusicOn, v =>
+            {
+                if (SoundManager.Instance is { } s)
+                {
+                    s.MusicEnabled = v;
+                }
+                else
+                {
+                    Settings.MusicOn = v;
+                    _service!.Changed();
+                }
+            });
+            Toggle("EFFECTS", L(), () => SoundManager.Instance?.EffectsEnabled ?? Settings.EffectsOn, v =>
+            {
+                if (SoundManager.Instance is { } s)
+                {
+                    s.EffectsEnabled = v;
+                }
+                else
+                {
+                    Settings.EffectsOn = v;
+                    _service!.Changed();
+                }
+            });
+        }
+
+        Range("MASTER VOLUME", L(), 0, 1, 0.05f, false, () => Settings.MasterVolume, v => Settings.MasterVolume = v, Percent);
+        Range("MUSIC VOLUME", L(), 0, 1, 0.05f, false, () => Settings.MusicVolume, v =>
+        {
+            Settings.MusicVolume = v;
+            if (SoundManager.Instance is { } s)
+            {
+                s.MusicVolume = v;
+            }
+        }, Percent);
+        Range("EFFECTS VOLUME", L(), 0, 1, 0.05f, false, () => Settings.EffectsVolume, v =>
+        {
+            Settings.EffectsVolume = v;
+            if (SoundManager.Instance is { } s)
+            {
+                s.EffectsVolume = v;
+            }
+        }, Percent);
+        Range("MOUSE SPEED", L(), GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.1f, false, () => Settings.MouseSensitivity, v => Settings.MouseSensitivity = v, static v => v.ToString("0.0", CultureInfo.InvariantCulture) + "x");
+        Toggle("INVERT MOUSE Y", L(), () => Settings.InvertY, v => Set(() => Settings.InvertY = v));
+
+        Toggle("FULL SCREEN", R(), () => Settings.Fullscreen, v => Set(() => Settings.Fullscreen = v));
+        Choice("FRAME CAP", R(), () => CapName(Settings.FrameCap), () => Set(() => Settings.FrameCap = (FrameCap)(((int)Settings.FrameCap + 1) % Enum.GetValues<FrameCap>().Length)));
+        Toggle("SMOOTH EDGES", R(), () => Settings.Antialiasing, v => Set(() => Settings.Antialiasing = v), "(next start)");
+        Range("INTERFACE SIZE", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => v.ToString("0", CultureInfo.InvariantCulture) + " %");
+        var pos = R();
+        UiKit.Button(Transform, "Controls", "CONTROLS", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30);
+        Refresh();
+    }
+
+    public override void OnFrame()
+    {
+        if (_service != null && _service.Version != _seen)
+        {
+            Refresh();
+        }
+    }
+
+    public override void OnEnabled() => Refresh();
+
+    public static string CapName(FrameCap cap) => cap switch
+    {
+        FrameCap.Fps30 => "30",
+        FrameCap.Fps60 => "60",
+        FrameCap.Fps120 => "120",
+        _ => "OFF",
+    };
+
+    public void OpenControls()
+    {
+        MenuSounds.Click();
+        if (controlsPanel.Exists())
+        {
+            controlsPanel!.SetActive(true);
+        }
+    }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    private void Set(Action change)
+    {
+        change();
+        _service!.Changed();
+    }
+
+    private void Refresh()
+    {
+        if (_service == null)
+        {
+            return;
+        }
+
+        _seen = _service.Version;
+        foreach (var r in _refreshers)
+        {
+            r();
+        }
+    }
+
+    private Transform Row(string name, Vector2 position, string label, string? note = null)
+    {
+        var row = UiKit.Box(Transform, name.Replace(' ', '_'), position, RowSize, Color.Hex("#F2DFC0"), 22);
+        UiKit.Label(row.Transform, "Label", label, new Vector2(-105, note == null ? 0 : 10), new Vector2(280, 40), 26, Palette.NightNavy);
+        if (note != null)
+        {
+            UiKit.Label(row.Transform, "Note", note, new Vector2(-105, -18), new Vector2(280, 24), 18, Color.Hex("#1D2B5399"), TextAnchor.MiddleLeft, false);
+        }
+
+        return row.Transform;
+    }
+
+    private void Range(string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show)
+    {
+        var row = Row(label, position, label);
+        var slider = UiKit.Slider(row, "Slider", new Vector2(100, 0), new Vector2(140, 16), min, max, step, whole);
+        var value = UiKit.Label(row, "Value", "", new Vector2(226, 0), new Vector2(62, 40), 22, Palette.NightNavy, TextAnchor.MiddleRight);
+        slider.onValueChanged = v =>
+        {
+            set(v);
+            value.text = show(v);
+            _service!.Changed();
+        };
+        _refreshers.Add(() =>
+        {
+            slider.value = get();
+            value.text = show(slider.value);
+        });
+    }
+
+    private void Toggle(string label, Vector2 position, Func<bool> get, Action<bool> set, string? note = null)
+    {
+        var row = Row(label, position, label, note);
+        Button? button = null;
+        button = UiKit.Button(row, "Switch", "ON", new Vector2(180, 0), new Vector2(130, 50), Palette.ParkGreen, () =>
+        {
+            MenuSounds.Click();
+            set(!get());
+            Refresh();
+        });
+        _refreshers.Add(() =>
+        {
+            bool on = get();
+            button.image!.color = on ? Palette.ParkGreen : Color.Hex("#8A8FA3");
+            button.GetComponentInChildren<Text>()!.text = on ? "ON" : "OFF";
+        });
+    }
+
+    private void Choice(string label, Vector2 position, Func<string> get, Action next)
+    {
+        var row = Row(label, position, label);
+        var button = UiKit.Button(row, "Choice", "", new Vector2(180, 0), new Vector2(130, 50), Palette.FuseOrange, () =>
+        {
+            MenuSounds.Click();
+            next();
+            Refresh();
+        });
+        _refreshers.Add(() => button.GetComponentInChildren<Text>()!.text = get());
+    }
+}
