@@ -132,7 +132,7 @@ public class ControlsSheet : Component
 
             var action = _waiting;
             _waiting = InputAction.None;
-            if (k == Key.Escape && action != InputAction.Pause)
+            if (k == Key.Escape)
             {
                 Refresh();
                 return;

@@ -14,5 +14,4 @@ public enum InputAction
     LightUp,
     Car,
     Place,
-    Pause,
 }

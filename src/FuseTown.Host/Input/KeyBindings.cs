@@ -35,12 +35,11 @@ public sealed class KeyBindings
         InputAction.LightUp => Key.L,
         InputAction.Car => Key.F,
         InputAction.Place => Key.P,
-        InputAction.Pause => Key.Escape,
         _ => Key.None,
     };
 
-    /// <summary>Whether a key may be bound at all: the window's own keys (F3, F11, F12) and text-editing keys stay theirs.</summary>
-    public static bool CanBind(Key key) => key is not (Key.None or Key.F3 or Key.F11 or Key.F12 or Key.Backspace or Key.Enter);
+    /// <summary>Whether a key may be bound at all: Esc (pause, close), the window's own keys (F3, F11, F12) and Enter and Backspace stay theirs.</summary>
+    public static bool CanBind(Key key) => key is not (Key.None or Key.Escape or Key.F3 or Key.F11 or Key.F12 or Key.Backspace or Key.Enter);
 
     /// <summary>Binds the key; false (and nothing changes) for a key that cannot be bound.</summary>
     public bool Set(InputAction action, Key key)
@@ -120,7 +119,6 @@ public sealed class KeyBindings
         InputAction.LightUp => "Light up",
         InputAction.Car => "Car in / out",
         InputAction.Place => "Place the cracker",
-        InputAction.Pause => "Pause",
         _ => action.ToString(),
     };
 }

@@ -5,7 +5,7 @@ namespace FuseTown.Host.Input;
 
 /// <summary>
 /// Mouse look without a held button: while play allows it, a left click in the 3D view (not on a
-/// widget) captures the pointer, and then every mouse movement looks. Esc, a panel, or the window
+/// button; the on-screen look area counts as the view) captures the pointer, and then every mouse movement looks. Esc, a panel, or the window
 /// losing focus lets it go. The window hides and holds the pointer while it is captured.
 /// </summary>
 public sealed class PointerCapture : IHostService
@@ -48,8 +48,10 @@ public sealed class PointerCapture : IHostService
             Captured = false;
         }
         else if (!Captured && Allowed && !focusLost && _allowedThisFrame && state.WasMousePressed(MouseButton.Left)
-            && host.GetService<UiEventSystem>() is { IsPointerOverWidget: false, TextInputActive: false })
+            && host.GetService<UiEventSystem>() is { TextInputActive: false } ui
+            && (!ui.IsPointerOverWidget || ui.LastPressTarget?.GetComponent<TouchLookArea>() != null))
         {
+            // The on-screen look area is the view itself for the mouse.
             Captured = true;
         }
 
