@@ -19,6 +19,8 @@ public class ActionShortcut : Component
 
     public override void OnStart() => Refresh(force: true);
 
+    public override void OnEnabled() => Refresh(force: true);
+
     public override void OnFrame() => Refresh(force: false);
 
     private void Refresh(bool force)

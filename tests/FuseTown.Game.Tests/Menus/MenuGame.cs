@@ -12,9 +12,9 @@ namespace FuseTown.Game.Tests.Menus;
 internal static class MenuGame
 {
     /// <summary>Boots the start-up scene and plays until the main menu is up.</summary>
-    public static GameTestHost ToMainMenu(Action<GameTestHost>? beforeBoot = null, bool placementsOn = true)
+    public static GameTestHost ToMainMenu(Action<GameTestHost>? beforeBoot = null, bool placementsOn = true, string? prefsFrom = null)
     {
-        var game = new GameTestHost();
+        var game = new GameTestHost(prefsFrom: prefsFrom);
         beforeBoot?.Invoke(game);
         game.Boot();
         if (placementsOn)

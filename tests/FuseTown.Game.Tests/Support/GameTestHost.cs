@@ -37,10 +37,15 @@ public sealed class GameTestHost : IDisposable
 
     /// <param name="content">Content to run; the real content folder when null (see <see cref="ContentWith"/>).</param>
     /// <param name="configure">Runs after the host services are installed, before any scene is loaded.</param>
-    public GameTestHost(ContentLibrary? content = null, Action<GameHost>? configure = null)
+    /// <param name="prefsFrom">A prefs.json to start from, as a restarted game finds the last run's.</param>
+    public GameTestHost(ContentLibrary? content = null, Action<GameHost>? configure = null, string? prefsFrom = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "fusetown-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        if (prefsFrom != null)
+        {
+            File.Copy(prefsFrom, Path.Combine(DataDir, "prefs.json"));
+        }
 
         // The process environment is shared by the tests running side by side: the ones that point the
         // address at a server of their own run alone (ProcessEnvironmentCollection) and may clear it.

@@ -1,0 +1,173 @@
+using FuseTown.Game.Audio;
+using FuseTown.Game.Menus;
+using FuseTown.Game.Tests.Menus;
+using FuseTown.Host.Input;
+using FuseTown.Host.Settings;
+using FuseTown.Host.Ui;
+
+namespace FuseTown.Game.Tests.Desktop;
+
+/// <summary>The main menu's settings and controls panels, driven with the scripted mouse and keyboard.</summary>
+public sealed class SettingsPanelTests
+{
+    private const string Sheet = "Canvas/SettingPanel/Frame/Sheet/";
+    private const string Controls = "Canvas/ControlsPanel/Frame/";
+
+    [Fact]
+    public void Every_setting_changed_in_the_panels_is_there_again_after_a_restart()
+    {
+        string saved = Path.Combine(Path.GetTempPath(), "fusetown-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            using (var game = MenuGame.ToMainMenu())
+            {
+                OpenSettings(game);
+                var input = (ScriptedInput)game.Services.Input;
+
+                // A real drag on the master volume: pressed at a quarter of the track.
+                Press(game, input, Sheet + "MASTER_VOLUME/Slider", 0.25f);
+                game.Headless.Find(Sheet + "MOUSE_SPEED/Slider").GetComponent<Slider>()!.Step(1);
+                game.Headless.Find(Sheet + "MOUSE_SPEED/Slider").GetComponent<Slider>()!.Step(1);
+                game.Headless.Find(Sheet + "INTERFACE_SIZE/Slider").GetComponent<Slider>()!.Step(1);
+                game.Headless.Find(Sheet + "MUSIC_VOLUME/Slider").GetComponent<Slider>()!.Step(-1);
+                game.Headless.Click(Sheet + "INVERT_MOUSE_Y/Switch");
+                game.Headless.Click(Sheet + "FULL_SCREEN/Switch");
+                game.Headless.Click(Sheet + "SMOOTH_EDGES/Switch");
+                game.Headless.Click(Sheet + "FRAME_CAP/Choice");
+                game.Headless.Click("Canvas/SettingPanel/Frame/MusicRow/Switch");
+                game.Headless.Click("Canvas/SettingPanel/Frame/EffectsRow/Switch");
+
+                game.Headless.Click(Sheet + "Controls");
+                game.Headless.Click(Controls + "Use/Key");
+                input.Tap(Key.K);
+                game.Headless.RunFrames(3);
+
+                var s = SettingsService.For(game.Host).Settings;
+                Assert.Equal(0.25f, s.MasterVolume, 0.02f);
+                Assert.Equal(Key.K, s.Bindings[InputAction.Use]);
+                game.Headless.Quit();
+                File.Copy(Path.Combine(game.DataDir, "prefs.json"), saved);
+            }
+
+            using var again = MenuGame.ToMainMenu(prefsFrom: saved);
+            var st = SettingsService.For(again.Host).Settings;
+            Assert.Equal(0.25f, st.MasterVolume, 0.02f);
+            Assert.Equal(0.95f, st.MusicVolume, 0.001f);
+            Assert.Equal(1.2f, st.MouseSensitivity, 0.001f);
+            Assert.Equal(110, st.UiScale);
+            Assert.True(st.InvertY);
+            Assert.True(st.Fullscreen);
+            Assert.True(st.Antialiasing);
+            Assert.Equal(FrameCap.Fps120, st.FrameCap);
+            Assert.Equal(Key.K, st.Bindings[InputAction.Use]);
+
+            // The switches are remembered: the sound manager and the menu's switch pictures show them off.
+            Assert.False(SoundManager.Instance!.MusicEnabled);
+            Assert.False(SoundManager.Instance.EffectsEnabled);
+            Assert.Equal(Sprite.MusicOff, again.Headless.Find("Canvas/SettingPanel/Frame/MusicRow/Switch/Icon").GetComponent<Image>()!.ActiveSprite);
+
+            // The panel shows what is stored, and the progress and the sound key keep their own entries.
+            OpenSettings(again);
+            Assert.Equal(0.25f, again.Headless.Find(Sheet + "MASTER_VOLUME/Slider").GetComponent<Slider>()!.value, 0.02f);
+            Assert.Equal("ON", again.Headless.Find(Sheet + "INVERT_MOUSE_Y/Switch/Label").GetComponent<Text>()!.text);
+            Assert.Equal("120", again.Headless.Find(Sheet + "FRAME_CAP/Choice/Label").GetComponent<Text>()!.text);
+            Assert.StartsWith("{\"LevelCompleted\":", again.Prefs.GetString("GameData"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(saved);
+        }
+    }
+
+    [Fact]
+    public void A_key_bound_twice_is_shown_as_a_clash_Esc_keeps_the_old_key_and_reset_brings_back_every_standard_key()
+    {
+        using var game = MenuGame.ToMainMenu();
+        var input = (ScriptedInput)game.Services.Input;
+        var bindings = SettingsService.For(game.Host).Settings.Bindings;
+        OpenSettings(game);
+        game.Headless.Click(Sheet + "Controls");
+        Assert.True(MenuGame.Active(game, "Canvas/ControlsPanel"));
+
+        game.Headless.Click(Controls + "Drop/Key");
+        Assert.Equal("PRESS A KEY", Label(game, Controls + "Drop/Key/Label"));
+        input.Tap(Key.E);
+        game.Headless.RunFrames(3);
+        Assert.Equal(Key.E, bindings[InputAction.Drop]);
+        Assert.Contains("both", Label(game, Controls + "Message"), StringComparison.Ordinal);
+        Assert.Equal(Palette.CrackerRed, game.Headless.Find(Controls + "Use/Key").GetComponent<Image>()!.color);
+
+        // Esc while a key is awaited keeps the old one and leaves both panels open.
+        game.Headless.Click(Controls + "Jump/Key");
+        input.Tap(Key.Escape);
+        game.Headless.RunFrames(3);
+        Assert.Equal(Key.Space, bindings[InputAction.Jump]);
+        Assert.True(MenuGame.Active(game, "Canvas/ControlsPanel"));
+        Assert.True(MenuGame.Active(game, "Canvas/SettingPanel"));
+
+        // The window's own keys cannot be taken.
+        game.Headless.Click(Controls + "Jump/Key");
+        input.Tap(Key.F12);
+        game.Headless.RunFrames(3);
+        Assert.Equal(Key.Space, bindings[InputAction.Jump]);
+        Assert.Contains("belongs to the window", Label(game, Controls + "Message"), StringComparison.Ordinal);
+
+        game.Headless.Click(Controls + "Reset");
+        foreach (var a in KeyBindings.Actions)
+        {
+            Assert.Equal(KeyBindings.DefaultKey(a), bindings[a]);
+        }
+
+        Assert.Equal("Click a key to change it.", Label(game, Controls + "Message"));
+
+        // Esc closes the front panel only: the controls, then the settings.
+        input.Tap(Key.Escape);
+        game.Headless.RunFrames(2);
+        Assert.False(MenuGame.Active(game, "Canvas/ControlsPanel"));
+        Assert.True(MenuGame.Active(game, "Canvas/SettingPanel"));
+    }
+
+    [Fact]
+    public void The_how_to_play_rows_show_the_keys_in_force_light_up_and_place_included()
+    {
+        using var game = MenuGame.ToMainMenu();
+        var bindings = SettingsService.For(game.Host).Settings.Bindings;
+        bindings.Set(InputAction.MoveForward, Key.I);
+        bindings.Set(InputAction.LightUp, Key.O);
+        SettingsService.For(game.Host).Changed();
+        game.Headless.Find("Canvas/infoPanel").SetActive(true);
+        game.Headless.Find("Canvas/infoPanel/Frame/Controls").SetActive(true);
+        game.Headless.RunFrames(1);
+
+        var texts = game.Headless.Find("Canvas/infoPanel/Frame/Controls").GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.text).ToList();
+        Assert.Contains("IASD", texts);
+        Assert.Contains("E G F O P", texts);
+    }
+
+    private static string? Label(GameTestHost game, string path) => game.Headless.Find(path).GetComponent<Text>()!.text;
+
+    private static void OpenSettings(GameTestHost game)
+    {
+        // A first run asks for the name first.
+        if (MenuGame.Active(game, "Canvas/EnterUrNamePanel"))
+        {
+            game.Headless.Click("Canvas/EnterUrNamePanel/Frame/Close");
+            game.Headless.RunFor(1);
+        }
+
+        game.Headless.Click("Canvas/TopBar/SettingsBtn");
+        game.Headless.RunFor(1.5);
+    }
+
+    /// <summary>A press and release of the left button at a fraction of a widget's width, through the event system.</summary>
+    private static void Press(GameTestHost game, ScriptedInput input, string path, float fraction)
+    {
+        var r = game.Headless.Find(path).GetComponent<RectTransform>()!.PixelRect;
+        input.MoveMouse(r.X + (r.Width * fraction), Canvas.ScreenHeight - r.Center.Y);
+        game.Headless.RunFrames(1);
+        input.MouseDown();
+        game.Headless.RunFrames(1);
+        input.MouseUp();
+        game.Headless.RunFrames(1);
+    }
+}
