@@ -69,7 +69,7 @@ public static partial class Town
         var text = place.Child("Label");
         Rect(text, V2(0.5f, 0.5f), V2(0.5f, 0.5f), V2(0.5f, 0.5f), V2(110f, 30f), V2(0f, -34f));
         text.Comp("Text").Set("text", "PLACE").Set("fontSize", 24f).Set("bold", true).Set("color", new Rgb(Cream)).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
-        KeyBadge(place, "P");
+        place.Comp("ActionShortcut").Set("action", new Word("Place")).Set("letter", new Ref(KeyBadge(place, "P")));
         s.PlaceCrackerBtn = place;
 
         var rcc = c.Child("RccUI");
@@ -92,7 +92,7 @@ public static partial class Town
     }
 
     /// <summary>The round key badge the HUD's action buttons carry at their top-left.</summary>
-    private static void KeyBadge(Node button, string key)
+    private static Node KeyBadge(Node button, string key)
     {
         var badge = button.Child("Key");
         Rect(badge, V2(0f, 1f), V2(0f, 1f), V2(0f, 1f), V2(44f, 44f), V2(-6f, 6f));
@@ -100,6 +100,7 @@ public static partial class Town
         var letter = badge.Child("Letter");
         Rect(letter, V2(0f, 0f), V2(1f, 1f), V2(0.5f, 0.5f), V2(0f, 0f), V2(0f, 0f));
         letter.Comp("Text").Set("text", key).Set("fontSize", 26f).Set("color", new Rgb(Navy)).Set("bold", true).Set("raycastTarget", false);
+        return letter;
     }
 
     private static void Stick(Node parent, string name)

@@ -1,4 +1,6 @@
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
+
 namespace FuseTown.Host.Android;
 
 /// <summary>
@@ -9,6 +11,8 @@ internal sealed class ActivityClass : AndroidClassModel
 {
     public const string ClassName = "android.app.Activity";
     public const string CopiedNotice = "Copied to clipboard";
+
+    public const string CopyFailedNotice = "Could not copy: no clipboard took the text";
 
     public override string Name => ClassName;
 
@@ -55,7 +59,8 @@ internal sealed class ActivityClass : AndroidClassModel
             return;
         }
 
-        Clipboard.Copy(text);
-        Toast.Show(CopiedNotice);
+        // A headless run has no system clipboard; the game's own copy is the run's clipboard there.
+        bool copied = Clipboard.Copy(text) || GameHost.Current is { Headless: true };
+        Toast.Show(copied ? CopiedNotice : CopyFailedNotice);
     }
 }

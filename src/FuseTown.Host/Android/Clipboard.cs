@@ -18,6 +18,13 @@ public static class Clipboard
     /// <summary>The last text copied in this run, whether or not a system clipboard took it.</summary>
     public static string? Text => State.Text;
 
+    /// <summary>The window's own clipboard, when a window is open; tried before any outside tool.</summary>
+    public static Func<string, bool>? WindowCopy
+    {
+        get => State.WindowCopy;
+        set => State.WindowCopy = value;
+    }
+
     /// <summary>Where the clipboard tools are looked for instead of PATH (tests).</summary>
     internal static string? ToolDirectoryOverride
     {
@@ -48,6 +55,12 @@ public static class Clipboard
         ArgumentNullException.ThrowIfNull(text);
         var state = State;
         state.Text = text;
+        if (state.WindowCopy is { } window && window(text))
+        {
+            Log.Info($"Clipboard: copied {text.Length} characters through the window.");
+            return true;
+        }
+
         if (state.Host.Headless)
         {
             Log.Info("Clipboard: headless run; the text is kept inside the game.");
@@ -78,6 +91,7 @@ public static class Clipboard
         state.Text = null;
         state.ToolDirectoryOverride = null;
         state.DisplayOverride = null;
+        state.WindowCopy = null;
     }
 
     private static IEnumerable<(string Tool, string[] Args, bool NeedsWayland)> Tools()
@@ -171,5 +185,7 @@ public static class Clipboard
         public string? ToolDirectoryOverride { get; set; }
 
         public bool? DisplayOverride { get; set; }
+
+        public Func<string, bool>? WindowCopy { get; set; }
     }
 }

@@ -299,6 +299,14 @@ public static class DesktopRunner
             _settings = host.GetService<SettingsService>();
             _capture = host.GetService<PointerCapture>();
             _focus = WindowFocus.For(host);
+
+            // Share copies through the window itself, so no outside tool is needed; read back, so a
+            // clipboard that refused the text is not reported as copied.
+            Clipboard.WindowCopy = static text =>
+            {
+                Raylib.SetClipboardText(text);
+                return string.Equals(Raylib.GetClipboardText_(), text, StringComparison.Ordinal);
+            };
             AudioService.For(host).Output = new RaylibAudioOutput(() => host.Clock.RealTime);
             _renderer = MakeRenderer(options);
             UpdateScreenSize();
@@ -446,6 +454,7 @@ public static class DesktopRunner
 
             _text.Dispose();
             ScreenState.For(_host).SetSize(ScreenState.DefaultWidth, ScreenState.DefaultHeight);
+            Clipboard.WindowCopy = null;
         }
 
         private static byte[]? LoadFont(string asset)

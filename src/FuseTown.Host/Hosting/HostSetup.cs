@@ -65,6 +65,7 @@ public static class HostSetup
         host.AddService(ads);
         host.AddService(new AdNetworksService(ads));
         host.AddService(platform);
+        host.AddService(new LinkFailureNotice());
         host.AddService(new AudioService(host));
         host.AddService(new StoreShutdownService(prefs, analytics, file, uploader));
 

@@ -40,8 +40,17 @@ public static class Platform
             return false;
         }
 
-        return state.UrlOpener.Open(link!);
+        bool opened = state.UrlOpener.Open(link!);
+        if (!opened)
+        {
+            state.ReportLinkFailure(link!);
+        }
+
+        return opened;
     }
+
+    /// <summary>A link no browser opened (said now or later, from any thread); the window tells the player.</summary>
+    public static void ReportLinkFailure(string url) => State.ReportLinkFailure(url);
 
     public static void Quit() => State.Quit();
 

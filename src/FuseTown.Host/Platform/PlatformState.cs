@@ -8,11 +8,19 @@ namespace FuseTown.Host.Platform;
 /// </summary>
 public sealed class PlatformState : IHostService
 {
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedLinks = new();
     private IUrlOpener _urlOpener;
     private volatile bool _quitRequested;
     private int _cursorLockMode;
 
-    public PlatformState(IUrlOpener? urlOpener = null) => _urlOpener = urlOpener ?? DesktopPlatform.MakeUrlOpener(DesktopPlatform.Current);
+    public PlatformState(IUrlOpener? urlOpener = null)
+    {
+        _urlOpener = urlOpener ?? DesktopPlatform.MakeUrlOpener(DesktopPlatform.Current);
+        if (_urlOpener is XdgUrlOpener xdg)
+        {
+            xdg.Failed = ReportLinkFailure;
+        }
+    }
 
     /// <summary>What links are handed to. Headless runs and tests put a recorder here.</summary>
     public IUrlOpener UrlOpener
@@ -64,6 +72,12 @@ public sealed class PlatformState : IHostService
 
     /// <summary>For a run that goes on after a quit.</summary>
     public void ClearQuitRequest() => _quitRequested = false;
+
+    /// <summary>A link no browser opened, said now or later from any thread; the window tells the player.</summary>
+    public void ReportLinkFailure(string url) => _failedLinks.Enqueue(url);
+
+    /// <summary>The next link that could not be opened, taken on the main thread.</summary>
+    public bool TryTakeFailedLink(out string url) => _failedLinks.TryDequeue(out url!);
 
     void IHostService.FrameEnd(GameHost host)
     {
