@@ -163,7 +163,7 @@ public sealed class SettingsPanelTests
     private static void Press(GameTestHost game, ScriptedInput input, string path, float fraction)
     {
         var r = game.Headless.Find(path).GetComponent<RectTransform>()!.PixelRect;
-        input.MoveMouse(r.X + (r.Width * fraction), Canvas.ScreenHeight - r.Center.Y);
+        input.MoveMouse(r.X + (r.Width * fraction), ScreenState.For(game.Host).Height - r.Center.Y);
         game.Headless.RunFrames(1);
         input.MouseDown();
         game.Headless.RunFrames(1);
