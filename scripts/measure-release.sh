@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# Trimmed against untrimmed Linux release, side by side in one run: package sizes, and the time from
-# process start to the first frame of the loading screen (the game logs it), alternating the two builds
-# in one Xvfb session. Both builds must also start clean (no error lines). Prints a table and writes
-# the figures as JSON to $1 (default: release-figures.json in a temporary folder).
+# Trimmed against untrimmed Linux release (each with and without ReadyToRun), side by side in one run:
+# package sizes, and the time from process start to the first frame of the loading screen (the game
+# logs it), the builds taking turns in one Xvfb session. Every build must also start clean (no error
+# lines). Prints a table and writes the figures as JSON to $1 (default: a temporary file).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${FUSETOWN_MEASURE_RUNS:-7}
@@ -11,12 +11,12 @@ trap 'rm -rf "$tmp"' EXIT
 out=${1:-$tmp/release-figures.json}
 version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 
-# Builds: 0 as shipped (untrimmed), 1 trimmed, 2 trimmed and precompiled (trimming drops the runtime's
-# own ReadyToRun code, so everything is compiled at start unless it is precompiled again).
-builds="0 1 2"
-names=(untrimmed trimmed trimmed+R2R)
-trims=(0 1 1)
-r2rs=(0 0 1)
+# Builds: 0 plain, 1 precompiled (ReadyToRun) only, 2 trimmed only, 3 trimmed and precompiled, as
+# scripts/package.sh ships it (trimming rewrites the runtime's assemblies and drops their own ReadyToRun
+# code, so a trimmed build compiles everything at start unless it is precompiled again).
+builds="0 1 2 3"
+trims=(0 0 1 1)
+r2rs=(0 1 0 1)
 for t in $builds; do
   FUSETOWN_TRIM=${trims[$t]} FUSETOWN_R2R=${r2rs[$t]} FUSETOWN_PACKAGES=linux FUSETOWN_DIST=$tmp/dist$t bash scripts/package.sh >/dev/null
   mkdir -p "$tmp/game$t"
@@ -45,7 +45,7 @@ def size(path):
     return total
 figures = {}
 problems = []
-builds = ((0, "untrimmed"), (1, "trimmed"), (2, "trimmed+R2R"))
+builds = ((0, "plain"), (1, "R2R"), (2, "trimmed"), (3, "trimmed+R2R"))
 for t, name in builds:
     times = []
     for i in range(1, runs + 1):
