@@ -5,7 +5,7 @@
 # lines). Prints a table and writes the figures as JSON to $1 (default: a temporary file).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-runs=${FUSETOWN_MEASURE_RUNS:-7}
+runs=${FUSETOWN_MEASURE_RUNS:-9}
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 out=${1:-$tmp/release-figures.json}
