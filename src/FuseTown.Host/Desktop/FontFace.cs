@@ -23,7 +23,12 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly short[]?[] _index = new short[]?[Sizes.Length];
     private readonly string _name;
     private readonly Task<Rasterised?>?[] _rasterised = new Task<Rasterised?>?[Sizes.Length];
+    private readonly long _madeAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    private bool _preparedDropped;
     private bool _failed;
+
+    /// <summary>Sizes rasterised ahead but not drawn by then are let go (a later first use loads them then).</summary>
+    private const double KeepPreparedSeconds = 15;
 
     /// <param name="ttf">The face's file; null draws with raylib's built-in font.</param>
     public FontFace(string name, byte[]? ttf)
@@ -54,6 +59,11 @@ internal sealed unsafe class FontFace : IDisposable
         if (_failed || _ttf == null)
         {
             return Fallback(out index);
+        }
+
+        if (!_preparedDropped && System.Diagnostics.Stopwatch.GetElapsedTime(_madeAt).TotalSeconds > KeepPreparedSeconds)
+        {
+            DropPrepared();
         }
 
         int pick = Sizes.Length - 1;
@@ -135,8 +145,8 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>
-    /// What raylib's LoadFontFromMemory does before the texture upload, step for step (glyphs, atlas
-    /// with 4 px padding, each glyph's image cut from the atlas): it touches no GL, so a worker may run it.
+    /// What raylib's LoadFontFromMemory does before the texture upload, step for step (glyphs, then the
+    /// atlas with 4 px padding): it touches no GL, so a worker may run it.
     /// </summary>
     private static Rasterised? Rasterise(byte[] ttf, int size)
     {
@@ -154,10 +164,13 @@ internal sealed unsafe class FontFace : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+
+        // The glyphs' own bitmaps are only for drawing text into images on the CPU, which the game
+        // never does; raylib keeps a copy cut from the atlas, this keeps none (a few MB per size).
         for (int i = 0; i < Codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
 
         return new Rasterised(glyphs, recs, atlas, size);
@@ -206,6 +219,19 @@ internal sealed unsafe class FontFace : IDisposable
         {
             Log.Warning($"The font \"{_name}\" could not be prepared at {Sizes[i]} px ahead of time ({e.Message}); it loads when first drawn.");
             return null;
+        }
+    }
+
+    /// <summary>The start-up screens have their sizes by now; the CPU copies of the others go.</summary>
+    private void DropPrepared()
+    {
+        _preparedDropped = true;
+        for (int i = 0; i < _rasterised.Length; i++)
+        {
+            if (_rasterised[i] is { IsCompleted: true } && Take(i) is { } r)
+            {
+                Free(r);
+            }
         }
     }
 
