@@ -195,6 +195,7 @@ public static partial class Town
         player.Comp("FirstPersonController").Set("head", new Ref(head));
         player.Comp("PlayerManager");
         player.Comp("Interact").Set("PickableLvl3", new Ref(s.ShelfCrackers));
+        player.Comp("ReachCue");
         s.Player = player;
         list.Add(player);
 

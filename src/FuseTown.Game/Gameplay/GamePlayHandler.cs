@@ -340,6 +340,11 @@ public class GamePlayHandler : Component
             UIManager.instance.DropAction!.SceneObject.SetActive(false);
         }
 
+        if (UIManager.instance.Exists())
+        {
+            UIManager.instance!.ShowCarrying(null);
+        }
+
         if (duck.GetComponent<CapsuleCollider>() is { } capsule)
         {
             capsule.Enabled = false;

@@ -115,6 +115,7 @@ public class Interact : Component
             if (UIManager.instance.Exists())
             {
                 UIManager.instance!.ShowToast(CrackersTakenToast);
+                UIManager.instance.ShowCarrying(UIManager.CarryCrackers);
             }
         }
     }
@@ -140,6 +141,7 @@ public class Interact : Component
         if (UIManager.instance.Exists())
         {
             UIManager.instance!.ShowToast(charged ? DuckBoughtToast : DuckFreeToast);
+            UIManager.instance.ShowCarrying(UIManager.CarryDuck);
         }
 
         Pickable.SetActive(false);

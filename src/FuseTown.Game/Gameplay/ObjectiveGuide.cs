@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
@@ -166,6 +167,7 @@ public class ObjectiveGuide : Component
         if (obj.Exists() && obj!.ActiveSelf != on)
         {
             obj.SetActive(on);
+            Log.Info("Guide: " + obj.Name + (on ? " on" : " off"));
         }
     }
 }

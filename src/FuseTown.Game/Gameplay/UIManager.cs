@@ -105,6 +105,14 @@ public class UIManager : Component
     /// <summary>The fail panel's line saying why the level was lost.</summary>
     public Text? FailReason;
 
+    /// <summary>The HUD badge for what the player carries; its text names it.</summary>
+    public SceneObject? Carrying;
+
+    /// <summary>What the carrying badge says for the duck and for the crackers.</summary>
+    public const string CarryDuck = "DUCK";
+
+    public const string CarryCrackers = "CRACKERS";
+
     /// <summary>The fail panel's reasons.</summary>
     public const string TimeUpReason = "TIME'S UP!";
 
@@ -402,6 +410,22 @@ public class UIManager : Component
         {
             Toast!.Show(line);
         }
+    }
+
+    /// <summary>Shows what the player carries in the HUD, or nothing (null).</summary>
+    public void ShowCarrying(string? what)
+    {
+        if (!Carrying.Exists())
+        {
+            return;
+        }
+
+        if (what != null && Carrying!.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+        {
+            label.text = what;
+        }
+
+        Carrying!.SetActive(what != null);
     }
 
     /// <summary>The level is lost for the reason given: the fail panel says why.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using FuseTown.Game.Gameplay;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Rendering;
 using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Playthrough;
@@ -95,6 +97,53 @@ public sealed class GuideTests
         SwitchCntrols.instance.OnExitBtn();
         run.Headless.RunFrames(2);
         Assert.False(pin.ActiveInHierarchy, "the pin stays after the player has found the car");
+    }
+
+    [Fact]
+    public void The_duck_run_shows_what_is_carried_and_tells_too_far_in_reach_and_too_close_at_the_crate()
+    {
+        using var run = new TownPlaythrough(levelCompleted: 1).ToLevel(1);
+        var carrying = run.Find(TownPlaythrough.MainPanel + "/Carrying");
+        Assert.False(carrying.ActiveSelf);
+        LookAt(run, run.Find("MissionProps/Duck"), 3f);
+        run.Headless.ClickWidget(TownPlaythrough.MainPanel + "/ActionBtn");
+        Assert.True(carrying.ActiveSelf);
+        Assert.Equal(UIManager.CarryDuck, carrying.GetComponentInChildren<Text>(includeInactive: true)!.text);
+
+        var crate = run.Find("MissionProps/DropPlace");
+        var wood = crate.GetComponent<MeshRenderer>()!;
+        var plain = wood.color;
+        LookAt(run, crate, 9f);
+        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == "HUD toast: " + ReachCue.TooFarLine + "the crate");
+        Assert.Equal(plain, wood.color);
+
+        LookAt(run, crate, 3f);
+        Assert.NotEqual(plain, wood.color);
+
+        // Standing against it with the view level, the ray passes over the crate.
+        LookAt(run, crate, 0.8f);
+        run.Body.Pitch = 0f;
+        run.Headless.RunFrames(3);
+        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == "HUD toast: " + ReachCue.TooCloseLine + "the crate");
+        Assert.Equal(plain, wood.color);
+
+        LookAt(run, crate, 2.5f);
+        run.Headless.ClickWidget(TownPlaythrough.MainPanel + "/DropAction");
+        Assert.True(run.Setup.duckPicked);
+        Assert.False(carrying.ActiveSelf);
+    }
+
+    private static void LookAt(TownPlaythrough run, SceneObject target, float distance)
+    {
+        var aim = target.Transform.Position;
+        var flat = run.Player.Transform.Position - aim;
+        flat.Y = 0f;
+        var feet = aim + (Vector3.Normalize(flat) * distance);
+        feet.Y = 0.05f;
+        run.Player.Transform.Position = feet;
+        run.Body.Yaw = MathF.Atan2(aim.X - feet.X, aim.Z - feet.Z) * 180f / MathF.PI;
+        run.Body.Pitch = MathF.Atan2(feet.Y + run.Body.eyeHeight - aim.Y, distance) * 180f / MathF.PI;
+        run.Headless.RunFrames(3);
     }
 
     private static ObjectiveGuide Guide() => GameHost.Current!.FindObjectOfType<ObjectiveGuide>()!;

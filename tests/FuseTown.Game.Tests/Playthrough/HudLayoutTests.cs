@@ -19,7 +19,7 @@ public sealed class HudLayoutTests
         TownPlaythrough.MainPanel + "/PauseBtn", TownPlaythrough.MainPanel + "/EnterCarBtn", TownPlaythrough.MainPanel + "/ExitCarBtn",
         TownPlaythrough.MainPanel + "/ActionBtn", TownPlaythrough.MainPanel + "/DropAction", TownPlaythrough.MainPanel + "/LightUpBtn",
         TownPlaythrough.TimePanel + "/Timer", TownPlaythrough.TimePanel + "/Tips", TownPlaythrough.TimePanel + "/Objective", TownPlaythrough.TimePanel + "/Coins",
-        TownPlaythrough.Hud + "/Toast", "Controls/FPSUI/Stick", "Controls/FPSUI/JumpBtn", TownPlaythrough.PlaceCrackerBtn,
+        TownPlaythrough.Hud + "/Toast", TownPlaythrough.MainPanel + "/Carrying", "Controls/FPSUI/Stick", "Controls/FPSUI/JumpBtn", TownPlaythrough.PlaceCrackerBtn,
         "Controls/RccUI/DriveStick", "Controls/RccUI/BrakeBtn", "Controls/RccUI/Hint",
     ];
 

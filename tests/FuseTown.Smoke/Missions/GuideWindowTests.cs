@@ -22,17 +22,19 @@ public class GuideWindowTests
         {
             me.Shot("guide-marker-ahead");
             me.Turn(165);
-            me.WaitFor(u => u.Find("Guide/Arrow") != null, "the edge arrow to the shop behind");
+            WaitForLog(me, "Guide: Arrow on", 1, "the edge arrow to the shop behind");
+            XPlayer.Sleep(0.3);
             me.Shot("guide-edge-arrow");
             me.Turn(-165);
-            me.WaitFor(u => u.Find("Guide/Arrow") == null, "the arrow to go once the shop is ahead");
+            WaitForLog(me, "Guide: Arrow off", 1, "the arrow to go once the shop is ahead");
 
-            var (held, retired) = me.HoldUntil("w", u => !u.Widgets.Any(w => w.Path.Contains("/Waypoints/", StringComparison.Ordinal)), 12);
-            Assert.True(retired, $"walked {held:0.0} s and the marker never retired");
+            var (held, retired) = me.HoldUntil("w", _ => Count(me, "Guide: TargetRing on") > 0, 12);
+            Assert.True(retired, $"walked {held:0.0} s and the marker never retired for the ring");
             XPlayer.Sleep(0.3);
             me.Shot("guide-target-ring");
-            var (_, bought) = me.HoldUntil("w", u => u.Find("Hud/Toast") != null, 10);
+            var (_, bought) = me.HoldUntil("w", _ => Count(me, "HUD toast: Firecrackers bought") > 0, 10);
             Assert.True(bought, "no purchase toast at the shop counter");
+            XPlayer.Sleep(0.2);
             me.Shot("toast-purchase");
 
             // The result first: the win panel is up with no interstitial over it (and none in the first minute).
@@ -87,6 +89,28 @@ public class GuideWindowTests
             Assert.Null(me.Ui().Ad);
             me.Shot("paced-pause-without-ad");
             Assert.Contains("[Ads] interstitial held back by pacing", me.Game.Output, StringComparison.Ordinal);
+        }
+    }
+
+    private static int Count(XPlayer me, string line)
+    {
+        string output = me.Game.Output;
+        int n = 0;
+        for (int at = output.IndexOf(line, StringComparison.Ordinal); at >= 0; at = output.IndexOf(line, at + line.Length, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    private static void WaitForLog(XPlayer me, string line, int count, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Count(me, line) < count)
+        {
+            Assert.True(clock.Elapsed < Step, $"waited {Step.TotalSeconds:0} s for {what}\n{me.Game.Output}");
+            XPlayer.Sleep(0.1);
         }
     }
 

@@ -1,0 +1,179 @@
+using System.Numerics;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
+using FuseTown.Host.Time;
+
+namespace FuseTown.Game.Gameplay;
+
+/// <summary>
+/// Sits on the player beside the interaction ray and tells the player how the reach stands: the thing to
+/// use or put the duck on (the stall's duck, the shelf's crackers, the drop crate) glows while it is within
+/// reach, and the HUD says "too far" when the player looks at it from beyond reach and "too close" when the
+/// player stands over it so that the view passes above it.
+/// </summary>
+public class ReachCue : Component
+{
+    /// <summary>How far beyond reach a look still counts as aiming at the thing.</summary>
+    public float lookRange = 14f;
+
+    /// <summary>Closer than this on the ground, the view passes over the thing.</summary>
+    public float tooCloseDistance = 0.9f;
+
+    public const string TooFarLine = "Too far: step closer to ";
+
+    public const string TooCloseLine = "Too close: step back from ";
+
+    private enum State
+    {
+        None,
+        InReach,
+        TooFar,
+        TooClose,
+    }
+
+    private State _state;
+    private SceneObject? _about;
+    private MeshRenderer[] _lit = [];
+    private Color[] _litColours = [];
+    private float _glow;
+
+    public override void OnFrame()
+    {
+        var camera = Camera.Main;
+        if (camera is null || !SceneObject.ActiveInHierarchy)
+        {
+            Set(State.None, null);
+            return;
+        }
+
+        SceneObject? seen = null;
+        float distance = 0f;
+        if (Physics.Raycast(camera.Position, camera.Forward, lookRange, out var hit))
+        {
+            var obj = hit.Rigidbody is { } body ? body.SceneObject : hit.SceneObject;
+            if (Usable(obj))
+            {
+                seen = obj;
+                distance = hit.Distance;
+            }
+        }
+
+        if (seen != null)
+        {
+            Set(distance < Interact.Reach ? State.InReach : State.TooFar, seen);
+        }
+        else if (Underfoot() is { } below)
+        {
+            Set(State.TooClose, below);
+        }
+        else
+        {
+            Set(State.None, null);
+        }
+
+        if (_state == State.InReach)
+        {
+            _glow += GameTime.DeltaTime;
+            float k = 0.35f + (0.2f * MathF.Sin(_glow * MathF.Tau * 1.5f));
+            for (int i = 0; i < _lit.Length; i++)
+            {
+                if (_lit[i].Exists())
+                {
+                    _lit[i].color = Color.Lerp(_litColours[i], Color.White, k);
+                }
+            }
+        }
+    }
+
+    public override void OnDisabled() => Set(State.None, null);
+
+    /// <summary>What the player can use or put the duck on, while it is there to be used.</summary>
+    private static bool Usable(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        var setup = MissionContext.Setup;
+        var mission = MissionContext.Level?.mission;
+        if (obj.CompareTag("DropPos"))
+        {
+            return mission == MissionKind.Duck && setup is not { duckPicked: true };
+        }
+
+        return obj.CompareTag("PickAble") && (mission == MissionKind.StealCrackers || (mission == MissionKind.Duck && setup is not { duckPicked: true }));
+    }
+
+    private SceneObject? Underfoot() => Near(MissionContext.Setup?.lvl1DropPos) ?? Near(MissionContext.Level?.PickAble);
+
+    private SceneObject? Near(SceneObject? thing)
+    {
+        if (!thing.Exists() || !Usable(thing!))
+        {
+            return null;
+        }
+
+        var a = thing!.Transform.Position;
+        var p = Transform.Position;
+        return Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(p.X, p.Z)) < tooCloseDistance ? thing : null;
+    }
+
+    private void Set(State state, SceneObject? about)
+    {
+        if (state == _state && about == _about)
+        {
+            return;
+        }
+
+        Unlight();
+        _state = state;
+        _about = about;
+        if (about == null)
+        {
+            return;
+        }
+
+        string name = Called(about);
+        switch (state)
+        {
+            case State.InReach:
+                _lit = about.GetComponentsInChildren<MeshRenderer>().ToArray();
+                _litColours = _lit.Select(r => r.color).ToArray();
+                _glow = 0f;
+                break;
+            case State.TooFar:
+                Say(TooFarLine + name);
+                break;
+            case State.TooClose:
+                Say(TooCloseLine + name);
+                break;
+        }
+    }
+
+    private void Unlight()
+    {
+        for (int i = 0; i < _lit.Length; i++)
+        {
+            if (_lit[i].Exists())
+            {
+                _lit[i].color = _litColours[i];
+            }
+        }
+
+        _lit = [];
+        _litColours = [];
+    }
+
+    private static string Called(SceneObject obj) =>
+        obj.CompareTag("DropPos") ? "the crate" : MissionContext.Level?.mission == MissionKind.Duck ? "the duck" : "the crackers";
+
+    private static void Say(string line)
+    {
+        if (UIManager.instance.Exists())
+        {
+            UIManager.instance!.ShowToast(line);
+        }
+    }
+}
