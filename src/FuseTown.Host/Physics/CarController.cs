@@ -38,6 +38,15 @@ public class CarController : Component, IPhysicsStepper
     /// <summary>How fast sideways sliding dies out, per second.</summary>
     public float grip = 12f;
 
+    /// <summary>The highest edge (a kerb, a planter) the car climbs instead of stopping, in metres.</summary>
+    public float stepHeight = 0.6f;
+
+    /// <summary>The car climbs edges only below this speed, metres per second; faster it hits them.</summary>
+    public float climbMaxSpeed = 7f;
+
+    /// <summary>Upward speed while climbing an edge, metres per second.</summary>
+    public float climbSpeed = 2.6f;
+
     /// <summary>Where a follow camera sits; a child "CameraTarget" at <see cref="cameraOffset"/> is made when not set.</summary>
     public Transform? cameraTarget;
 
@@ -46,6 +55,8 @@ public class CarController : Component, IPhysicsStepper
     /// <summary>Controls for this car only; the physics world's input when not set.</summary>
     public IMoveInput? Input { get; set; }
 
+    private float? _climbTop;
+    private float _climbDirection;
     private Rigidbody? _rb;
     private BoxCollider? _box;
     private WaypointFollower? _follower;
@@ -61,6 +72,9 @@ public class CarController : Component, IPhysicsStepper
     public bool Braking { get; private set; }
 
     public bool IsGrounded { get; private set; }
+
+    /// <summary>True while the car is lifting itself onto a low edge ahead.</summary>
+    public bool Climbing { get; private set; }
 
     /// <summary>True while a waypoint follower on the same object drives the car.</summary>
     public bool IsAutopilot => _follower != null && !_follower.IsDestroyed;
@@ -170,12 +184,43 @@ public class CarController : Component, IPhysicsStepper
 
         IsGrounded = CheckGround(world, body);
         float yawRate = 0f;
+        float vy = v.Y;
         if (IsGrounded)
         {
             vf = Drive(vf, throttle, brake, dt);
             vl *= MathF.Exp(-MathF.Max(0f, grip) * dt);
-            float steerFactor = fullSteerSpeed > 0f ? Math.Clamp(MathF.Abs(vf) / fullSteerSpeed, 0f, 1f) : 1f;
+
+            // Steering grows with the square root of speed up to full: a slow car turns tightly instead of
+            // needing room to build speed first.
+            float steerFactor = fullSteerSpeed > 0f ? MathF.Sqrt(Math.Clamp(MathF.Abs(vf) / fullSteerSpeed, 0f, 1f)) : 1f;
             yawRate = steer * turnRate * steerFactor * MathF.Sign(vf) * MathX.Deg2Rad;
+        }
+
+        // A low edge ahead (a kerb, a planter) at a crawl: lift the car onto it instead of stopping dead,
+        // until its underside clears the edge's top.
+        if (!IsGrounded && !Climbing)
+        {
+            _climbTop = null;
+        }
+
+        if (throttle != 0f && MathF.Abs(vf) < climbMaxSpeed && EdgeAhead(world, body, forward, right, MathF.Sign(throttle), out float top))
+        {
+            _climbTop = top;
+            _climbDirection = MathF.Sign(throttle);
+        }
+
+        Climbing = _climbTop is { } edgeTop && throttle != 0f && MathF.Sign(throttle) == _climbDirection && Bottom() < edgeTop + 0.06f;
+        if (Climbing)
+        {
+            vy = MathF.Max(vy, climbSpeed);
+            if (MathF.Sign(vf) != _climbDirection || MathF.Abs(vf) < 1.5f)
+            {
+                vf = 1.5f * _climbDirection;
+            }
+        }
+        else
+        {
+            _climbTop = null;
         }
 
         Speed = vf;
@@ -186,7 +231,7 @@ public class CarController : Component, IPhysicsStepper
         float sin = MathF.Sin(turn);
         var nextForward = new Vector3((forward.X * cos) + (forward.Z * sin), 0f, (forward.Z * cos) - (forward.X * sin));
         var nextRight = new Vector3(nextForward.Z, 0f, -nextForward.X);
-        var newV = (nextForward * vf) + (nextRight * vl) + new Vector3(0f, v.Y, 0f);
+        var newV = (nextForward * vf) + (nextRight * vl) + new Vector3(0f, vy, 0f);
         body.Jitter.Velocity = newV.ToJ();
         body.Jitter.AngularVelocity = new JVector(0f, yawRate, 0f);
     }
@@ -214,6 +259,54 @@ public class CarController : Component, IPhysicsStepper
         }
 
         return JitterMath.MoveTowards(vf, 0f, coastDeceleration * dt);
+    }
+
+    /// <summary>
+    /// Something solid just ahead of the bumper near the ground (left, middle or right) with nothing at
+    /// <see cref="stepHeight"/> above it: an edge low enough to climb.
+    /// </summary>
+    private bool EdgeAhead(PhysicsWorld world, PhysicsBody body, Vector3 forward, Vector3 right, float direction, out float top)
+    {
+        top = 0f;
+        if (_box == null || !_box.IsInWorld)
+        {
+            return false;
+        }
+
+        var t = Transform;
+        var s = t.LossyScale;
+        float halfLength = _box.size.Z * 0.5f * MathF.Abs(s.Z);
+        float halfWidth = _box.size.X * 0.5f * MathF.Abs(s.X) * 0.8f;
+        var dir = forward * direction;
+        var basePoint = new Vector3(t.Position.X, Bottom(), t.Position.Z) + (forward * (_box.center.Z * MathF.Abs(s.Z)));
+        const float Reach = 0.6f;
+        for (int i = -1; i <= 1; i++)
+        {
+            var side = right * (halfWidth * i);
+            var low = basePoint + side + new Vector3(0f, 0.04f, 0f);
+            var high = basePoint + side + new Vector3(0f, stepHeight + 0.05f, 0f);
+            if (world.RaycastIgnoring(low, dir, halfLength + Reach, out var hit, includeTriggers: false, ignore: body)
+                && MathF.Abs(hit.Normal.Y) < 0.5f
+                && !world.RaycastIgnoring(high, dir, halfLength + Reach + 0.3f, out _, includeTriggers: false, ignore: body))
+            {
+                // The edge's top: straight down onto it from just past its face.
+                var above = hit.Point + (dir * 0.08f) + new Vector3(0f, stepHeight + 0.05f - 0.04f, 0f);
+                top = world.RaycastIgnoring(above, -Vector3.UnitY, stepHeight + 0.1f, out var onTop, includeTriggers: false, ignore: body)
+                    ? onTop.Point.Y
+                    : hit.Point.Y + stepHeight;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>World height of the car's underside.</summary>
+    private float Bottom()
+    {
+        var t = Transform;
+        float local = _box != null ? _box.center.Y - (_box.size.Y * 0.5f) : 0f;
+        return t.Position.Y + (local * MathF.Abs(t.LossyScale.Y));
     }
 
     private bool CheckGround(PhysicsWorld world, PhysicsBody body)

@@ -128,6 +128,55 @@ public sealed class CarControllerTests
         Assert.Equal(0f, o.Transform.Position.Z, 2);
     }
 
+    /// <summary>An edge's height and depth (the quay kerb, a planter); the car crawls at it and must end up on or past it.</summary>
+    [Theory]
+    [InlineData(0.25f, 0.3f)]
+    [InlineData(0.5f, 1.5f)]
+    public void At_a_crawl_the_car_climbs_a_kerb_or_a_planter_instead_of_sticking(float height, float depth)
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        PhysicsRig.Box("Edge", new Vector3(0f, height * 0.5f, 6f + (depth * 0.5f)), new Vector3(12f, height, depth)); // near face at z = 6
+        var car = PhysicsRig.Car(Vector3.Zero);
+        car.maxSpeed = 3f;
+        rig.Run(0.5);
+        rig.Input.Move = new Vector2(0f, 1f);
+        float highest = 0f;
+        for (int i = 0; i < 60 * 6 && car.Transform.Position.Z < 6f + depth + 2.2f; i++)
+        {
+            rig.Frames(1);
+            highest = MathF.Max(highest, car.Transform.Position.Y);
+        }
+
+        Assert.True(car.Transform.Position.Z > 6f + depth, $"stuck at z {car.Transform.Position.Z:0.00} before a {height} m edge");
+        Assert.True(highest > height - 0.05f, $"never rose onto the edge (highest {highest:0.00})");
+        Assert.Equal(1f, car.Transform.Up.Y, 2);
+    }
+
+    /// <summary>Speed, the widest turn radius allowed at full steering, in metres.</summary>
+    [Theory]
+    [InlineData(5f, 4.3f)]
+    [InlineData(2f, 3f)]
+    public void At_low_speed_full_steering_turns_tightly(float speed, float widest)
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var car = PhysicsRig.Car(Vector3.Zero);
+        car.maxSpeed = speed;
+        rig.Input.Move = new Vector2(0f, 1f);
+        rig.Run(3);
+        Assert.Equal(speed, car.Speed, 1);
+
+        rig.Input.Move = new Vector2(1f, 1f);
+        rig.Run(0.5);
+        float before = JitterYaw(car);
+        rig.Run(1);
+        float turned = JitterYaw(car) - before;
+        turned = ((turned % 360f) + 360f) % 360f;
+        float radius = car.Speed / (turned * MathF.PI / 180f);
+        Assert.InRange(radius, 1.2f, widest);
+    }
+
     [Fact]
     public void Driving_into_a_wall_stops_the_car()
     {

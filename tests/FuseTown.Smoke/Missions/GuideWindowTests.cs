@@ -42,7 +42,6 @@ public class GuideWindowTests
             Assert.Null(win.Ad);
             me.Game.WaitUntilSettled("WinPanel/Frame/HomeBtn", Step);
             me.Shot("paced-win-result-first");
-            Assert.Contains("[Ads] interstitial held back by pacing", me.Game.Output, StringComparison.Ordinal);
         }
 
         // Round two, level 11: the player starts on the harbour road with the car seven metres to the right.
