@@ -43,6 +43,13 @@ publish_game() {
   cp "$notices" "$out/dotnet-THIRD-PARTY-NOTICES.txt"
   cp LICENSE THIRD-PARTY-NOTICES "$out/"
   sed "s/@VERSION@/$version/g" packaging/README-player.txt > "$out/README.txt"
+  # Plain files readable by all, only the programs executable (publish leaves libraries 0744).
+  find "$out" -type d -exec chmod 755 {} +
+  find "$out" -type f -exec chmod 644 {} +
+  for program in FuseTown createdump; do
+    if [ -f "$out/$program" ]; then chmod 755 "$out/$program"; fi
+  done
+  if [ -f "$out/libraylib.so" ] && command -v strip >/dev/null; then strip --strip-unneeded "$out/libraylib.so"; fi
 }
 
 # The menu entry, icons and AppStream data under a share/ tree.
@@ -73,6 +80,15 @@ if [[ $which == *" linux "* ]]; then
   printf '#!/bin/sh\nexec /usr/lib/fusetown/FuseTown "$@"\n' > "$deb/usr/bin/fusetown"
   chmod 755 "$deb/usr/bin/fusetown"
   cat LICENSE THIRD-PARTY-NOTICES > "$deb/usr/share/doc/fusetown/copyright"
+  cat > "$work/changelog" <<CHANGELOG
+fusetown ($version) unstable; urgency=medium
+
+  * Release $version.
+
+ -- The Fuse Town developers <games@fuse.town>  $(date -u -d "$release_date" -R)
+CHANGELOG
+  gzip -9n < "$work/changelog" > "$deb/usr/share/doc/fusetown/changelog.gz"
+  chmod 644 "$deb/usr/share/doc/fusetown/"*
   installed=$(du -sk "$deb/usr" | cut -f1)
   cat > "$deb/DEBIAN/control" <<CONTROL
 Package: fusetown
