@@ -9,7 +9,7 @@ using FuseTown.TestSupport;
 namespace FuseTown.Game.Tests.Advertising;
 
 /// <summary>The start-up scene against a real loopback server.</summary>
-[Collection(ProcessEnvironmentCollection.Name)]
+[Collection(RunsAloneCollection.Name)]
 public sealed class AdStartupTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = new();

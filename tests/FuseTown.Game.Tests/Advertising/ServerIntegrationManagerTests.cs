@@ -9,7 +9,7 @@ using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Advertising;
 
-[Collection(ProcessEnvironmentCollection.Name)]
+[Collection(RunsAloneCollection.Name)]
 public sealed class ServerIntegrationManagerTests : IDisposable
 {
     // The sample document shipped in content/ads, with its field values.

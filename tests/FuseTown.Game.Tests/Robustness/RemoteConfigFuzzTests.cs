@@ -16,7 +16,7 @@ namespace FuseTown.Game.Tests.Robustness;
 /// Any body the ad server may send: the loader never throws, and the ad settings are either all replaced
 /// by the document's translation or all left as they were, never a mix.
 /// </summary>
-[Collection(ProcessEnvironmentCollection.Name)]
+[Collection(RunsAloneCollection.Name)]
 public sealed class RemoteConfigFuzzTests : IDisposable
 {
     // Key, field, translation: S switch, P ad source, B banner source, N read and never applied.

@@ -22,6 +22,7 @@ namespace FuseTown.Game.Tests.Soak;
 /// One game, booted once, played for 200 wins in a row by the scripted player of the playthroughs, leaving
 /// each win by the win panel as a player would: the next level, a replay, or home and the level selection.
 /// </summary>
+[Collection(RunsAloneCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private static readonly int Levels = LevelPlan.All.Length;

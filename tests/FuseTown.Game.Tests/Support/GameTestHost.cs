@@ -48,7 +48,7 @@ public sealed class GameTestHost : IDisposable
         }
 
         // The process environment is shared by the tests running side by side: the ones that point the
-        // address at a server of their own run alone (ProcessEnvironmentCollection) and may clear it.
+        // address at a server of their own run alone (RunsAloneCollection) and may clear it.
         _previousAdsUrl = Environment.GetEnvironmentVariable(AdsUrlVariable);
         if (_previousAdsUrl is null)
         {
