@@ -32,7 +32,7 @@ internal sealed class LevelRecorder
     /// <summary>What ends the level if it fails next: "time", "death-zone", "caught".</summary>
     public string? FailCause { get; set; }
 
-    private static double Now => GameHost.Current?.Clock.Time ?? 0.0;
+    private static double Now => GameHost.Running(nameof(LevelRecorder)).Clock.Time;
 
     public static LevelRecorder Begin(int levelIndex, bool openedByVideo)
     {
