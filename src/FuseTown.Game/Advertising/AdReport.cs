@@ -32,6 +32,12 @@ internal static class AdReport
     public static void Reward(AdsManager adapter, string network, string format) =>
         Record("reward", adapter, network, format, adapter.ShowPlacement, adapter.ShowPriority);
 
-    private static void Record(string what, AdsManager adapter, string network, string format, string placement, int? priority) =>
-        adapter.Analytics?.NewAdEvent(new AdEventData(what, network, adapter.AnalyticsSource.Length == 0 ? null : adapter.AnalyticsSource, priority, format, placement));
+    private static void Record(string what, AdsManager adapter, string network, string format, string placement, int? priority)
+    {
+        // A network may still answer while the game quits: that answer is no news for the studio.
+        if (adapter.Analytics is { IsClosed: false } analytics)
+        {
+            analytics.NewAdEvent(new AdEventData(what, network, adapter.AnalyticsSource.Length == 0 ? null : adapter.AnalyticsSource, priority, format, placement));
+        }
+    }
 }

@@ -49,6 +49,18 @@ public sealed class AnalyticsService : IDisposable
     /// </summary>
     public AnalyticsEnvelope? Envelope { get; set; }
 
+    /// <summary>Closed at quit; later events are dropped.</summary>
+    public bool IsClosed
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _closed;
+            }
+        }
+    }
+
     public bool IsInitialized
     {
         get
