@@ -23,6 +23,8 @@ internal sealed class SceneParts
 
     public Node TargetRing { get; set; } = null!;
 
+    public Node LabelTemplate { get; set; } = null!;
+
     public Node Fireworks { get; set; } = null!;
 
     public Node FirePartical { get; set; } = null!;

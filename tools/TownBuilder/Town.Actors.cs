@@ -272,6 +272,8 @@ public static partial class Town
         s.TargetRing = ring;
         list.Add(ring);
         list.Add(MarkerTemplate(s));
+        list.Add(LabelTemplate(s));
+        list.Add(TownLabels(s));
 
         // The cracker's effects: the explosion and the party cracker are placed at each level's fire
         // position; the fuse burns on the holder that is moved there too.
@@ -292,6 +294,43 @@ public static partial class Town
         list.Add(fireworks);
         list.Add(holder);
         return list;
+    }
+
+    /// <summary>The chip a name on the town (a house number, a shop's sign) is made from.</summary>
+    private static Node LabelTemplate(SceneParts s)
+    {
+        var t = new Node("LabelTemplate").Off();
+        t.Comp("RectTransform").Set("sizeDelta", new Vector2(118f, 30f));
+        t.Comp("Image").Set("color", new Rgb("#FFF4E0D8")).Set("cornerRadius", 15f).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
+        var label = t.Child("Text");
+        label.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-12f, 0f));
+        label.Comp("Text").Set("text", string.Empty).Set("fontSize", 18f).Set("bold", true).Set("color", new Rgb(Navy)).Set("raycastTarget", false);
+        s.LabelTemplate = t;
+        return t;
+    }
+
+    /// <summary>
+    /// The names the objectives use, where the player sees them: the house numbers over the Maple Street
+    /// fronts, the shop's sign, the police station and the park stall.
+    /// </summary>
+    private static Node TownLabels(SceneParts s)
+    {
+        var labels = new Node("TownLabels");
+        foreach (var (name, text, at) in new[]
+        {
+            ("HouseNo1", "No. 1", V(-16f, 4.2f, 39.6f)),
+            ("HouseNo2", "No. 2", V(1f, 5f, 39.6f)),
+            ("HouseNo3", "No. 3", V(18f, 4.2f, 39.6f)),
+            ("HouseNo4", "No. 4", V(-2f, 5f, 73.6f)),
+            ("HouseNo5", "No. 5", V(16f, 5f, 73.6f)),
+            ("Shop", "FIRECRACKERS", V(0f, 6.4f, 5.4f)),
+            ("Police", "POLICE", V(60f, 6.6f, 5.6f)),
+        })
+        {
+            labels.Child(name, at).Comp("WorldLabel").Set("text", text).Set("template", new RefLater(() => s.LabelTemplate));
+        }
+
+        return labels;
     }
 
     /// <summary>The on-screen marker every target's direction marker copies: a chip with a pin and the distance.</summary>

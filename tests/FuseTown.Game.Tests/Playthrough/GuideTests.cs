@@ -133,6 +133,21 @@ public sealed class GuideTests
         Assert.False(carrying.ActiveSelf);
     }
 
+    [Fact]
+    public void The_shop_s_sign_reads_FIRECRACKERS_while_it_is_ahead_and_near_and_the_house_numbers_are_on_Maple_Street()
+    {
+        using var run = new TownPlaythrough(levelCompleted: 0).ToLevel(0);
+        var labels = GameHost.Current!.FindObjectsOfType<WorldLabel>();
+        Assert.Equal(["No. 1", "No. 2", "No. 3", "No. 4", "No. 5", "FIRECRACKERS", "POLICE"], labels.Select(l => l.text).ToArray());
+        var shop = labels.Single(l => l.text == "FIRECRACKERS");
+        Assert.True(shop.Shown, "the shop ahead shows its sign");
+        Assert.False(labels.Single(l => l.text == "No. 4").Shown, "a house far off shows no number");
+
+        run.Body.Yaw += 180f;
+        run.Headless.RunFrames(2);
+        Assert.False(shop.Shown, "a sign behind the camera is not drawn");
+    }
+
     private static void LookAt(TownPlaythrough run, SceneObject target, float distance)
     {
         var aim = target.Transform.Position;
