@@ -51,8 +51,8 @@ internal sealed class AdPainter
         return false;
     }
 
-    /// <summary>Window pixels per ad unit: the canvases' reference scale, so ads grow with the window.</summary>
-    public static float ScaleFor(int w, int h) => MathF.Sqrt((w / 1280f) * (h / 720f));
+    /// <summary>Window pixels per ad unit (see <see cref="BannerLayout"/>): ads grow with the window's narrower side.</summary>
+    public static float ScaleFor(int w, int h) => BannerLayout.ScaleFor(w, h);
 
     /// <summary>Before the frame: the close button of a full-window ad, clicked with the real mouse or Escape.</summary>
     public void HandleInput(int w, int h)
@@ -99,18 +99,11 @@ internal sealed class AdPainter
         float s = ScaleFor(w, h);
         foreach (var b in _banners)
         {
-            float bw = b.Width * s;
-            float bh = b.Height * s;
-            var (x, y) = b.Anchor switch
-            {
-                BannerPosition.TopLeft => (0f, 0f),
-                BannerPosition.TopCenter => ((w - bw) * 0.5f, 0f),
-                BannerPosition.TopRight => (w - bw, 0f),
-                BannerPosition.BottomLeft => (0f, h - bh),
-                BannerPosition.BottomCenter => ((w - bw) * 0.5f, h - bh),
-                BannerPosition.BottomRight => (w - bw, h - bh),
-                _ => ((w - bw) * 0.5f, (h - bh) * 0.5f),
-            };
+            var r = BannerLayout.RectFor(b.Anchor, b.Width, b.Height, w, h);
+            float x = r.X;
+            float y = r.Y;
+            float bw = r.Width;
+            float bh = r.Height;
             _bannerRects.Add(new Rect(x, y, bw, bh));
             if (b.Height >= 200)
             {
