@@ -85,7 +85,7 @@ internal static class AdConfigCheck
                     // One message per key, however many keywords of its definition failed.
                     if (reported.Add(key) && root.TryGetProperty(key, out var value) && known.TryGetValue(key, out var allowed))
                     {
-                        problems.Add(new AdConfigProblem(key, ExplainValue(value, allowed), false));
+                        problems.Add(new AdConfigProblem(key, ExplainValue(key, value, allowed), false));
                     }
                 }
             }
@@ -139,8 +139,14 @@ internal static class AdConfigCheck
         return 0;
     }
 
-    private static string ExplainValue(JsonElement value, string[] allowed)
+    private static string ExplainValue(string key, JsonElement value, string[] allowed)
     {
+        if (key == "AnalyticsUrl")
+        {
+            string shown = value.ValueKind == JsonValueKind.String ? $"\"{Shorten(value.GetString() ?? "")}\"" : $"a JSON {Describe(value.ValueKind)}";
+            return $"{shown} is not an http or https address as text (for example \"http://127.0.0.1:8788/v1/batches\"); the game uploads nothing from it.";
+        }
+
         // The pacing keys take a number, as text, rather than one of a list.
         if (allowed.Length == 0)
         {

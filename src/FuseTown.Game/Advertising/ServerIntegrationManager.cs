@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using FuseTown.Host.Analytics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Platform;
@@ -92,6 +93,17 @@ public sealed class ServerIntegrationManager : Component
 
         Apply(data, MData);
         Log.Info($"Ad configuration in force after the fetch from \"{LoggedUrl.Redact(url)}\": {Describe(MData)}.");
+        StartUploads(data.AnalyticsUrl);
+    }
+
+    // The document may say where the analytics records go; FUSETOWN_ANALYTICS_URL, if set, came first and stays.
+    private static void StartUploads(string? address)
+    {
+        if (AnalyticsUploader.Endpoint(address, "the ad configuration's \"AnalyticsUrl\"") is { } endpoint &&
+            GameHost.Current?.GetService<AnalyticsUploads>() is { } uploads)
+        {
+            uploads.Start(endpoint, "the ad configuration's \"AnalyticsUrl\"");
+        }
     }
 
     /// <summary>
@@ -284,6 +296,9 @@ public sealed class ServerIntegrationManager : Component
         public string? InterstitialSessionCap { get; set; }
 
         public string? ResultBeforeInterstitial { get; set; }
+
+        /// <summary>Optional: where the game uploads its analytics records.</summary>
+        public string? AnalyticsUrl { get; set; }
     }
 
     /// <summary>Reads a JSON object into the public text properties of <typeparamref name="T"/> of the same name.</summary>

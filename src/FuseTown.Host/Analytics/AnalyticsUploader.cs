@@ -73,9 +73,11 @@ public sealed class AnalyticsUploader : IDisposable
     /// The address to upload to from <see cref="UrlEnvironmentVariable"/>: null when it is not set (nothing is
     /// sent), or when it is not an absolute http(s) address (said in the log).
     /// </summary>
-    public static Uri? EndpointFromEnvironment()
+    public static Uri? EndpointFromEnvironment() => Endpoint(Environment.GetEnvironmentVariable(UrlEnvironmentVariable), UrlEnvironmentVariable);
+
+    /// <summary>The address in <paramref name="text"/>; null when empty, or (said in the log) when not an absolute http(s) address.</summary>
+    public static Uri? Endpoint(string? text, string from)
     {
-        string? text = Environment.GetEnvironmentVariable(UrlEnvironmentVariable);
         if (string.IsNullOrWhiteSpace(text))
         {
             return null;
@@ -83,7 +85,7 @@ public sealed class AnalyticsUploader : IDisposable
 
         if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"Analytics upload: {UrlEnvironmentVariable} \"{text}\" is not an http or https address; nothing is uploaded.");
+            Log.Warning($"Analytics upload: {from} \"{LoggedUrl.Redact(text)}\" is not an http or https address; nothing is uploaded.");
             return null;
         }
 
@@ -100,7 +102,7 @@ public sealed class AnalyticsUploader : IDisposable
         _position = UploadPosition.Load(_positionFile);
         _thread = new Thread(Run) { IsBackground = true, Name = "Analytics uploader" };
         _thread.Start();
-        Log.Info($"Analytics upload: sending {_eventsFile} to {_endpoint}.");
+        Log.Info($"Analytics upload: sending {_eventsFile} to {LoggedUrl.Redact(_endpoint.ToString())}.");
     }
 
     /// <summary>New lines were written; look now rather than at the next poll. Never blocks.</summary>

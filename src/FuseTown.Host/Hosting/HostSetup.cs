@@ -37,12 +37,11 @@ public static class HostSetup
         var analytics = headless ? new AnalyticsService(file, memory) : new AnalyticsService(file);
         analytics.Envelope = AnalyticsEnvelope.FromPrefs(prefs);
 
-        // Uploading is off unless an address is set.
-        AnalyticsUploader? uploader = null;
+        // Uploading is off unless an address is set, here or in the remote configuration.
+        var uploads = new AnalyticsUploads(file.FilePath, Path.Combine(dataDir, "analytics", "upload-position.json"));
         if (AnalyticsUploader.EndpointFromEnvironment() is { } endpoint)
         {
-            uploader = new AnalyticsUploader(file.FilePath, Path.Combine(dataDir, "analytics", "upload-position.json"), endpoint);
-            uploader.Start();
+            uploads.Start(endpoint, AnalyticsUploader.UrlEnvironmentVariable);
         }
 
         var ads = new AdNetworks();
@@ -62,12 +61,13 @@ public static class HostSetup
         PhysicsWorld.Install(host);
         host.AddService(prefs);
         host.AddService(analytics);
+        host.AddService(uploads);
         host.AddService(ads);
         host.AddService(new AdNetworksService(ads));
         host.AddService(platform);
         host.AddService(new LinkFailureNotice());
         host.AddService(new AudioService(host));
-        host.AddService(new StoreShutdownService(prefs, analytics, file, uploader));
+        host.AddService(new StoreShutdownService(prefs, analytics, file, uploads));
 
         return new HostServices { Input = input, Prefs = prefs, Analytics = analytics, AnalyticsMemory = memory, Ads = ads, Links = links, DataDir = dataDir };
     }
@@ -81,10 +81,8 @@ public static class HostSetup
     }
 
     /// <summary>Writes the stores last, after every quit hook has run.</summary>
-    private sealed class StoreShutdownService(PreferenceStore prefs, AnalyticsService analytics, JsonLinesAnalyticsSink events, AnalyticsUploader? uploader) : IHostService
+    private sealed class StoreShutdownService(PreferenceStore prefs, AnalyticsService analytics, JsonLinesAnalyticsSink events, AnalyticsUploads uploads) : IHostService
     {
-        /// <summary>What the uploader may add to quit; what it has not sent goes next run.</summary>
-        private static readonly TimeSpan UploaderStopBudget = TimeSpan.FromMilliseconds(150);
 
         public void Shutdown(GameHost host)
         {
@@ -92,7 +90,7 @@ public static class HostSetup
 
             // Last try for events a full disk held back, and the file handle goes.
             events.Dispose();
-            uploader?.Stop(UploaderStopBudget);
+            uploads.Stop();
             prefs.Close();
         }
     }

@@ -21,11 +21,12 @@ public class AdConfigCheckTests
         var schema = JsonNode.Parse(File.ReadAllText(Repo.PathOf("content", "ads", "ads-config.schema.json")))!;
         var schemaKeys = schema["properties"]!.AsObject().Select(p => p.Key).ToList();
         var shippedKeys = JsonNode.Parse(Shipped)!.AsObject().Select(p => p.Key).ToList();
-        // The 28 keys every document carries, and the optional pacing keys the shipped file sets too.
+        // The 28 keys every document carries, the optional pacing keys the shipped file sets too, and the
+        // optional analytics address it leaves out (play.sh points the game at its collector instead).
         string[] pacing = ["InterstitialMinIntervalSeconds", "InterstitialStartDelaySeconds", "InterstitialSessionCap", "ResultBeforeInterstitial"];
-        Assert.Equal(28, schemaKeys.Except(pacing).Count());
+        Assert.Equal(28, schemaKeys.Except(pacing).Except(["AnalyticsUrl"]).Count());
         Assert.Subset(schemaKeys.ToHashSet(), pacing.ToHashSet());
-        Assert.Equal(shippedKeys, schemaKeys);
+        Assert.Equal(shippedKeys, schemaKeys.Except(["AnalyticsUrl"]));
     }
 
     [Theory]
@@ -38,6 +39,7 @@ public class AdConfigCheckTests
     [InlineData("LevelFailInterstitial", "0", "Did you mean \"false\" (in quotes)?")]
     [InlineData("ThirdPriorityRewarded", "null", "Use one of \"Unity\", \"High\", \"Med\", \"Low\".")]
     [InlineData("InterstitialMinIntervalSeconds", "\"soon\"", "not a number of 0 or more written as text")]
+    [InlineData("AnalyticsUrl", "\"collector.local/v1\"", "is not an http or https address as text")]
     [InlineData("InterstitialSessionCap", "3", "not a number of 0 or more written as text")]
     public void A_bad_value_is_an_error_on_its_key_with_a_suggestion(string key, string rawValue, string expected)
     {
