@@ -63,7 +63,9 @@ public sealed class AdStartupTests : IDisposable
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SampleFile()));
         var keys = doc.RootElement.EnumerateObject().ToList();
-        var declared = typeof(ServerIntegrationManager.ServerDataAds).GetProperties().Select(p => p.Name);
+        // The analytics address is left out of the sample: play.sh points the game at its own collector.
+        var declared = typeof(ServerIntegrationManager.ServerDataAds).GetProperties().Select(p => p.Name)
+            .Where(n => n != nameof(ServerIntegrationManager.ServerDataAds.AnalyticsUrl));
 
         Assert.Equal(declared.Order(StringComparer.Ordinal), keys.Select(k => k.Name).Order(StringComparer.Ordinal));
         Assert.All(keys, k => Assert.Equal(System.Text.Json.JsonValueKind.String, k.Value.ValueKind));
