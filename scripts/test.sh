@@ -9,10 +9,15 @@ dotnet build FuseTown.slnx -c Release -m
 results=$(mktemp -d)
 status=0
 dotnet test FuseTown.slnx -c Release --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.MaxCpuCount=0 || status=$?
-# One plain summary line for whoever reads the log.
-python3 - "$results" <<'PY' || true
+# The release packages, built and checked as a player gets them (FUSETOWN_SKIP_PACKAGES=1 skips this locally).
+if [ "${FUSETOWN_SKIP_PACKAGES:-0}" != 1 ]; then
+  bash scripts/check-packages.sh || { echo "The package check failed." >&2; status=1; packages_failed=1; }
+fi
+# One plain summary line, last, for whoever reads the log; a failed package check counts as one failure.
+python3 - "$results" "${packages_failed:-0}" <<'PY' || true
 import sys, glob, xml.etree.ElementTree as ET
-p = f = s = 0
+p = s = 0
+f = int(sys.argv[2])
 for path in glob.glob(sys.argv[1] + "/*.trx"):
     for r in ET.parse(path).getroot().iter("{http://microsoft.com/schemas/VisualStudio/TeamTest/2010}UnitTestResult"):
         o = r.get("outcome", "")
@@ -21,8 +26,4 @@ for path in glob.glob(sys.argv[1] + "/*.trx"):
         else: f += 1
 print(f"{p} passed, {f} failed, {s} skipped")
 PY
-# The release packages, built and checked as a player gets them (FUSETOWN_SKIP_PACKAGES=1 skips this locally).
-if [ "${FUSETOWN_SKIP_PACKAGES:-0}" != 1 ]; then
-  bash scripts/check-packages.sh || { echo "The package check failed." >&2; status=1; }
-fi
 exit $status
