@@ -4,7 +4,7 @@
 set -euo pipefail
 pkgs=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxrandr2
       libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libasound2 imagemagick
-      desktop-file-utils appstream zip unzip)
+      desktop-file-utils appstream zip unzip python3)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
