@@ -107,11 +107,15 @@ public sealed class UiEventSystem : IHostService
 
         if (_focused != null)
         {
-            Type(state);
+            // Enter that ends the typing also confirms: it presses the button bound to Enter (a name panel's OK).
+            if (Type(state) && state.WasPressed(Key.Enter))
+            {
+                PressShortcuts(state, Key.Enter);
+            }
         }
         else
         {
-            PressShortcuts(state);
+            PressShortcuts(state, Key.None);
         }
 
         Animate(host.Clock.UnscaledDeltaTime);
@@ -179,13 +183,14 @@ public sealed class UiEventSystem : IHostService
         }
     }
 
-    private void Type(InputState state)
+    /// <summary>Feeds the focused field; true when this frame's Enter or Esc ended the typing.</summary>
+    private bool Type(InputState state)
     {
         var field = _focused!;
         if (!field.IsAlive || !field.IsActiveAndEnabled || !field.IsFocused)
         {
             _focused = null;
-            return;
+            return false;
         }
 
         if (!state.Typed.IsEmpty)
@@ -202,10 +207,14 @@ public sealed class UiEventSystem : IHostService
         {
             _focused = null;
             field.EndEdit();
+            return true;
         }
+
+        return false;
     }
 
-    private void PressShortcuts(InputState state)
+    /// <summary>Presses the buttons of this frame's keys; only those of <paramref name="only"/> unless it is None.</summary>
+    private void PressShortcuts(InputState state, Key only)
     {
         _shortcutHits.Clear();
         if (SuppressShortcuts)
@@ -218,8 +227,8 @@ public sealed class UiEventSystem : IHostService
         var nodes = _tree.Nodes;
         for (int i = nodes.Count - 1; i >= 0; i--)
         {
-            if (nodes[i].Button is { } b && b.shortcut != Key.None && b.interactable && b.IsActiveAndEnabled && state.WasPressed(b.shortcut)
-                && !_keyTaken[(int)b.shortcut])
+            if (nodes[i].Button is { } b && b.shortcut != Key.None && (only == Key.None || b.shortcut == only) && b.interactable && b.IsActiveAndEnabled
+                && state.WasPressed(b.shortcut) && !_keyTaken[(int)b.shortcut] && InFront(i))
             {
                 _keyTaken[(int)b.shortcut] = true;
                 _shortcutHits.Add(b);
@@ -236,6 +245,22 @@ public sealed class UiEventSystem : IHostService
         }
 
         _shortcutHits.Clear();
+    }
+
+    /// <summary>Whether the button is not under a panel: a click on its centre would reach it.</summary>
+    private bool InFront(int index)
+    {
+        var nodes = _tree.Nodes;
+        for (int i = _tree.HitTest(nodes[index].ScreenCenter); i >= 0; i = nodes[i].ParentIndex)
+        {
+            if (nodes[i].Button is { Enabled: true })
+            {
+                return i == index;
+            }
+        }
+
+        // Nothing that catches the pointer at its centre (a button drawn without a graphic): nothing covers it either.
+        return _tree.HitTest(nodes[index].ScreenCenter) < 0;
     }
 
     private void Animate(float dt)

@@ -1,6 +1,7 @@
 using FuseTown.Game.Audio;
 using FuseTown.Game.Menus;
 using FuseTown.Game.Tests.Menus;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
 using FuseTown.Host.Settings;
 using FuseTown.Host.Ui;
@@ -142,6 +143,35 @@ public sealed class SettingsPanelTests
         var texts = game.Headless.Find("Canvas/infoPanel/Frame/Controls").GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.text).ToList();
         Assert.Contains("IASD", texts);
         Assert.Contains("E G F O P", texts);
+    }
+
+    [Fact]
+    public void Enter_confirms_the_typed_name_and_Esc_on_the_bare_menu_opens_the_exit_panel()
+    {
+        using var game = MenuGame.ToMainMenu();
+        var input = (ScriptedInput)game.Services.Input;
+        Assert.True(MenuGame.Active(game, "Canvas/EnterUrNamePanel"));
+
+        // Enter with nothing typed leaves the panel up and never reaches the play button under it.
+        game.Headless.RunForGameTime(1.2);
+        game.Headless.ClickWidget("Canvas/EnterUrNamePanel/Frame/NameField");
+        input.Tap(Key.Enter);
+        game.Headless.RunFor(1);
+        Assert.True(MenuGame.Active(game, "Canvas/EnterUrNamePanel"));
+        Assert.Equal("MainMenu", game.Host.ActiveSceneName);
+
+        game.Headless.ClickWidget("Canvas/EnterUrNamePanel/Frame/NameField");
+        input.Type("Sam");
+        game.Headless.RunFrames(2);
+        input.Tap(Key.Enter);
+        game.Headless.RunFor(1);
+        Assert.False(MenuGame.Active(game, "Canvas/EnterUrNamePanel"));
+        Assert.Equal("Sam", game.Host.GetAsset<FuseTown.Game.Core.GameData>("GameData")!.PlayerName);
+        Assert.Equal("MainMenu", game.Host.ActiveSceneName);
+
+        input.Tap(Key.Escape);
+        game.Headless.RunFor(1);
+        Assert.True(MenuGame.Active(game, "Canvas/exitPanel"));
     }
 
     private static string? Label(GameTestHost game, string path) => game.Headless.Find(path).GetComponent<Text>()!.text;
