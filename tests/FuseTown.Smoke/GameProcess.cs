@@ -152,6 +152,55 @@ internal sealed class GameProcess : IDisposable
         Thread.Sleep(80);
     }
 
+    /// <summary>Moves the pointer by an offset from where it is (a captured pointer's motion).</summary>
+    public void MoveRelative(int dx, int dy)
+    {
+        // In steps over several frames, as a hand moves a mouse.
+        for (int i = 0; i < 5; i++)
+        {
+            Run("mousemove_relative", "--", Num(dx / 5), Num(dy / 5));
+            Thread.Sleep(80);
+        }
+
+        Thread.Sleep(300);
+    }
+
+    /// <summary>A press at one window point, a slow move, and the release at another: a drag.</summary>
+    public void Drag(int x0, int y0, int x1, int y1)
+    {
+        var wid = WindowId ?? throw new InvalidOperationException("FindWindow first.");
+        Run("mousemove", "--window", wid, Num(x0), Num(y0));
+        Thread.Sleep(80);
+        Run("mousedown", "1");
+        Thread.Sleep(120);
+        for (int i = 1; i <= 5; i++)
+        {
+            Run("mousemove", "--window", wid, Num(x0 + ((x1 - x0) * i / 5)), Num(y0 + ((y1 - y0) * i / 5)));
+            Thread.Sleep(60);
+        }
+
+        Run("mouseup", "1");
+        Thread.Sleep(80);
+    }
+
+    /// <summary>Gives the keyboard focus to the root window, as switching to another program does.</summary>
+    public void FocusElsewhere()
+    {
+        var (_, root) = XDoTool("search", "--maxdepth", "0", "--name", "");
+        var id = root.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
+        Run("windowfocus", id);
+        Thread.Sleep(300);
+    }
+
+    /// <summary>Resizes and moves the window as a player dragging its edges would.</summary>
+    public void Place(int x, int y, int width, int height)
+    {
+        var wid = WindowId ?? throw new InvalidOperationException("FindWindow first.");
+        Run("windowsize", wid, Num(width), Num(height));
+        Run("windowmove", wid, Num(x), Num(y));
+        Thread.Sleep(500);
+    }
+
     /// <summary>A key held for a few frames (X key names: F12, Escape, e, Return).</summary>
     public void Key(string key, int holdMs = 150)
     {

@@ -35,7 +35,8 @@ internal sealed class UiSnapshot
             w.GetProperty("cx").GetInt32(),
             w.GetProperty("cy").GetInt32(),
             w.GetProperty("interactable").GetBoolean(),
-            w.GetProperty("reachable").GetBoolean()))];
+            w.GetProperty("reachable").GetBoolean(),
+            w.TryGetProperty("value", out var v) ? v.GetSingle() : float.NaN))];
     }
 
     public string Text { get; }
@@ -88,5 +89,5 @@ internal sealed class UiSnapshot
 
     internal sealed record Banner(string Anchor, int Width, int Height);
 
-    internal sealed record Widget(string Path, int X, int Y, int W, int H, int CX, int CY, bool Interactable, bool Reachable);
+    internal sealed record Widget(string Path, int X, int Y, int W, int H, int CX, int CY, bool Interactable, bool Reachable, float Value = float.NaN);
 }

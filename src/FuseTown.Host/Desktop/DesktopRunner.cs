@@ -537,6 +537,9 @@ public static class DesktopRunner
             }
 
             _cursorLocked = locked;
+
+            // Hiding or showing the pointer moves it; that jump is not the player looking.
+            _input.IgnoreNextMotion();
             if (locked)
             {
                 Raylib.DisableCursor();

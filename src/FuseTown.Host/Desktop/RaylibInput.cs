@@ -24,6 +24,11 @@ public sealed class RaylibInput : IInput
 
     public InputState State { get; } = new();
 
+    private bool _warpNext;
+
+    /// <summary>The pointer is about to jump without the player moving it (it was just captured or let go).</summary>
+    public void IgnoreNextMotion() => _warpNext = true;
+
     /// <summary>Set by the runner while a full-window ad takes all input.</summary>
     public bool Blocked { get; set; }
 
@@ -101,7 +106,16 @@ public sealed class RaylibInput : IInput
             }
         }
 
-        s.MoveMouse(mouse);
+        if (_warpNext)
+        {
+            _warpNext = false;
+            s.WarpMouse(mouse);
+        }
+        else
+        {
+            s.MoveMouse(mouse);
+        }
+
         Button(s, MouseButton.Left, Raylib_cs.MouseButton.Left, mouse);
         Button(s, MouseButton.Right, Raylib_cs.MouseButton.Right, mouse);
         Button(s, MouseButton.Middle, Raylib_cs.MouseButton.Middle, mouse);

@@ -124,6 +124,25 @@ public sealed class UiDump
                 var n = nodes[i];
                 bool isButton = n.Button is { Enabled: true };
                 bool isField = n.InputField is { Enabled: true };
+                if (!isButton && !isField && n.PointerHandler is Slider slider)
+                {
+                    var sb = Bounds(n);
+                    w.WriteStartObject();
+                    w.WriteString("path", n.Object.Path);
+                    w.WriteString("kind", "Slider");
+                    w.WriteNumber("x", MathF.Round(sb.X));
+                    w.WriteNumber("y", MathF.Round(sb.Y));
+                    w.WriteNumber("w", MathF.Round(sb.Width));
+                    w.WriteNumber("h", MathF.Round(sb.Height));
+                    w.WriteNumber("cx", MathF.Round(n.ScreenCenter.X));
+                    w.WriteNumber("cy", MathF.Round(n.ScreenCenter.Y));
+                    w.WriteBoolean("interactable", slider.interactable);
+                    w.WriteBoolean("reachable", open is null && tree.HitTest(n.ScreenCenter) >= 0);
+                    w.WriteNumber("value", slider.value);
+                    w.WriteEndObject();
+                    continue;
+                }
+
                 if (!isButton && !isField)
                 {
                     continue;

@@ -1,3 +1,4 @@
+using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Ui;
 
@@ -18,8 +19,21 @@ public sealed class PointerCapture : IHostService
         _host = host;
     }
 
+    private bool _captured;
+
     /// <summary>The pointer is captured: its motion looks, the interface does not see it.</summary>
-    public bool Captured { get; private set; }
+    public bool Captured
+    {
+        get => _captured;
+        private set
+        {
+            if (_captured != value)
+            {
+                _captured = value;
+                Log.Info(value ? "Mouse look: the pointer is captured (Esc lets it go)." : "Mouse look: the pointer is let go.");
+            }
+        }
+    }
 
     /// <summary>Set every frame by the game while the player is in play (no panel, no cut-scene).</summary>
     public bool Allowed { get; set; }

@@ -65,6 +65,15 @@ public sealed class GameSettings
         _ => 0,
     };
 
+    /// <summary>One line for the log: what the player set, keys that differ from the standard ones included.</summary>
+    public string Describe()
+    {
+        var keys = string.Join(" ", KeyBindings.Actions.Where(a => Bindings[a] != KeyBindings.DefaultKey(a)).Select(a => $"{a}={Bindings[a]}"));
+        return string.Create(CultureInfo.InvariantCulture, $"volume {MasterVolume:0.##}/{MusicVolume:0.##}/{EffectsVolume:0.##}, music {(MusicOn ? "on" : "off")}, effects {(EffectsOn ? "on" : "off")}, ")
+            + string.Create(CultureInfo.InvariantCulture, $"window {WindowWidth}x{WindowHeight}{(WindowX is { } x && WindowY is { } y ? $" at {x},{y}" : "")}{(Fullscreen ? " full screen" : "")}, frame cap {FrameCap}, smoothing {(Antialiasing ? "on" : "off")}, ")
+            + string.Create(CultureInfo.InvariantCulture, $"mouse {MouseSensitivity:0.##}x{(InvertY ? " inverted" : "")}, interface {UiScale} %, keys {(keys.Length == 0 ? "standard" : keys)}");
+    }
+
     /// <summary>Reads every setting there is; a value that cannot be read keeps its default and says so in the log.</summary>
     public static GameSettings Load(PreferenceStore? store)
     {

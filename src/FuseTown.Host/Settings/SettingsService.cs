@@ -15,6 +15,10 @@ public sealed class SettingsService : IHostService
     {
         _store = store;
         Settings = GameSettings.Load(store);
+        if (store != null)
+        {
+            FuseTown.Host.Diagnostics.Log.Info("Settings: " + Settings.Describe() + ".");
+        }
     }
 
     public GameSettings Settings { get; }
