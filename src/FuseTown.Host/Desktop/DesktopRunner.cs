@@ -641,6 +641,7 @@ public static class DesktopRunner
             {
                 _tree.Build(_host, w, h);
                 _ui.Draw(_tree, now);
+                DrawFocusRing();
                 _ads.Draw(w, h, now);
                 DrawToast(w, h, now);
                 _overlay.Draw(_host, Raylib.GetFPS(), now);
@@ -668,6 +669,26 @@ public static class DesktopRunner
                 _screenshotTaken = true;
                 ScreenCapture.Save(path);
             }
+        }
+
+        /// <summary>A sunny ring around the widget the gamepad or the arrows have focused.</summary>
+        private void DrawFocusRing()
+        {
+            if (_host.GetService<UiEventSystem>()?.Navigator is not { FocusVisible: true, Focused: { } focused } || _tree.IndexOf(focused) is var i && i < 0)
+            {
+                return;
+            }
+
+            var n = _tree.Nodes[i];
+            var a = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, n.ToScreen);
+            var b = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(n.Width, n.Height), n.ToScreen);
+            var min = System.Numerics.Vector2.Min(a, b);
+            var max = System.Numerics.Vector2.Max(a, b);
+            float grow = 7f * n.PixelScale;
+            _painter.Transform = System.Numerics.Matrix3x2.Identity;
+            _painter.Alpha = 1f;
+            float h = max.Y - min.Y + (2 * grow);
+            _painter.RoundedBorder(min.X - grow, min.Y - grow, max.X - min.X + (2 * grow), h, Math.Min(h * 0.5f, 34f * n.PixelScale), 5f * n.PixelScale, Palette.SunnyYellow);
         }
 
         private void DrawToast(int w, int h, double now)

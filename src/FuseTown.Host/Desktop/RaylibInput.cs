@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using FuseTown.Host.Input;
 using MouseButton = FuseTown.Host.Input.MouseButton;
+using GamepadButton = FuseTown.Host.Input.GamepadButton;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Ui;
 
@@ -106,6 +107,7 @@ public sealed class RaylibInput : IInput
             }
         }
 
+        PollGamepad(s);
         if (_warpNext)
         {
             _warpNext = false;
@@ -133,6 +135,55 @@ public sealed class RaylibInput : IInput
                 s.AddTyped((char)cp);
             }
         }
+    }
+
+    private static readonly (GamepadButton Ours, Raylib_cs.GamepadButton Raylib)[] PadMap =
+    [
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
+        (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft),
+        (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+    ];
+
+    /// <summary>The first gamepad, plugged in or out at any time.</summary>
+    private static unsafe void PollGamepad(InputState s)
+    {
+        var pad = s.Gamepad;
+        bool available = Raylib.IsGamepadAvailable(0);
+        if (!available)
+        {
+            if (pad.Connected)
+            {
+                pad.Disconnect();
+            }
+
+            return;
+        }
+
+        if (!pad.Connected)
+        {
+            pad.Connect(Raylib.GetGamepadName_(0));
+        }
+
+        foreach (var (ours, rl) in PadMap)
+        {
+            pad.Set(ours, Raylib.IsGamepadButtonDown(0, rl));
+        }
+
+        // raylib's sticks have y down; triggers run from -1 (released) to 1.
+        pad.SetAxes(
+            new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)),
+            new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)),
+            (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f,
+            (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
     }
 
     private void Button(InputState s, MouseButton ours, Raylib_cs.MouseButton rl, Vector2 mouse)

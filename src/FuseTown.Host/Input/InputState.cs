@@ -21,6 +21,9 @@ public sealed class InputState
     private int _typedCount;
     private Vector2 _frameStartMouse;
 
+    /// <summary>The first gamepad: plugged in or not, its sticks, triggers and buttons.</summary>
+    public GamepadState Gamepad { get; } = new();
+
     /// <summary>Pointer position in window pixels, origin at the top-left corner.</summary>
     public Vector2 MousePosition { get; private set; }
 
@@ -68,6 +71,7 @@ public sealed class InputState
         Array.Clear(_released);
         Array.Clear(_mousePressed);
         Array.Clear(_mouseReleased);
+        Gamepad.BeginFrame();
         _typedCount = 0;
         Wheel = 0;
         _frameStartMouse = MousePosition;

@@ -45,6 +45,23 @@ public sealed class ScriptedInput : IInput
 
     public void MouseUp(MouseButton button = MouseButton.Left) => _queue.Add(new Event(Kind.ButtonUp, Key.None, button, default, null));
 
+    /// <summary>Plugs a gamepad in (or, with null, pulls it out) before the next frame.</summary>
+    public void Gamepad(string? name) => _pad.Add(state => { if (name == null) { state.Disconnect(); } else { state.Connect(name); } });
+
+    public void PadDown(GamepadButton b) => _pad.Add(state => state.Set(b, true));
+
+    public void PadUp(GamepadButton b) => _pad.Add(state => state.Set(b, false));
+
+    /// <summary>Down and up over two frames, as a thumb does.</summary>
+    public void PadTap(GamepadButton b)
+    {
+        PadDown(b);
+        _padLater.Add(state => state.Set(b, false));
+    }
+
+    public void PadSticks(System.Numerics.Vector2 left, System.Numerics.Vector2 right, float leftTrigger = 0, float rightTrigger = 0) =>
+        _pad.Add(state => state.SetAxes(left, right, leftTrigger, rightTrigger));
+
     public void Scroll(float amount) => _queue.Add(new Event(Kind.Scroll, Key.None, default, new Vector2(amount, 0), null));
 
     /// <summary>Text typed between two frames (each character as text entry; no key edges).</summary>
@@ -54,9 +71,24 @@ public sealed class ScriptedInput : IInput
         _queue.Add(new Event(Kind.Type, Key.None, default, default, text));
     }
 
+    private readonly List<Action<GamepadState>> _pad = [];
+    private readonly List<Action<GamepadState>> _padLater = [];
+
     public void FrameStart(GameHost host)
     {
         State.BeginFrame();
+        if (_pad.Count > 0)
+        {
+            var now = _pad.ToArray();
+            _pad.Clear();
+            _pad.AddRange(_padLater);
+            _padLater.Clear();
+            foreach (var a in now)
+            {
+                a(State.Gamepad);
+            }
+        }
+
         if (_queue.Count == 0)
         {
             return;

@@ -69,6 +69,13 @@ public sealed class DeviceMoveInput : IMoveInput, IHostService
                 }
             }
 
+            if (s != null && s.Gamepad.Connected)
+            {
+                // The left stick walks or steers; the triggers are throttle and brake.
+                var pad = s.Gamepad;
+                v += pad.LeftStick + new Vector2(0f, pad.RightTrigger - pad.LeftTrigger);
+            }
+
             v = new Vector2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
             return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
         }
@@ -88,9 +95,20 @@ public sealed class DeviceMoveInput : IMoveInput, IHostService
                 look += settings.InvertY ? new Vector2(mouse.X, -mouse.Y) : mouse;
             }
 
+            if (MouseLookEnabled && s != null && s.Gamepad.Connected && s.Gamepad.RightStick != Vector2.Zero)
+            {
+                // The right stick looks at a steady speed, the mouse setting scaling it too.
+                var settings = Settings;
+                var stick = s.Gamepad.RightStick * (PadLookSpeed * settings.MouseSensitivity * _host.Clock.UnscaledDeltaTime);
+                look += new Vector2(stick.X, settings.InvertY ? stick.Y : -stick.Y);
+            }
+
             return look;
         }
     }
+
+    /// <summary>Look units per second with the right stick pushed all the way.</summary>
+    public const float PadLookSpeed = 900f;
 
     public bool Jump => TouchJump || (State is { } s && Settings.Bindings.IsDown(s, InputAction.Jump));
 

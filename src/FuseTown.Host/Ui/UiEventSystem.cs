@@ -25,6 +25,9 @@ public sealed class UiEventSystem : IHostService
     private InputField? _focused;
     private PointerCapture? _capture;
 
+    /// <summary>The gamepad and the arrows on the interface: the focus and what its buttons do.</summary>
+    public GamepadNavigator Navigator { get; } = new();
+
     public UiEventSystem(IInput input)
     {
         Input = input ?? throw new ArgumentNullException(nameof(input));
@@ -68,6 +71,8 @@ public sealed class UiEventSystem : IHostService
         var state = Input.State;
         _tree.Build(host, ScreenState.For(host).Width, ScreenState.For(host).Height);
         var pointer = state.MousePosition;
+
+        Navigator.Frame(host, _tree, state, (_capture ??= host.GetService<PointerCapture>())?.Allowed == true, _focused != null);
 
         // A captured pointer looks around; it points at nothing on screen.
         bool captured = (_capture ??= host.GetService<PointerCapture>())?.Captured == true;
