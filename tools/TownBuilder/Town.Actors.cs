@@ -241,7 +241,8 @@ public static partial class Town
         }
 
         s.PoliceRoute = route;
-        var police = new Node("PoliceCar") { Position = V(30f, 0.05f, -26f) }.Tagged("Car").Off();
+        // Not tagged "Car": the player cannot get into it, so looking at it offers no enter button.
+        var police = new Node("PoliceCar") { Position = V(30f, 0.05f, -26f) }.Off();
         police.Prefab("PoliceCar", "Look", Vector3.Zero);
         police.Comp("Rigidbody").Set("mass", 1200f).Set("isKinematic", true);
         police.Comp("BoxCollider").Set("size", V(1.9f, 1.4f, 4.2f)).Set("center", V(0f, 0.7f, 0f));

@@ -2,6 +2,7 @@ using System.Numerics;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
 using FuseTown.Host.Ui;
 
@@ -146,6 +147,21 @@ public sealed class GuideTests
         run.Body.Yaw += 180f;
         run.Headless.RunFrames(2);
         Assert.False(shop.Shown, "a sign behind the camera is not drawn");
+    }
+
+    [Fact]
+    public void Only_the_players_own_car_offers_the_enter_button_and_the_police_car_does_not()
+    {
+        using var run = new TownPlaythrough(levelCompleted: 6).ToLevel(6);
+        var police = run.Setup.AICar!;
+        police.GetComponent<WaypointFollower>()!.Enabled = false;
+        police.GetComponent<CarController>()!.Enabled = false;
+        var enter = run.Ui.EnterCarBtn!.SceneObject;
+        LookAt(run, police, 4f);
+        Assert.False(enter.ActiveSelf, "looking at the police car offered to get in");
+
+        LookAt(run, run.Find("PlayerCar"), 4f);
+        Assert.True(enter.ActiveSelf);
     }
 
     private static void LookAt(TownPlaythrough run, SceneObject target, float distance)

@@ -167,8 +167,8 @@ public class MissionWindowTests
         ToLevel(me, 4, "boat");
         me.Shot("boat-hud");
 
-        // The first trigger on the bridge lights the cracker and shows the light-up button: stop there.
-        var (held, lit) = me.HoldUntil("w", u => u.Find("MainPanel/LightUpBtn") != null, 8);
+        // The first trigger on the bridge lights the cracker, and the HUD says so: stop there.
+        var (held, lit) = me.HoldUntil("w", _ => me.Game.Output.Contains("HUD toast: Fuse lit!", StringComparison.Ordinal), 8);
         Assert.True(lit, $"walked {held:0.0} s and the footbridge never lit the cracker");
         me.Shot("boat-lit");
 
