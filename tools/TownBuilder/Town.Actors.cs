@@ -228,7 +228,8 @@ public static partial class Town
 
         var rccCam = new Node("RccCam") { Position = V(16f, 3f, -27f) }.Off();
         rccCam.Comp("Camera").Set("priority", 5).Set("fieldOfView", 62f);
-        rccCam.Comp("CameraFollow").Set("target", new Ref(camTarget));
+        // Tight on the turns, so a right turn never looks like a left one; looking swings it round the car.
+        rccCam.Comp("CameraFollow").Set("target", new Ref(camTarget)).Set("rotationSharpness", 12f).Set("orbitWithLook", true);
         s.RccCam = rccCam;
         list.Add(rccCam);
 

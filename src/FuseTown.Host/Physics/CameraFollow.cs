@@ -18,7 +18,20 @@ public class CameraFollow : Component
     /// <summary>How quickly the rotation catches up, per second; 0 snaps.</summary>
     public float rotationSharpness = 6f;
 
+    /// <summary>Looking (mouse, right stick, look area) swings the camera round the target's parent (the car); it springs back when the look stops.</summary>
+    public bool orbitWithLook;
+
+    /// <summary>Degrees of swing per look unit (a window pixel of mouse).</summary>
+    public float orbitDegreesPerUnit = 0.15f;
+
+    /// <summary>How quickly the swing returns behind the car, per second of real time.</summary>
+    public float orbitSpringBack = 2.5f;
+
     private bool _snapPending;
+    private float _orbitYaw;
+
+    /// <summary>The current swing round the car, in degrees (0 behind it).</summary>
+    public float OrbitYaw => _orbitYaw;
 
     // Switched on: starts at the target rather than swooping in from wherever it was left.
     public override void OnEnabled() => _snapPending = true;
@@ -46,13 +59,32 @@ public class CameraFollow : Component
             return;
         }
 
-        float dt = SceneObject.Host?.Clock.DeltaTime ?? 0f;
+        var host = SceneObject.Host;
+        float dt = host?.Clock.DeltaTime ?? 0f;
+        var goalPosition = target!.Position;
+        var goalRotation = target.Rotation;
+        if (orbitWithLook && target.Parent is { } pivot && host != null)
+        {
+            float look = host.GetService<DeviceMoveInput>()?.LookDelta.X ?? 0f;
+            _orbitYaw = look != 0f
+                ? Math.Clamp(_orbitYaw + (look * orbitDegreesPerUnit), -150f, 150f)
+                : _orbitYaw * MathF.Exp(-orbitSpringBack * host.Clock.UnscaledDeltaTime);
+            if (MathF.Abs(_orbitYaw) < 0.01f)
+            {
+                _orbitYaw = 0f;
+            }
+
+            var swing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _orbitYaw * MathX.Deg2Rad);
+            goalPosition = pivot.Position + Vector3.Transform(target.Position - pivot.Position, swing);
+            goalRotation = swing * target.Rotation;
+        }
+
         var t = Transform;
         t.Position = positionSharpness > 0f
-            ? Vector3.Lerp(t.Position, target!.Position, 1f - MathF.Exp(-positionSharpness * dt))
-            : target!.Position;
+            ? Vector3.Lerp(t.Position, goalPosition, 1f - MathF.Exp(-positionSharpness * dt))
+            : goalPosition;
         t.Rotation = rotationSharpness > 0f
-            ? Quaternion.Slerp(t.Rotation, target.Rotation, 1f - MathF.Exp(-rotationSharpness * dt))
-            : target.Rotation;
+            ? Quaternion.Slerp(t.Rotation, goalRotation, 1f - MathF.Exp(-rotationSharpness * dt))
+            : goalRotation;
     }
 }
