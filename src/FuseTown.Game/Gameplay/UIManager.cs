@@ -123,14 +123,9 @@ public class UIManager : Component
     /// <summary>The player is driving: the driving controls are in use.</summary>
     private static bool Driving => SwitchCntrols.instance.Exists() && SwitchCntrols.instance!.RccCanvasActive;
 
-    private const double CoinCountSeconds = 0.5;
-
+    private readonly CoinCountUp _coins = new();
     private System.Numerics.Vector2? _winHomeAt;
     private System.Numerics.Vector2? _winRestartAt;
-    private int _coinsShown;
-    private int _coinsTarget;
-    private int _coinsStep = 1;
-    private double _coinCarry;
 
     public override void OnCreate()
     {
@@ -147,7 +142,7 @@ public class UIManager : Component
             if (gdata != null)
             {
                 CoinTxt!.text = gdata.Coins.ToString(CultureInfo.InvariantCulture);
-                _coinsShown = _coinsTarget = gdata.Coins;
+                _coins.Reset(gdata.Coins);
             }
             else
             {
@@ -161,66 +156,12 @@ public class UIManager : Component
         }
     }
 
-    /// <summary>
-    /// Coins change during a mission (the crackers, the duck): the counter counts to the new balance in
-    /// about half a second of real time, so the player sees the charge. Nothing is formatted while it rests.
-    /// </summary>
     public override void OnFrame()
     {
-        WatchWindowManners();
-        if (gdata is null || !CoinTxt.Exists())
+        PlayWindowManners.Watch(this);
+        if (gdata is not null && CoinTxt.Exists())
         {
-            return;
-        }
-
-        if (gdata.Coins != _coinsTarget)
-        {
-            _coinsTarget = gdata.Coins;
-            _coinsStep = Math.Max(1, (int)Math.Ceiling(Math.Abs(_coinsTarget - _coinsShown) / (CoinCountSeconds * 60)));
-        }
-
-        if (_coinsShown == _coinsTarget)
-        {
-            return;
-        }
-
-        _coinCarry += GameTime.UnscaledDeltaTime * 60;
-        int steps = (int)_coinCarry;
-        if (steps == 0)
-        {
-            return;
-        }
-
-        _coinCarry -= steps;
-        long next = _coinsShown + ((long)Math.Sign(_coinsTarget - _coinsShown) * _coinsStep * steps);
-        _coinsShown = _coinsTarget > _coinsShown ? (int)Math.Min(next, _coinsTarget) : (int)Math.Max(next, _coinsTarget);
-        CoinTxt!.text = _coinsShown.ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>
-    /// In play (the HUD up, the clock running) a click in the view may capture the pointer for mouse
-    /// look; a window that loses focus or is minimised meanwhile opens the pause panel.
-    /// </summary>
-    private void WatchWindowManners()
-    {
-        var host = GameHost.Current;
-        if (host == null)
-        {
-            return;
-        }
-
-        bool inPlay = MainPanel is { ActiveInHierarchy: true } && !(PausePanel?.ActiveSelf ?? false)
-            && host.Clock.TimeScale >= 0.5f;
-        if (inPlay && host.GetService<WindowFocus>() is { LostThisFrame: true })
-        {
-            Log.Info("The window lost focus; the game pauses.");
-            OpenPausePanel();
-            inPlay = false;
-        }
-
-        if (host.GetService<PointerCapture>() is { } capture)
-        {
-            capture.Allowed = inPlay;
+            _coins.Tick(gdata.Coins, CoinTxt!, GameTime.UnscaledDeltaTime);
         }
     }
 
