@@ -11,7 +11,7 @@ public class DisplayCheckTests
     [InlineData("unix:4243.0", null, "/tmp/.X11-unix/X4243 is missing")]
     public void A_missing_display_is_named_instead_of_crashing(string? display, string? wayland, string expected)
     {
-        Assert.False(DesktopRunner.DisplayConfigured(display, wayland, out var reason));
+        Assert.False(DesktopWindow.DisplayConfigured(display, wayland, out var reason));
         Assert.Contains(expected, reason, StringComparison.Ordinal);
     }
 
@@ -20,7 +20,7 @@ public class DisplayCheckTests
     [InlineData("remote-host:0", null)]
     public void A_wayland_or_remote_display_is_taken_as_given(string? display, string? wayland)
     {
-        Assert.True(DesktopRunner.DisplayConfigured(display, wayland, out var reason));
+        Assert.True(DesktopWindow.DisplayConfigured(display, wayland, out var reason));
         Assert.Empty(reason);
     }
 }
