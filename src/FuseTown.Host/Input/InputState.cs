@@ -21,6 +21,18 @@ public sealed class InputState
     private int _typedCount;
     private Vector2 _frameStartMouse;
 
+    /// <summary>
+    /// Whether the player last played by pointer (a press on an on-screen control) rather than by keys or
+    /// a gamepad; the touch controls show only then. True until the first key.
+    /// </summary>
+    public bool PointerMode { get; private set; } = true;
+
+    /// <summary>A press on an on-screen control.</summary>
+    public void UsePointer() => PointerMode = true;
+
+    /// <summary>A key or a gamepad in use.</summary>
+    public void UseKeys() => PointerMode = false;
+
     /// <summary>The first gamepad: plugged in or not, its sticks, triggers and buttons.</summary>
     public GamepadState Gamepad { get; } = new();
 
@@ -86,6 +98,7 @@ public sealed class InputState
 
         _down[(int)key] = true;
         _pressed[(int)key] = true;
+        PointerMode = false;
     }
 
     internal void KeyUp(Key key)

@@ -6,6 +6,7 @@ namespace FuseTown.Host.Input;
 /// <summary>The on-screen jump button (the handbrake in the car): held while pressed.</summary>
 public class TouchHoldButton : Component, IPointerHandler
 {
+    private readonly TouchControlLook _look = new();
     private DeviceMoveInput? _controls;
 
     public bool IsHeld { get; private set; }
@@ -21,7 +22,13 @@ public class TouchHoldButton : Component, IPointerHandler
 
     public override void OnDisabled() => Set(false);
 
-    public void OnPointerDown(PointerEventData e) => Set(IsActiveAndEnabled);
+    public override void OnFrame() => _look.Update(this);
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        TouchControlLook.Pressed(this);
+        Set(IsActiveAndEnabled);
+    }
 
     public void OnDrag(PointerEventData e)
     {

@@ -18,6 +18,7 @@ public class TouchJoystick : Component, IPointerHandler
     /// <summary>A child widget moved with the drag to show the push.</summary>
     public RectTransform? knob;
 
+    private readonly TouchControlLook _look = new();
     private DeviceMoveInput? _controls;
 
     /// <summary>The current push (x right, y forward).</summary>
@@ -34,7 +35,13 @@ public class TouchJoystick : Component, IPointerHandler
 
     public override void OnDisabled() => Release();
 
-    public void OnPointerDown(PointerEventData e) => Apply(e);
+    public override void OnFrame() => _look.Update(this);
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        TouchControlLook.Pressed(this);
+        Apply(e);
+    }
 
     public void OnDrag(PointerEventData e) => Apply(e);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FuseTown.Host.Headless;
+using FuseTown.Host.Input;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Ui;
 
@@ -100,5 +101,48 @@ public sealed class TouchControlTests
         mouse.MouseUp();
         rig.Frames(1);
         Assert.False(controls.Jump);
+    }
+
+    // Keys fade the stick and the jump button out; a press on the stick brings them back, and a faded
+    // control still takes the press where it stands.
+    [Fact]
+    public void The_touch_controls_show_only_while_the_player_plays_by_pointer()
+    {
+        using var rig = new PhysicsRig();
+        var input = UiDriver.EnsureUi(rig.Host);
+        string hud = WithImage(WithImage(Hud, "- type: TouchJoystick", "[1, 0.5, 0, 0.8]"), "- type: TouchHoldButton", "[0, 0, 0.5, 1]");
+        rig.Content.AddSceneText("Hud", hud);
+        rig.Headless.LoadScene("Hud");
+        var controls = DeviceMoveInput.Install(rig.Host);
+        rig.Frames(1);
+        var stick = rig.Headless.Find("Controls/Stick").GetComponent<Image>()!;
+        var jump = rig.Headless.Find("Controls/Look/Jump").GetComponent<Image>()!;
+        Assert.Equal((0.8f, 1f), (stick.color.A, jump.color.A));
+
+        input.KeyDown(Key.W);
+        rig.Frames(1);
+        input.KeyUp(Key.W);
+        rig.Frames(1);
+        Assert.Equal((0f, 0f), (stick.color.A, jump.color.A));
+
+        input.MoveMouse(140f, 580f);
+        input.MouseDown();
+        rig.Frames(1);
+        input.MoveMouse(180f, 580f);
+        rig.Frames(1);
+        Assert.Equal(new Vector2(0.5f, 0f), controls.Move);
+        Assert.Equal((0.8f, 1f), (stick.color.A, jump.color.A));
+        input.MouseUp();
+        rig.Frames(1);
+    }
+
+    // An image beside the component on the given line, at that line's indentation.
+    private static string WithImage(string yaml, string component, string colour)
+    {
+        var lines = yaml.Split('\n').ToList();
+        int i = lines.FindIndex(l => l.TrimStart().StartsWith(component, StringComparison.Ordinal));
+        string indent = lines[i][..(lines[i].Length - lines[i].TrimStart().Length)];
+        lines.Insert(i, indent + "- {type: Image, color: " + colour + "}");
+        return string.Join('\n', lines);
     }
 }
