@@ -35,6 +35,8 @@ internal sealed class SceneParts
 
     public Node CounterPack { get; set; } = null!;
 
+    public Node Counter { get; set; } = null!;
+
     public Node Duck { get; set; } = null!;
 
     public Node DropPlace { get; set; } = null!;

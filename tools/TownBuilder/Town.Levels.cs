@@ -94,7 +94,7 @@ public static partial class Town
         switch (plan.Mission)
         {
             case MissionKind.BuyCrackers:
-                Place(m, "ShopPlace", V(0f, 1.1f, 12.3f), V(4f, 2.2f, 1.6f));
+                Place(m, "ShopPlace", V(0f, 1.1f, 12.3f), V(4f, 2.2f, 1.6f)).Set("Landmark", new Ref(s.Counter));
                 break;
             case MissionKind.Duck:
                 Place(m, "DuckPlace", V(-46.5f, 1.1f, -2f), V(3f, 2.2f, 4f));

@@ -93,6 +93,7 @@ public static partial class Town
         // The counter with the till, and shelves of crackers.
         var counter = shop.Box("Counter", V(0f, 0.55f, 14f), V(8f, 1.1f, 1f), DarkWood);
         counter.Mesh("Box", V(8.2f, 0.08f, 1.1f), Yellow, center: V(0f, 0.58f, 0f));
+        s.Counter = counter;
         shop.Shape("Till", "Box", V(-2.5f, 1.3f, 14f), V(0.6f, 0.4f, 0.5f), DarkMetal);
         s.ShopkeeperSpot = shop.Point("ShopkeeperSpot", V(0f, 0.05f, 15.6f), 180f);
         Shelf(shop, "ShelfW", V(-9.4f, 0f, 10.25f), 90f, 5.5f);

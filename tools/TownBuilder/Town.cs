@@ -264,24 +264,41 @@ public static partial class Town
         return c;
     }
 
-    /// <summary>The look of a small car, 1.9 x 4.2 m, front along +Z.</summary>
+    /// <summary>Unlit lamps on the cars nobody can drive.</summary>
+    internal const string LampOff = "#6B6A64";
+
+    /// <summary>
+    /// The look of a small car nobody can drive, 1.9 x 4.2 m, front along +Z: its paint faded towards grey and
+    /// its lamps off, so it never passes for the player's bright car with the lit headlights.
+    /// </summary>
     internal static void CarBody(Node car, string color, bool isStatic)
     {
+        color = Faded(color);
         car.Mesh("Box", V(1.9f, 0.65f, 4.2f), color, isStatic, V(0f, 0.6f, 0f));
         car.Mesh("Box", V(1.7f, 0.6f, 2.2f), color, isStatic, V(0f, 1.2f, -0.3f));
         car.Mesh("Box", V(1.72f, 0.45f, 0.08f), Glass, isStatic, V(0f, 1.2f, 0.82f));
         car.Mesh("Box", V(1.72f, 0.45f, 0.08f), Glass, isStatic, V(0f, 1.2f, -1.42f));
         car.Mesh("Box", V(1.74f, 0.4f, 1.8f), Glass, isStatic, V(0f, 1.22f, -0.3f));
-        car.Mesh("Box", V(0.4f, 0.18f, 0.06f), "#FFF6C8", isStatic, V(-0.6f, 0.7f, 2.11f));
-        car.Mesh("Box", V(0.4f, 0.18f, 0.06f), "#FFF6C8", isStatic, V(0.6f, 0.7f, 2.11f));
-        car.Mesh("Box", V(0.4f, 0.16f, 0.06f), Red, isStatic, V(-0.6f, 0.72f, -2.11f));
-        car.Mesh("Box", V(0.4f, 0.16f, 0.06f), Red, isStatic, V(0.6f, 0.72f, -2.11f));
+        car.Mesh("Box", V(0.4f, 0.18f, 0.06f), LampOff, isStatic, V(-0.6f, 0.7f, 2.11f));
+        car.Mesh("Box", V(0.4f, 0.18f, 0.06f), LampOff, isStatic, V(0.6f, 0.7f, 2.11f));
+        car.Mesh("Box", V(0.4f, 0.16f, 0.06f), "#6E3A38", isStatic, V(-0.6f, 0.72f, -2.11f));
+        car.Mesh("Box", V(0.4f, 0.16f, 0.06f), "#6E3A38", isStatic, V(0.6f, 0.72f, -2.11f));
         foreach (var (wx, wz) in new[] { (-0.85f, 1.35f), (0.85f, 1.35f), (-0.85f, -1.35f), (0.85f, -1.35f) })
         {
             var wheel = car.Child(wx < 0 ? (wz > 0 ? "WheelFL" : "WheelRL") : (wz > 0 ? "WheelFR" : "WheelRR"), V(wx, 0.36f, wz));
             wheel.Rotation = V(0f, 0f, 90f);
             wheel.Mesh("Cylinder", V(0.72f, 0.3f, 0.72f), Black, isStatic);
         }
+    }
+
+    /// <summary>A paint colour ("#RRGGBB") two thirds of the way to its own grey, a little darker.</summary>
+    internal static string Faded(string color)
+    {
+        int rgb = Convert.ToInt32(color.TrimStart('#'), 16);
+        float r = (rgb >> 16) & 0xFF, g = (rgb >> 8) & 0xFF, b = rgb & 0xFF;
+        float grey = (0.3f * r) + (0.59f * g) + (0.11f * b);
+        int Mix(float c) => Math.Clamp((int)MathF.Round(((grey + ((c - grey) / 3f)) * 0.85f)), 0, 255);
+        return $"#{Mix(r):X2}{Mix(g):X2}{Mix(b):X2}";
     }
 
     /// <summary>A run of fence: a solid rail line between two points, with posts.</summary>

@@ -10,7 +10,9 @@ namespace FuseTown.Game.Gameplay;
 /// Sits on the player beside the interaction ray and tells the player how the reach stands: the thing to
 /// use or put the duck on (the stall's duck, the shelf's crackers, the drop crate) glows while it is within
 /// reach, and the HUD says "too far" when the player looks at it from beyond reach and "too close" when the
-/// player stands over it so that the view passes above it.
+/// player stands over it so that the view passes above it. The walk-in places of the door and counter
+/// missions are shown the same way through what the player sees of them (the door, the shop counter),
+/// while the place is still to be reached; they say "too close" when the player is pressed against them.
 /// </summary>
 public class ReachCue : Component
 {
@@ -37,6 +39,8 @@ public class ReachCue : Component
     private MeshRenderer[] _lit = [];
     private Color[] _litColours = [];
     private float _glow;
+    private int _placeLevel = -1;
+    private ReachedPlaceHandler? _place;
 
     public override void OnFrame()
     {
@@ -61,7 +65,10 @@ public class ReachCue : Component
 
         if (seen != null)
         {
-            Set(distance < Interact.Reach ? State.InReach : State.TooFar, seen);
+            var state = distance >= Interact.Reach ? State.TooFar
+                : distance < tooCloseDistance && IsLandmark(seen) ? State.TooClose
+                : State.InReach;
+            Set(state, IsLandmark(seen) ? Landmark() : seen);
         }
         else if (Underfoot() is { } below)
         {
@@ -89,11 +96,16 @@ public class ReachCue : Component
     public override void OnDisabled() => Set(State.None, null);
 
     /// <summary>What the player can use or put the duck on, while it is there to be used.</summary>
-    private static bool Usable(SceneObject obj)
+    private bool Usable(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy)
         {
             return false;
+        }
+
+        if (IsLandmark(obj))
+        {
+            return true;
         }
 
         var setup = MissionContext.Setup;
@@ -106,7 +118,70 @@ public class ReachCue : Component
         return obj.CompareTag("PickAble") && (mission == MissionKind.StealCrackers || (mission == MissionKind.Duck && setup is not { duckPicked: true }));
     }
 
-    private SceneObject? Underfoot() => Near(MissionContext.Setup?.lvl1DropPos) ?? Near(MissionContext.Level?.PickAble);
+    private SceneObject? Underfoot() =>
+        Near(MissionContext.Setup?.lvl1DropPos) ?? Near(MissionContext.Level?.PickAble) ?? NearLandmark();
+
+    /// <summary>The door or counter of the level's walk-in place while that place is still to be reached.</summary>
+    private SceneObject? Landmark()
+    {
+        var mission = MissionContext.Level?.mission;
+        if (mission is not (MissionKind.BuyCrackers or MissionKind.FridgeDoor or MissionKind.StoreDoor))
+        {
+            return null;
+        }
+
+        int level = MissionContext.LevelIndex;
+        if (level != _placeLevel || !_place.Exists())
+        {
+            _placeLevel = level;
+            _place = FindObjectsOfType<ReachedPlaceHandler>().FirstOrDefault();
+        }
+
+        if (!_place.Exists() || !_place!.SceneObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var mark = _place.Landmark ?? _place.StoreDoor ?? _place.FridgeDoor;
+        return mark.Exists() && mark!.ActiveInHierarchy ? mark : null;
+    }
+
+    private bool IsLandmark(SceneObject obj)
+    {
+        var mark = Landmark();
+        for (var t = obj.Transform; mark != null && t != null; t = t.Parent)
+        {
+            if (t.SceneObject == mark)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Against the counter's side or a door's edge, the view passes beside or over it.</summary>
+    private SceneObject? NearLandmark()
+    {
+        if (Landmark() is not { } mark)
+        {
+            return null;
+        }
+
+        var p = Transform.Position;
+        foreach (var r in mark.GetComponentsInChildren<MeshRenderer>())
+        {
+            var b = r.WorldBounds;
+            float dx = MathF.Max(0f, MathF.Max(b.Min.X - p.X, p.X - b.Max.X));
+            float dz = MathF.Max(0f, MathF.Max(b.Min.Z - p.Z, p.Z - b.Max.Z));
+            if (!b.IsEmpty && (dx * dx) + (dz * dz) < 0.6f * 0.6f)
+            {
+                return mark;
+            }
+        }
+
+        return null;
+    }
 
     private SceneObject? Near(SceneObject? thing)
     {
@@ -166,8 +241,10 @@ public class ReachCue : Component
         _litColours = [];
     }
 
-    private static string Called(SceneObject obj) =>
-        obj.CompareTag("DropPos") ? "the crate" : MissionContext.Level?.mission == MissionKind.Duck ? "the duck" : "the crackers";
+    private string Called(SceneObject obj) =>
+        obj.CompareTag("DropPos") ? "the crate"
+        : IsLandmark(obj) ? (MissionContext.Level?.mission == MissionKind.BuyCrackers ? "the counter" : "the door")
+        : MissionContext.Level?.mission == MissionKind.Duck ? "the duck" : "the crackers";
 
     private static void Say(string line)
     {

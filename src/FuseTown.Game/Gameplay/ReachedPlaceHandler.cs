@@ -24,6 +24,9 @@ public class ReachedPlaceHandler : Component
     /// <summary>The door turned first in the door timeline, when the place has one (the shop's back door).</summary>
     public SceneObject? StoreDoor;
 
+    /// <summary>What the player sees of the place (the shop counter); the doors stand for their own places.</summary>
+    public SceneObject? Landmark;
+
     /// <summary>Carries the cracker set off when the second door turn ends.</summary>
     public SceneObject? FireParticleObject;
 

@@ -164,6 +164,76 @@ public sealed class GuideTests
         Assert.True(enter.ActiveSelf);
     }
 
+    /// <summary>The shop counter (level 1) and the doors (levels 8 and 10), each seen from a side clear of its place.</summary>
+    [Theory]
+    [InlineData(0, "Town/MarketSquare/Shop/Counter", 0f, -1f, -3f, "the counter")]
+    [InlineData(7, "Town/MapleStreet/HouseNo1/FridgeFrame/FridgeDoor", 1f, 0f, 0f, "the door")]
+    [InlineData(9, "Town/MarketSquare/Shop/BackDoorFrame/BackDoor", 1f, 0f, 0f, "the door")]
+    public void A_walk_in_place_lights_its_door_or_counter_in_reach_and_says_too_far_and_too_close(int level, string path, float dx, float dz, float across, string called)
+    {
+        using var run = new TownPlaythrough(levelCompleted: level).ToLevel(level);
+        var mark = run.Find(path);
+        var place = GameHost.Current!.FindObjectsOfType<ReachedPlaceHandler>().Single();
+        var paint = mark.GetComponentsInChildren<MeshRenderer>().ToArray();
+        var plain = paint.Select(r => r.color).ToArray();
+        var bounds = paint.Aggregate(Aabb.Empty, (b, r) => b.Encapsulate(r.WorldBounds));
+        var aim = bounds.Center + new Vector3(across, 0f, 0f);
+        var from = new Vector3(dx, 0f, dz);
+        string Said(string line) => "HUD toast: " + line + called;
+        bool Lit() => paint.Select(r => r.color).Where((c, i) => c != plain[i]).Any();
+
+        Stand(run, aim, from, 5.6f);
+        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == Said(ReachCue.TooFarLine));
+        Assert.False(Lit(), "lit from beyond reach");
+
+        Stand(run, aim, from, 3f);
+        Assert.True(Lit(), "not lit in reach");
+
+        Stand(run, aim, from, 0.75f, level: true);
+        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == Said(ReachCue.TooCloseLine));
+        Assert.False(Lit(), "still lit when too close");
+
+        // The cue leaves the place alone: it fires only when the player walks in.
+        Assert.True(place.SceneObject.ActiveSelf, "the place fired without being reached");
+        run.Player.Transform.Position = place.Transform.Position with { Y = 0.05f };
+        run.Headless.RunFrames(5);
+        Assert.False(place.SceneObject.ActiveSelf, "the place never fired when reached");
+        Assert.False(Lit(), "still lit after the place is done");
+    }
+
+    [Fact]
+    public void The_cars_nobody_can_drive_have_faded_paint_and_unlit_lamps_beside_the_players_bright_car()
+    {
+        using var run = new TownPlaythrough(levelCompleted: 15).ToLevel(15);
+        static float Saturation(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) is var max and > 0f ? (max - MathF.Min(c.R, MathF.Min(c.G, c.B))) / max : 0f;
+        float own = Saturation(run.Find("PlayerCar/Look/Body").GetComponent<MeshRenderer>()!.color);
+        var lit = Color.Hex("#FFF6C8");
+
+        var parked = GameHost.Current!.FindObjectsOfType<MeshRenderer>(includeInactive: true)
+            .Where(r => r.SceneObject.Name.StartsWith("Parked", StringComparison.Ordinal))
+            .GroupBy(r => r.SceneObject)
+            .ToList();
+        Assert.True(parked.Count >= 8, $"found {parked.Count} parked cars");
+        foreach (var car in parked)
+        {
+            var body = car.First();
+            Assert.True(Saturation(body.color) < own * 0.5f, $"{car.Key.Path}: paint {body.color} as bright as the player's car ({own:0.00})");
+            Assert.DoesNotContain(car, r => r.color == lit);
+        }
+
+        Assert.Contains(run.Find("PlayerCar/Look").GetComponentsInChildren<MeshRenderer>(), r => r.color.R > 0.9f && r.color.G > 0.9f && r.color.B > 0.7f);
+    }
+
+    private static void Stand(TownPlaythrough run, Vector3 aim, Vector3 from, float distance, bool level = false)
+    {
+        var feet = aim + (Vector3.Normalize(from) * distance);
+        feet.Y = 0.05f;
+        run.Player.Transform.Position = feet;
+        run.Body.Yaw = MathF.Atan2(aim.X - feet.X, aim.Z - feet.Z) * 180f / MathF.PI;
+        run.Body.Pitch = level ? 0f : MathF.Atan2(feet.Y + run.Body.eyeHeight - aim.Y, distance) * 180f / MathF.PI;
+        run.Headless.RunFrames(3);
+    }
+
     private static void LookAt(TownPlaythrough run, SceneObject target, float distance)
     {
         var aim = target.Transform.Position;
