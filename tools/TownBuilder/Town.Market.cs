@@ -91,8 +91,11 @@ public static partial class Town
         shop.Shape("Mat", "Plane", V(0f, PaveY + 0.02f, 4.6f), V(2.6f, 1f, 1.6f), Red);
 
         // The counter with the till, and shelves of crackers.
-        var counter = shop.Box("Counter", V(0f, 0.55f, 14f), V(8f, 1.1f, 1f), DarkWood);
-        counter.Mesh("Box", V(8.2f, 0.08f, 1.1f), Yellow, center: V(0f, 0.58f, 0f));
+        // Not static: it glows while the player is in reach of the counter, and static meshes are baked.
+        var counter = shop.Child("Counter", V(0f, 0.55f, 14f));
+        counter.Mesh("Box", V(8f, 1.1f, 1f), DarkWood, isStatic: false);
+        counter.Solid(V(8f, 1.1f, 1f));
+        counter.Mesh("Box", V(8.2f, 0.08f, 1.1f), Yellow, isStatic: false, center: V(0f, 0.58f, 0f));
         s.Counter = counter;
         shop.Shape("Till", "Box", V(-2.5f, 1.3f, 14f), V(0.6f, 0.4f, 0.5f), DarkMetal);
         s.ShopkeeperSpot = shop.Point("ShopkeeperSpot", V(0f, 0.05f, 15.6f), 180f);

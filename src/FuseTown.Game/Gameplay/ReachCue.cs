@@ -74,6 +74,11 @@ public class ReachCue : Component
         {
             Set(State.TooClose, below);
         }
+        else if (NearLandmark(Interact.Reach) is { } near)
+        {
+            // A door or counter to walk up to lights as the player comes near, wherever the view points.
+            Set(State.InReach, near);
+        }
         else
         {
             Set(State.None, null);
@@ -119,7 +124,7 @@ public class ReachCue : Component
     }
 
     private SceneObject? Underfoot() =>
-        Near(MissionContext.Setup?.lvl1DropPos) ?? Near(MissionContext.Level?.PickAble) ?? NearLandmark();
+        Near(MissionContext.Setup?.lvl1DropPos) ?? Near(MissionContext.Level?.PickAble) ?? NearLandmark(0.6f);
 
     /// <summary>The door or counter of the level's walk-in place while that place is still to be reached.</summary>
     private SceneObject? Landmark()
@@ -160,8 +165,11 @@ public class ReachCue : Component
         return false;
     }
 
-    /// <summary>Against the counter's side or a door's edge, the view passes beside or over it.</summary>
-    private SceneObject? NearLandmark()
+    /// <summary>
+    /// The door or counter when the player stands within the distance of it on the ground: against it the view
+    /// passes beside or over it; within reach it lights wherever the player looks.
+    /// </summary>
+    private SceneObject? NearLandmark(float within)
     {
         if (Landmark() is not { } mark)
         {
@@ -174,7 +182,7 @@ public class ReachCue : Component
             var b = r.WorldBounds;
             float dx = MathF.Max(0f, MathF.Max(b.Min.X - p.X, p.X - b.Max.X));
             float dz = MathF.Max(0f, MathF.Max(b.Min.Z - p.Z, p.Z - b.Max.Z));
-            if (!b.IsEmpty && (dx * dx) + (dz * dz) < 0.6f * 0.6f)
+            if (!b.IsEmpty && (dx * dx) + (dz * dz) < within * within)
             {
                 return mark;
             }

@@ -188,6 +188,9 @@ public sealed class GuideTests
 
         Stand(run, aim, from, 3f);
         Assert.True(Lit(), "not lit in reach");
+        run.Body.Yaw += 180f;
+        run.Headless.RunFrames(3);
+        Assert.True(Lit(), "not lit in reach with the view turned away");
 
         Stand(run, aim, from, 0.75f, level: true);
         Assert.Contains(run.Game.LogSink.Lines, l => l.Message == Said(ReachCue.TooCloseLine));
