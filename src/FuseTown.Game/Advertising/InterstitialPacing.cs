@@ -76,10 +76,10 @@ public sealed class InterstitialPacing
         var inv = CultureInfo.InvariantCulture;
         return string.Format(
             inv,
-            "interstitial pacing: {0:0} s apart, none in the first {1:0} s, {2} a session, {3}",
+            "interstitial pacing: {0:0} s apart, none in the first {1:0} s, {2}, {3}",
             m.InterstitialMinIntervalSeconds,
             m.InterstitialStartDelaySeconds,
-            m.InterstitialSessionCap > 0 ? m.InterstitialSessionCap.ToString(inv) : "no cap",
+            m.InterstitialSessionCap > 0 ? m.InterstitialSessionCap.ToString(inv) + " a session at most" : "no cap",
             m.ResultBeforeInterstitial ? "result first" : "result with its interstitial");
     }
 }
