@@ -260,7 +260,7 @@ internal sealed class GameProcess : IDisposable
             Thread.Sleep(100);
         }
 
-        throw new TimeoutException($"Waited {timeout.TotalSeconds:0} s for {what}{(_process.HasExited ? " but the game exited" : string.Empty)}.\nLast UI: {last?.ToString() ?? "none"}\n{Output}");
+        throw new TimeoutException($"Waited {timeout.TotalSeconds:0} s for {what}{(_process.HasExited ? $" but the game exited with code {_process.ExitCode}" : string.Empty)}.\nLast UI: {last?.ToString() ?? "none"}\n{Output}");
     }
 
     /// <summary>
