@@ -9,11 +9,7 @@ public static class UiKit
 {
     public static SceneObject Box(Transform parent, string name, Vector2 position, Vector2 size, Color color, float corner = 0f)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, keepWorld: false);
-        var rt = o.AddComponent<RectTransform>();
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
+        var o = Placed(parent, name, position, size);
         var img = o.AddComponent<Image>();
         img.color = color;
         img.cornerRadius = corner;
@@ -23,11 +19,7 @@ public static class UiKit
 
     public static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = true)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, keepWorld: false);
-        var rt = o.AddComponent<RectTransform>();
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
+        var o = Placed(parent, name, position, size);
         var t = o.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;
@@ -81,5 +73,16 @@ public static class UiKit
         s.fill = fimg;
         s.handle = handle.GetComponent<RectTransform>();
         return s;
+    }
+
+    // A child of the parent with its rectangle set; the builders above add what it shows.
+    private static SceneObject Placed(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, keepWorld: false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return o;
     }
 }

@@ -221,8 +221,8 @@ internal static class TypeReferences
 
         private string OfMethodSpecification(MethodSpecificationHandle handle)
         {
-            var spec = md.GetMethodSpecification(handle);
-            return string.Join('|', [OfToken(spec.Method), .. spec.DecodeSignature(this, null)]);
+            var instantiation = md.GetMethodSpecification(handle);
+            return string.Join('|', [OfToken(instantiation.Method), .. instantiation.DecodeSignature(this, null)]);
         }
 
         private static string Full(string ns, string name) => ns.Length == 0 ? name : ns + "." + name;
