@@ -152,6 +152,19 @@ internal sealed class GameProcess : IDisposable
         Thread.Sleep(80);
     }
 
+    /// <summary>
+    /// A left click as quick as xdotool makes it: press and release a millisecond apart, so both
+    /// nearly always fall between two of the window's polls (as a touchpad tap does).
+    /// </summary>
+    public void QuickClick(int x, int y)
+    {
+        var wid = WindowId ?? throw new InvalidOperationException("FindWindow first.");
+        Run("mousemove", "--window", wid, Num(x), Num(y));
+        Thread.Sleep(80);
+        Run("click", "1");
+        Thread.Sleep(80);
+    }
+
     /// <summary>Moves the pointer by an offset from where it is (a captured pointer's motion).</summary>
     public void MoveRelative(int dx, int dy)
     {

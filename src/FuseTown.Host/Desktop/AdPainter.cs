@@ -54,8 +54,11 @@ internal sealed class AdPainter
     /// <summary>Window pixels per ad unit (see <see cref="BannerLayout"/>): ads grow with the window's narrower side.</summary>
     public static float ScaleFor(int w, int h) => BannerLayout.ScaleFor(w, h);
 
-    /// <summary>Before the frame: the close button of a full-window ad, clicked with the real mouse or Escape.</summary>
-    public void HandleInput(int w, int h)
+    /// <summary>
+    /// Before the frame: the close button of a full-window ad, clicked with the real mouse or Escape.
+    /// A quick click is one raylib never showed (pressed and released between two polls).
+    /// </summary>
+    public void HandleInput(int w, int h, bool quickClick = false)
     {
         var ads = _host.GetService<AdNetworks>();
         var open = ads?.OpenAd;
@@ -67,13 +70,14 @@ internal sealed class AdPainter
 
         var close = CloseButton(w, h);
         var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left) || quickClick)
         {
             _closeHeld = close.Contains(mouse);
         }
 
-        bool clicked = _closeHeld && Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left) && close.Contains(mouse);
-        if (Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left))
+        bool released = Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left) || quickClick;
+        bool clicked = _closeHeld && released && close.Contains(mouse);
+        if (released)
         {
             _closeHeld = false;
         }

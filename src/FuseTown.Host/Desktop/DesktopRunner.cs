@@ -98,6 +98,7 @@ public static class DesktopRunner
         private readonly AdPainter _ads;
         private readonly DebugOverlay _overlay;
         private readonly RaylibInput _input;
+        private readonly QuickClicks _quick = new(X11ButtonWatch.TryOpen());
         private readonly UiTree _tree = new();
         private readonly UiDump? _dump = UiDump.FromEnvironment();
         private readonly ISceneRenderer? _renderer;
@@ -128,6 +129,7 @@ public static class DesktopRunner
             _overlay = new DebugOverlay(_painter, _text) { Visible = options.ShowOverlay };
             _input = InstallInput();
             _input.SwallowsPress = _ads.OnBanner;
+            _input.Quick = _quick;
             _settings = host.GetService<SettingsService>();
             _capture = host.GetService<PointerCapture>();
             _focus = WindowFocus.For(host);
@@ -183,7 +185,8 @@ public static class DesktopRunner
                 if ((parts & FrameParts.Logic) != 0)
                 {
                     HandleWindowKeys();
-                    _ads.HandleInput(w, h);
+                    _quick.Update();
+                    _ads.HandleInput(w, h, _quick.Lost(Input.MouseButton.Left));
                     _input.Blocked = _ads.FullWindowAdOpen;
                     if (!_host.RunOneFrame(dt))
                     {
@@ -285,6 +288,7 @@ public static class DesktopRunner
             }
 
             _text.Dispose();
+            _quick.Dispose();
             ScreenState.For(_host).SetSize(ScreenState.DefaultWidth, ScreenState.DefaultHeight);
             Clipboard.WindowCopy = null;
         }

@@ -33,6 +33,9 @@ public sealed class RaylibInput : IInput
     /// <summary>Set by the runner while a full-window ad takes all input.</summary>
     public bool Blocked { get; set; }
 
+    /// <summary>Clicks raylib lost between two polls, handed to the interface as a press and release in one frame.</summary>
+    internal QuickClicks? Quick { get; set; }
+
     /// <summary>Presses inside these window areas never reach the game (banners sit over it).</summary>
     public Func<Vector2, bool>? SwallowsPress { get; set; }
 
@@ -207,6 +210,12 @@ public sealed class RaylibInput : IInput
 
         if (Raylib.IsMouseButtonReleased(rl) || (!down && s.IsMouseDown(ours)))
         {
+            s.ButtonUp(ours);
+        }
+
+        if (Quick?.Lost(ours) == true && !down && !s.IsMouseDown(ours) && SwallowsPress?.Invoke(mouse) != true)
+        {
+            s.ButtonDown(ours);
             s.ButtonUp(ours);
         }
     }

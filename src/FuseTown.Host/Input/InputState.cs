@@ -9,7 +9,7 @@ namespace FuseTown.Host.Input;
 public sealed class InputState
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    private const int ButtonCount = 3;
+    internal const int ButtonCount = 3;
 
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _pressed = new bool[KeyCount];
