@@ -64,6 +64,20 @@ public sealed class MouseLookTests
     }
 
     [Fact]
+    public void A_click_pressed_and_released_in_one_frame_captures_too()
+    {
+        using var rig = new TownRig(0);
+        rig.RunToPlay();
+        var input = (ScriptedInput)rig.Game.Services.Input;
+        input.MoveMouse(900, 360);
+        rig.Headless.RunFrames(2);
+        input.MouseDown();
+        input.MouseUp();
+        rig.Headless.RunFrames(1);
+        Assert.True(rig.Host.GetService<PointerCapture>()!.Captured);
+    }
+
+    [Fact]
     public void Invert_Y_turns_the_head_the_other_way()
     {
         using var rig = new TownRig(0);
