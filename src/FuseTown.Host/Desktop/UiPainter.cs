@@ -22,7 +22,7 @@ internal sealed class UiPainter
     public void Draw(UiTree tree, double realTime)
     {
         var nodes = tree.Nodes;
-        for (int i = 0; i < nodes.Count; i++)
+        for (int i = tree.FirstDrawn; i < nodes.Count; i++)
         {
             var n = nodes[i];
             // NaN sizes fail these tests too, so a bad value set from code draws nothing.

@@ -6,7 +6,8 @@ namespace FuseTown.Host.Ui;
 /// A screen-space drawing surface. Switching the component off stops drawing it (and clicks on it)
 /// while its object stays active. Layout units come from a 1280x720 reference scaled to the window,
 /// matching width and height halfway, so the canvas keeps the window's shape and anchors hug its edges.
-/// A canvas below another canvas is drawn as part of it; switching it off hides its subtree.
+/// A canvas below another canvas is drawn as part of it; switching it off hides its subtree. A root
+/// canvas is drawn at the interface size in force (<see cref="UiScale"/>) on top of that.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -19,6 +20,12 @@ public sealed class Canvas : Component
 
     /// <summary>0 scales by width only, 1 by height only.</summary>
     public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>
+    /// Whether this canvas's layout can bring the interface size down when the window cannot hold it;
+    /// off for a layer whose widgets follow things in the 3D view wherever they go.
+    /// </summary>
+    public bool limitsInterfaceSize = true;
 
     /// <summary>Screen pixels per layout unit for the window size of this canvas's host.</summary>
     public float ScaleFactor
@@ -50,7 +57,14 @@ public sealed class Canvas : Component
         }
     }
 
-    public float ScaleFor(int screenWidth, int screenHeight)
+    /// <summary>The interface size this canvas is drawn at, 1 for the standard size; <see cref="UiScale"/> sets it.</summary>
+    public float InterfaceScale { get; internal set; } = 1f;
+
+    /// <summary>Screen pixels per layout unit at the interface size in force.</summary>
+    public float ScaleFor(int screenWidth, int screenHeight) => ReferenceScaleFor(screenWidth, screenHeight) * InterfaceScale;
+
+    /// <summary>Screen pixels per layout unit at the standard interface size.</summary>
+    public float ReferenceScaleFor(int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || referenceWidth <= 0 || referenceHeight <= 0)
         {

@@ -37,6 +37,12 @@ public sealed class Image : Graphic, IFillAmount
 
     public float fillAmount = 1f;
 
+    /// <summary>
+    /// A backdrop that covers everything drawn before it (lower canvases and earlier siblings): none of
+    /// it is drawn while this is, and its own colour dims the 3D view behind. Meant for full-window backdrops.
+    /// </summary>
+    public bool coversBelow;
+
     /// <summary>The fill, kept to 0..1.</summary>
     public float FillAmount
     {

@@ -25,6 +25,12 @@ public sealed class RectTransform : Component
 
     private float _depth;
 
+    /// <summary>A shrink about the pivot on top of the object's scale, set by <see cref="UiScale"/> for a <see cref="PanelFit"/> panel.</summary>
+    public float FitScale { get; internal set; } = 1f;
+
+    /// <summary>A move of the pivot in the parent's units, set with <see cref="FitScale"/>.</summary>
+    public Vector2 FitOffset { get; internal set; }
+
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
@@ -142,9 +148,12 @@ public sealed class RectTransform : Component
     {
         Vector2 pivotInParent;
         var rt = t.SceneObject.GetComponent<RectTransform>();
+        var scale = t.LocalScale;
         if (rt != null)
         {
             rt.Place(parentRect, out pivotInParent, out local);
+            pivotInParent += rt.FitOffset;
+            scale *= rt.FitScale;
         }
         else
         {
@@ -152,7 +161,6 @@ public sealed class RectTransform : Component
             local = new Rect(-parentRect.Width * 0.5f, -parentRect.Height * 0.5f, parentRect.Width, parentRect.Height);
         }
 
-        var scale = t.LocalScale;
         var rot = t.LocalRotation;
         Matrix3x2 m;
         if (rot == Quaternion.Identity)

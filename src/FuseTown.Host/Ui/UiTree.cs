@@ -15,6 +15,12 @@ public sealed class UiTree
 
     public IReadOnlyList<UiNode> Nodes => _nodes;
 
+    /// <summary>
+    /// The first node drawn: the last backdrop that covers what is below it (<see cref="Image.coversBelow"/>),
+    /// or 0. Nodes before it stay in the list (their keys and clicks are the screens' business).
+    /// </summary>
+    public int FirstDrawn { get; private set; }
+
     public int ScreenWidth { get; private set; }
 
     public int ScreenHeight { get; private set; }
@@ -26,6 +32,7 @@ public sealed class UiTree
         ScreenHeight = screenHeight;
         _nodes.Clear();
         _roots.Clear();
+        UiScale.For(host).Update(host, screenWidth, screenHeight);
         var live = ScreenState.For(host).Canvases;
         for (int i = 0; i < live.Count; i++)
         {
@@ -45,6 +52,17 @@ public sealed class UiTree
             var toWindow = new Matrix3x2(s, 0, 0, -s, 0, screenHeight);
             var pivotToCanvas = RectTransform.RootMatrix(canvas, screenWidth, screenHeight, out var rect);
             Add(canvas.SceneObject, canvas, pivotToCanvas, rect, toWindow, 0, -1);
+        }
+
+        FirstDrawn = 0;
+        for (int i = _nodes.Count - 1; i > 0; i--)
+        {
+            var n = _nodes[i];
+            if (n.Graphic is Image { Enabled: true, coversBelow: true } img && img.color.A > 0f && n.Width > 0 && n.Height > 0)
+            {
+                FirstDrawn = i;
+                break;
+            }
         }
     }
 
