@@ -28,8 +28,8 @@ public sealed class UiScale
     private readonly List<BannerSnapshot> _banners = [];
     private readonly List<Rect> _regions = [];
     private readonly List<Rect> _split = [];
-    private readonly HashSet<(int Requested, int InForce, int Width, int Height)> _loggedClamps = [];
-    private readonly HashSet<(PanelFit Panel, int Requested, int Width, int Height)> _loggedPanels = [];
+    private readonly HashSet<(int InForce, int Width, int Height, string? Scene)> _loggedClamps = [];
+    private readonly HashSet<(PanelFit Panel, int Drawn, int Width, int Height)> _loggedPanels = [];
 
     private (int Setting, int Width, int Height, string? Scene) _situation;
 
@@ -88,7 +88,8 @@ public sealed class UiScale
             canvas.InterfaceScale = InForce;
         }
 
-        if (InForce < Requested && _loggedClamps.Add((setting, Percent(InForce), screenWidth, screenHeight)))
+        // Once for each size the screen is held to (a slider dragged past it says nothing more).
+        if (InForce < Requested && _loggedClamps.Add((Percent(InForce), screenWidth, screenHeight, host.ActiveSceneName)))
         {
             Log.Info($"Interface size: {setting} % does not fit the \"{host.ActiveSceneName}\" screen in a {screenWidth}x{screenHeight} window; {Percent(InForce)} % is in force.");
         }
@@ -298,7 +299,7 @@ public sealed class UiScale
 
             rt.FitScale = best;
             rt.FitOffset = bestOffset;
-            if (best < 0.995f && _loggedPanels.Add((panel, setting, screenWidth, screenHeight)))
+            if (best < 0.995f && _loggedPanels.Add((panel, Percent(best * InForce), screenWidth, screenHeight)))
             {
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"Interface size: the panel \"{PathOf(panel.SceneObject)}\" is drawn at {Percent(best * InForce)} % ({setting} % set) to fit the {screenWidth}x{screenHeight} window{(_banners.Count > 0 ? " clear of the banners" : "")}."));
             }
