@@ -29,6 +29,9 @@ public sealed class GamepadState
 
     public bool WasPressed(GamepadButton b) => _pressed[(int)b];
 
+    /// <summary>Any button went down this frame.</summary>
+    public bool AnyPressed => Array.IndexOf(_pressed, true) >= 0;
+
     public bool WasReleased(GamepadButton b) => _released[(int)b];
 
     internal void BeginFrame()

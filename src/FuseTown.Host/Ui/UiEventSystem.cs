@@ -23,6 +23,7 @@ public sealed class UiEventSystem : IHostService
     private IPointerHandler? _dragging;
     private Vector2 _pressPosition;
     private InputField? _focused;
+    private InputField? _loneField;
     private PointerCapture? _capture;
 
     /// <summary>The gamepad and the arrows on the interface: the focus and what its buttons do.</summary>
@@ -72,10 +73,18 @@ public sealed class UiEventSystem : IHostService
         _tree.Build(host, ScreenState.For(host).Width, ScreenState.For(host).Height);
         var pointer = state.MousePosition;
 
-        Navigator.Frame(host, _tree, state, (_capture ??= host.GetService<PointerCapture>())?.Allowed == true, _focused != null);
-
         // A captured pointer looks around; it points at nothing on screen.
         bool captured = (_capture ??= host.GetService<PointerCapture>())?.Captured == true;
+        FocusLoneField(captured);
+
+        // A gamepad cannot type: its first press ends the typing and moves the focus ring instead.
+        if (_focused != null && state.Gamepad.AnyPressed)
+        {
+            EndTyping();
+        }
+
+        Navigator.Frame(host, _tree, state, _capture?.Allowed == true, _focused != null);
+
         int hit = captured ? -1 : _tree.HitTest(pointer);
         IsPointerOverWidget = hit >= 0;
         var hitObject = hit >= 0 ? _tree.Nodes[hit].Object : null;
@@ -112,10 +121,10 @@ public sealed class UiEventSystem : IHostService
 
         if (_focused != null)
         {
-            // Enter that ends the typing also confirms: it presses the button bound to Enter (a name panel's OK).
-            if (Type(state) && state.WasPressed(Key.Enter))
+            // Enter that ends the typing also confirms (a name panel's OK); Esc also closes the panel in front.
+            if (Type(state))
             {
-                PressShortcuts(state, Key.Enter);
+                PressShortcuts(state, state.WasPressed(Key.Enter) ? Key.Enter : Key.Escape);
             }
         }
         else
@@ -132,6 +141,7 @@ public sealed class UiEventSystem : IHostService
         _pressedButton = null;
         _dragging = null;
         _focused = null;
+        _loneField = null;
     }
 
     private void OnPress(int hit, SceneObject? hitObject, Vector2 pointer)
@@ -210,9 +220,61 @@ public sealed class UiEventSystem : IHostService
 
         if (state.WasPressed(Key.Enter) || state.WasPressed(Key.Escape))
         {
-            _focused = null;
-            field.EndEdit();
+            EndTyping();
             return true;
+        }
+
+        return false;
+    }
+
+    private void EndTyping()
+    {
+        var field = _focused;
+        _focused = null;
+        field?.EndEdit();
+    }
+
+    /// <summary>
+    /// A text field that comes into view alone, in front and free to type in, takes the keyboard at
+    /// once (a name panel): the player types without clicking it first. Once per appearance, so a
+    /// click elsewhere that ends the typing is not undone.
+    /// </summary>
+    private void FocusLoneField(bool captured)
+    {
+        InputField? lone = null;
+        var nodes = _tree.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].InputField is { interactable: true } f && f.IsActiveAndEnabled && FieldInFront(i))
+            {
+                if (lone != null)
+                {
+                    lone = null;
+                    break;
+                }
+
+                lone = f;
+            }
+        }
+
+        if (lone != null && !ReferenceEquals(lone, _loneField) && _focused == null && !captured)
+        {
+            lone.Focus();
+            _focused = lone.IsFocused ? lone : null;
+        }
+
+        _loneField = lone;
+    }
+
+    private bool FieldInFront(int index)
+    {
+        var nodes = _tree.Nodes;
+        for (int i = _tree.HitTest(nodes[index].ScreenCenter); i >= 0; i = nodes[i].ParentIndex)
+        {
+            if (i == index)
+            {
+                return true;
+            }
         }
 
         return false;

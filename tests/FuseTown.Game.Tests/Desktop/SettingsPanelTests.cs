@@ -174,6 +174,33 @@ public sealed class SettingsPanelTests
         Assert.True(MenuGame.Active(game, "Canvas/exitPanel"));
     }
 
+    [Fact]
+    public void The_name_panel_takes_typing_without_a_click_and_Esc_while_typing_closes_it()
+    {
+        using var game = MenuGame.ToMainMenu();
+        var input = (ScriptedInput)game.Services.Input;
+        game.Headless.RunForGameTime(1.2);
+        input.Type("Kim");
+        game.Headless.RunFrames(2);
+        Assert.Equal("Kim", game.Headless.Find("Canvas/EnterUrNamePanel/Frame/NameField").GetComponent<InputField>()!.text);
+
+        // A click elsewhere ends the typing, and the field stays unfocused after it.
+        game.Headless.ClickWidget("Canvas/EnterUrNamePanel/Frame/OK");
+        game.Headless.RunFor(1);
+        Assert.False(MenuGame.Active(game, "Canvas/EnterUrNamePanel"));
+
+        // The name button opens the panel again: it takes the keys again, and Esc closes it at once.
+        game.Headless.Click("Canvas/TopBar/NameBadge");
+        game.Headless.RunFor(1.2);
+        Assert.True(MenuGame.Active(game, "Canvas/EnterUrNamePanel"));
+        Assert.True(game.Host.GetService<UiEventSystem>()!.TextInputActive);
+        input.Tap(Key.Escape);
+        game.Headless.RunFor(1);
+        Assert.False(MenuGame.Active(game, "Canvas/EnterUrNamePanel"));
+        Assert.False(MenuGame.Active(game, "Canvas/exitPanel"));
+        Assert.Equal("Kim", game.Host.GetAsset<FuseTown.Game.Core.GameData>("GameData")!.PlayerName);
+    }
+
     private static string? Label(GameTestHost game, string path) => game.Headless.Find(path).GetComponent<Text>()!.text;
 
     private static void OpenSettings(GameTestHost game)
