@@ -47,6 +47,17 @@ public class WindowSmokeTests
                         components:
                           - {type: RectTransform, anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [-40, 0]}
                           - {type: Text, fontSize: 56, color: "#1D2B53", alignment: MiddleLeft, bold: true}
+                  # A second field, so neither takes the keys by itself: the click has to pick one.
+                  - name: Other
+                    components:
+                      - {type: RectTransform, anchoredPosition: [0, -200], sizeDelta: [600, 100]}
+                      - {type: Image, color: "#FFFFFF", cornerRadius: 20}
+                      - {type: InputField, characterLimit: 16}
+                    children:
+                      - name: Text
+                        components:
+                          - {type: RectTransform, anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [-40, 0]}
+                          - {type: Text, fontSize: 56, color: "#1D2B53", alignment: MiddleLeft, bold: true}
             """);
 
         using var display = VirtualDisplay.Start();
