@@ -47,7 +47,7 @@ public class DesktopWindowTests
 
             // A click in the view captures the pointer; its motion alone turns the view.
             game.Click(900, 420);
-            WaitForLog(game, "Mouse look: the pointer is captured");
+            game.WaitForLog("Mouse look: the pointer is captured", Wait);
             var before = Shot(game, ref presses);
             game.MoveRelative(220, 0);
             var after = Shot(game, ref presses);
@@ -56,7 +56,7 @@ public class DesktopWindowTests
 
             // Esc lets it go and pauses; the settings come from the pause panel.
             game.Key("Escape");
-            WaitForLog(game, "Mouse look: the pointer is let go.");
+            game.WaitForLog("Mouse look: the pointer is let go.", Wait);
             game.ClickWidget("PausePanel/Frame/SettingsBtn", Wait);
             var master = game.WaitUntilSettled("SettingsPanel/Frame/MASTER_VOLUME/Slider", Wait);
             game.Drag(master.X + master.W - 2, master.CY, master.X + (master.W / 4), master.CY);
@@ -85,12 +85,12 @@ public class DesktopWindowTests
 
             // Switching to another window pauses the game.
             game.FocusElsewhere();
-            WaitForLog(game, "The window lost focus; the game pauses.");
+            game.WaitForLog("The window lost focus; the game pauses.", Wait);
             game.WaitUntilSettled("PausePanel/Frame/ResumeBtn", Wait);
 
             game.Place(60, 40, 1000, 600);
             Assert.True(game.WaitForExit(Wait + Wait), "the game did not quit by itself\n" + game.Output);
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+            Assert.True(game.ExitCode == 0, game.EndReport());
         }
 
         // One file per F12, in the screenshots folder only; raylib's own copy lands nowhere.
@@ -120,16 +120,6 @@ public class DesktopWindowTests
     {
         presses++;
         return game.Screenshot(TimeSpan.FromSeconds(10));
-    }
-
-    private static void WaitForLog(GameProcess game, string line)
-    {
-        var until = DateTime.UtcNow + Wait;
-        while (!game.Output.Contains(line, StringComparison.Ordinal))
-        {
-            Assert.True(DateTime.UtcNow < until && !game.HasExited, $"no \"{line}\" in the log\n{game.Output}");
-            Thread.Sleep(100);
-        }
     }
 
     /// <summary>The share of pixels in a band that changed clearly between two pictures.</summary>

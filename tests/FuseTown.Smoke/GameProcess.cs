@@ -15,6 +15,7 @@ internal sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private readonly StringBuilder _stderr = new();
     private readonly VirtualDisplay _display;
 
     private GameProcess(Process process, VirtualDisplay display, string dataDir)
@@ -23,7 +24,17 @@ internal sealed class GameProcess : IDisposable
         _display = display;
         DataDir = dataDir;
         process.OutputDataReceived += (_, e) => Append(e.Data);
-        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            Append(e.Data);
+            if (e.Data != null)
+            {
+                lock (_stderr)
+                {
+                    _stderr.AppendLine(e.Data);
+                }
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -109,6 +120,41 @@ internal sealed class GameProcess : IDisposable
         return new GameProcess(p, display, dataDir);
     }
 
+    /// <summary>
+    /// How the game ended, for a failure message: its exit code (and the signal, when one ended it), the
+    /// end of its stderr (where the runtime, Xlib and the log write) and the end of its log file.
+    /// </summary>
+    public string EndReport()
+    {
+        if (!_process.HasExited)
+        {
+            return "The game is still running.";
+        }
+
+        // The exit can be seen before the last of its output has been read.
+        _process.WaitForExit();
+        int code = _process.ExitCode;
+        string how = code > 128 && code < 160 ? $" (signal {code - 128}{SignalName(code - 128)})" : string.Empty;
+        string stderr;
+        lock (_stderr)
+        {
+            stderr = _stderr.ToString();
+        }
+
+        var log = Path.Combine(DataDir, "logs", "game.log");
+        string logTail;
+        try
+        {
+            logTail = File.Exists(log) ? Tail(File.ReadAllText(log), 30) : "(no log file)";
+        }
+        catch (IOException e)
+        {
+            logTail = $"(unreadable: {e.Message})";
+        }
+
+        return $"The game exited with code {code}{how}.\n--- the end of its stderr ---\n{Tail(stderr, 30)}\n--- the end of {log} ---\n{logTail}";
+    }
+
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout))
@@ -137,7 +183,7 @@ internal sealed class GameProcess : IDisposable
             Thread.Sleep(200);
         }
 
-        throw new TimeoutException("The game's window did not appear.\n" + Output);
+        throw new TimeoutException("The game's window did not appear.\n" + (_process.HasExited ? EndReport() : Output));
     }
 
     /// <summary>A left click at window pixels: move, press, hold a moment, release.</summary>
@@ -246,7 +292,7 @@ internal sealed class GameProcess : IDisposable
         var before = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png").ToHashSet() : [];
         Key("F12");
         var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+        while (DateTime.UtcNow < until && !_process.HasExited)
         {
             if (Directory.Exists(dir))
             {
@@ -261,7 +307,34 @@ internal sealed class GameProcess : IDisposable
             Thread.Sleep(100);
         }
 
-        throw new TimeoutException("F12 wrote no screenshot.\n" + Output);
+        throw new TimeoutException("F12 wrote no screenshot.\n" + (_process.HasExited ? EndReport() : Output));
+    }
+
+    /// <summary>Waits for a line in the game's log (its stderr); fails with how the game ended when it ends first.</summary>
+    public void WaitForLog(string line, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!Output.Contains(line, StringComparison.Ordinal))
+        {
+            if (_process.HasExited)
+            {
+                // Its last lines may still have been on their way.
+                _process.WaitForExit();
+                if (Output.Contains(line, StringComparison.Ordinal))
+                {
+                    return;
+                }
+
+                throw new TimeoutException($"The game ended before \"{line}\" was in its log.\n{EndReport()}\n--- all of its output ---\n{Output}");
+            }
+
+            if (DateTime.UtcNow >= until)
+            {
+                throw new TimeoutException($"No \"{line}\" in the game's log after {timeout.TotalSeconds:0} s.\n{Output}");
+            }
+
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>Polls the UI dump until the condition holds; fails with the last dump and the game's log.</summary>
@@ -284,7 +357,9 @@ internal sealed class GameProcess : IDisposable
             Thread.Sleep(100);
         }
 
-        throw new TimeoutException($"Waited {timeout.TotalSeconds:0} s for {what}{(_process.HasExited ? $" but the game exited with code {_process.ExitCode}" : string.Empty)}.\nLast UI: {last?.ToString() ?? "none"}\n{Output}");
+        throw new TimeoutException(_process.HasExited
+            ? $"The game ended while the test waited for {what}.\nLast UI: {last?.ToString() ?? "none"}\n{EndReport()}"
+            : $"Waited {timeout.TotalSeconds:0} s for {what}.\nLast UI: {last?.ToString() ?? "none"}\n{Output}");
     }
 
     /// <summary>
@@ -336,6 +411,21 @@ internal sealed class GameProcess : IDisposable
         }
 
         _process.Dispose();
+    }
+
+    private static string SignalName(int signal) => signal switch
+    {
+        6 => ", SIGABRT",
+        9 => ", SIGKILL: killed from outside, or by the kernel for want of memory",
+        11 => ", SIGSEGV",
+        15 => ", SIGTERM",
+        _ => string.Empty,
+    };
+
+    private static string Tail(string text, int lines)
+    {
+        var all = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return all.Length == 0 ? "(nothing)" : string.Join('\n', all.Skip(Math.Max(0, all.Length - lines)));
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
