@@ -1,13 +1,18 @@
 #!/usr/bin/env bash
-# Installs the system libraries the window, the smoke test and the input driver need.
-# Safe to run again; does nothing when everything is present or apt is not available.
+# Installs the system libraries the window, the smoke test and the input driver need (with --tests, also
+# what only the tests use). Safe to run again; does nothing when everything is present or apt is not available.
 set -euo pipefail
 pkgs=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb1 libxrandr2
       libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libasound2 imagemagick
       desktop-file-utils appstream zip unzip python3)
+# The tests also want a small window manager (the minimise test runs one on its own display) and xprop.
+if [ "${1:-}" = --tests ]; then
+  pkgs+=(twm x11-utils)
+fi
 missing=()
 for p in "${pkgs[@]}"; do
-  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+  # A removed package whose config files remain is still known to dpkg -s; only "installed" counts.
+  [ "$(dpkg-query -W -f='${Status}' "$p" 2>/dev/null)" = "install ok installed" ] || missing+=("$p")
 done
 if [ ${#missing[@]} -eq 0 ]; then
   exit 0

@@ -3,7 +3,7 @@
 # release packages (scripts/check-packages.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/install-deps.sh
+bash scripts/install-deps.sh --tests
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build FuseTown.slnx -c Release -m
 results=$(mktemp -d)

@@ -111,6 +111,10 @@ internal sealed class GameProcess : IDisposable
         display.Apply(psi);
         psi.Environment["FUSETOWN_DATA_DIR"] = dataDir;
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+
+        // Nothing listens on the discard port; an ad configuration server someone left running on the
+        // default one would otherwise answer every window test. Tests that want ads pass their own.
+        psi.Environment["FUSETOWN_ADS_CONFIG_URL"] = "http://127.0.0.1:9/ads-config.json";
         foreach (var (key, value) in environment)
         {
             psi.Environment[key] = value;
@@ -261,6 +265,12 @@ internal sealed class GameProcess : IDisposable
         Run("windowfocus", id);
         Thread.Sleep(300);
     }
+
+    /// <summary>Asks the window manager to minimise the window (it does nothing without one).</summary>
+    public void Minimize() => Run("windowminimize", WindowId ?? throw new InvalidOperationException("FindWindow first."));
+
+    /// <summary>Maps the window again, which a window manager takes as a restore.</summary>
+    public void Restore() => Run("windowmap", WindowId ?? throw new InvalidOperationException("FindWindow first."));
 
     /// <summary>Resizes and moves the window as a player dragging its edges would.</summary>
     public void Place(int x, int y, int width, int height)

@@ -49,7 +49,9 @@ public static class DesktopRunner
         var settings = host.GetService<SettingsService>()?.Settings;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibLog.Route();
-        var flags = ConfigFlags.ResizableWindow;
+        // Left to itself, raylib stops inside EndDrawing while the window is minimised and clears the state
+        // before the game can see it, so minimising would never pause; the loop runs on, slowly, instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Antialiasing || settings?.Antialiasing == true)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -90,6 +92,7 @@ public static class DesktopRunner
     /// <summary>Everything that lives as long as the window.</summary>
     private sealed class Session : IDisposable
     {
+        private const int MinimizedFrameMilliseconds = 100;
         private readonly GameHost _host;
         private readonly DesktopOptions _options;
         private readonly Painter _painter = new();
@@ -109,6 +112,7 @@ public static class DesktopRunner
         private bool _firstFrameShown;
         private bool _screenshotNow;
         private bool _cursorLocked;
+        private bool _minimized;
         private readonly SettingsService? _settings;
         private readonly PointerCapture? _capture;
         private readonly WindowFocus _focus;
@@ -196,7 +200,7 @@ public static class DesktopRunner
 
                 CheckSceneChange();
                 ApplyCursorLock();
-                DrawFrame(w, h, parts);
+                DrawFrame(w, h, _minimized ? parts & ~FrameParts.World : parts);
                 _dump?.AfterFrame(_host, _tree, _ads.OnBanner, _ads.FullWindowAdOpen ? AdPainter.CloseButton(w, h).Center : null);
                 _overlay.Record(float.IsFinite(dt) ? Math.Clamp(dt, 0f, _host.Clock.MaxFrameDelta) : 0f, (float)frameWatch.Elapsed.TotalSeconds);
                 _options.Bench?.BeforeSwap(_host);
@@ -204,6 +208,12 @@ public static class DesktopRunner
                 Raylib.EndDrawing();
                 _pacer.AfterSwap();
                 _options.Bench?.AfterSwap(_host);
+                if (_minimized)
+                {
+                    // Nobody sees a minimised window: a few frames a second keep the game and its sound going.
+                    Thread.Sleep(MinimizedFrameMilliseconds);
+                }
+
                 if (!_firstFrameShown)
                 {
                     _firstFrameShown = true;
@@ -246,8 +256,15 @@ public static class DesktopRunner
         /// <summary>Focus and minimise go to the game (it pauses); the window's place is noted for the next start.</summary>
         private void WatchWindow()
         {
-            _focus.Report(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != _minimized)
+            {
+                _minimized = minimized;
+                Log.Info(minimized ? "The window is minimised." : "The window is restored.");
+            }
+
+            _focus.Report(Raylib.IsWindowFocused() && !minimized);
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !minimized && !Raylib.IsWindowMaximized())
             {
                 var p = Raylib.GetWindowPosition();
                 _placement = ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
