@@ -215,17 +215,6 @@ internal sealed class GameProcess : IDisposable
         Thread.Sleep(80);
     }
 
-    /// <summary>Waits until the game's output holds the line (fails early when the game has ended).</summary>
-    public void WaitForLog(string line, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (!Output.Contains(line, StringComparison.Ordinal))
-        {
-            Assert.True(DateTime.UtcNow < until && !HasExited, $"no \"{line}\" in the log (exited: {HasExited})\n{Output}");
-            Thread.Sleep(100);
-        }
-    }
-
     /// <summary>Moves the pointer by an offset from where it is (a captured pointer's motion).</summary>
     public void MoveRelative(int dx, int dy)
     {
