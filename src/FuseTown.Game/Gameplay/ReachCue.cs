@@ -127,6 +127,9 @@ public class ReachCue : Component
         Near(MissionContext.Setup?.lvl1DropPos) ?? Near(MissionContext.Level?.PickAble) ?? NearLandmark(0.6f);
 
     /// <summary>The door or counter of the level's walk-in place while that place is still to be reached.</summary>
+    private SceneObject? _markFor;
+    private MeshRenderer[] _markRenderers = [];
+
     private SceneObject? Landmark()
     {
         var mission = MissionContext.Level?.mission;
@@ -176,8 +179,15 @@ public class ReachCue : Component
             return null;
         }
 
+        // Asked every frame: the place's renderers are gathered once for each place, not each frame.
+        if (!ReferenceEquals(mark, _markFor))
+        {
+            _markFor = mark;
+            _markRenderers = [.. mark.GetComponentsInChildren<MeshRenderer>()];
+        }
+
         var p = Transform.Position;
-        foreach (var r in mark.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in _markRenderers)
         {
             var b = r.WorldBounds;
             float dx = MathF.Max(0f, MathF.Max(b.Min.X - p.X, p.X - b.Max.X));

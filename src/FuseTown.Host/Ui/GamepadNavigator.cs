@@ -67,7 +67,7 @@ public sealed class GamepadNavigator
         }
 
         Collect(tree);
-        if (Focused != null && !_candidates.Exists(i => ReferenceEquals(tree.Nodes[i].Object, Focused)))
+        if (Focused != null && !IsCandidate(tree, Focused))
         {
             Focused = null;
         }
@@ -105,6 +105,19 @@ public sealed class GamepadNavigator
                 button.Press();
             }
         }
+    }
+
+    private bool IsCandidate(UiTree tree, SceneObject obj)
+    {
+        foreach (int i in _candidates)
+        {
+            if (ReferenceEquals(tree.Nodes[i].Object, obj))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Hold(InputState s, GamepadButton b, Key key)
