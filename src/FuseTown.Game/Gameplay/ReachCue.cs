@@ -36,8 +36,9 @@ public class ReachCue : Component
 
     private State _state;
     private SceneObject? _about;
-    private MeshRenderer[] _lit = [];
-    private Color[] _litColours = [];
+    private readonly List<MeshRenderer> _lit = [];
+    private readonly List<Color> _litColours = [];
+    private static readonly Dictionary<(string Start, string Name), string> Lines = [];
     private float _glow;
     private int _placeLevel = -1;
     private ReachedPlaceHandler? _place;
@@ -88,7 +89,7 @@ public class ReachCue : Component
         {
             _glow += GameTime.DeltaTime;
             float k = 0.35f + (0.2f * MathF.Sin(_glow * MathF.Tau * 1.5f));
-            for (int i = 0; i < _lit.Length; i++)
+            for (int i = 0; i < _lit.Count; i++)
             {
                 if (_lit[i].Exists())
                 {
@@ -232,22 +233,26 @@ public class ReachCue : Component
         switch (state)
         {
             case State.InReach:
-                _lit = about.GetComponentsInChildren<MeshRenderer>().ToArray();
-                _litColours = _lit.Select(r => r.color).ToArray();
+                about.GetComponentsInChildren(_lit);
+                foreach (var r in _lit)
+                {
+                    _litColours.Add(r.color);
+                }
+
                 _glow = 0f;
                 break;
             case State.TooFar:
-                Say(TooFarLine + name);
+                Say(Line(TooFarLine, name));
                 break;
             case State.TooClose:
-                Say(TooCloseLine + name);
+                Say(Line(TooCloseLine, name));
                 break;
         }
     }
 
     private void Unlight()
     {
-        for (int i = 0; i < _lit.Length; i++)
+        for (int i = 0; i < _lit.Count; i++)
         {
             if (_lit[i].Exists())
             {
@@ -255,14 +260,29 @@ public class ReachCue : Component
             }
         }
 
-        _lit = [];
-        _litColours = [];
+        _lit.Clear();
+        _litColours.Clear();
     }
 
     private string Called(SceneObject obj) =>
         obj.CompareTag("DropPos") ? "the crate"
         : IsLandmark(obj) ? (MissionContext.Level?.mission == MissionKind.BuyCrackers ? "the counter" : "the door")
         : MissionContext.Level?.mission == MissionKind.Duck ? "the duck" : "the crackers";
+
+    /// <summary>The few lines there are, made once each.</summary>
+    private static string Line(string start, string name)
+    {
+        lock (Lines)
+        {
+            if (!Lines.TryGetValue((start, name), out var line))
+            {
+                line = start + name;
+                Lines[(start, name)] = line;
+            }
+
+            return line;
+        }
+    }
 
     private static void Say(string line)
     {

@@ -207,6 +207,15 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>The same into a list of the caller's (cleared first), so a frame's query allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     public T? GetComponentInParent<T>()
         where T : class
     {
