@@ -89,13 +89,13 @@ public class SettingsSheet : Component
                 s.EffectsVolume = v;
             }
         }, Percent);
-        Range("MOUSE SPEED", L(), GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.1f, false, () => Settings.MouseSensitivity, v => Settings.MouseSensitivity = v, static v => v.ToString("0.0", CultureInfo.InvariantCulture) + "x");
+        Range("MOUSE SPEED", L(), GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.1f, false, () => Settings.MouseSensitivity, v => Settings.MouseSensitivity = v, static v => v.ToString("0.0", CultureInfo.InvariantCulture) + "x", snap: true);
         Toggle("INVERT MOUSE Y", L(), () => Settings.InvertY, v => Set(() => Settings.InvertY = v));
 
         Toggle("FULL SCREEN", R(), () => Settings.Fullscreen, v => Set(() => Settings.Fullscreen = v));
         Choice("FRAME CAP", R(), () => CapName(Settings.FrameCap), () => Set(() => Settings.FrameCap = (FrameCap)(((int)Settings.FrameCap + 1) % Enum.GetValues<FrameCap>().Length)));
         Toggle("SMOOTH EDGES", R(), () => Settings.Antialiasing, v => Set(() => Settings.Antialiasing = v), "(next start)");
-        Range("INTERFACE SIZE", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => v.ToString("0", CultureInfo.InvariantCulture) + " %");
+        Range("INTERFACE SIZE", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => v.ToString("0", CultureInfo.InvariantCulture) + " %", snap: true);
         var pos = R();
         UiKit.Button(Transform, "Controls", "CONTROLS", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30);
         Refresh();
@@ -162,10 +162,11 @@ public class SettingsSheet : Component
         return row.Transform;
     }
 
-    private void Range(string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show)
+    private void Range(string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show, bool snap = false)
     {
         var row = Row(label, position, label);
         var slider = UiKit.Slider(row, "Slider", new Vector2(100, 0), new Vector2(140, 16), min, max, step, whole);
+        slider.snapToStep = snap;
         var value = UiKit.Label(row, "Value", "", new Vector2(226, 0), new Vector2(62, 40), 22, Palette.NightNavy, TextAnchor.MiddleRight);
         slider.onValueChanged = v =>
         {

@@ -18,6 +18,9 @@ public class Slider : Component, IPointerHandler
     /// <summary>How far one arrow press moves the value.</summary>
     public float step = 0.05f;
 
+    /// <summary>A click or drag lands on whole steps too (a size that re-lays the screen at each value).</summary>
+    public bool snapToStep;
+
     public bool interactable = true;
 
     public Image? fill;
@@ -75,7 +78,13 @@ public class Slider : Component, IPointerHandler
         }
 
         float t = Math.Clamp((x - r.XMin) / r.Width, 0f, 1f);
-        Change(minValue + (t * (maxValue - minValue)));
+        float v = minValue + (t * (maxValue - minValue));
+        if (snapToStep && step > 0f)
+        {
+            v = minValue + (MathF.Round((v - minValue) / step) * step);
+        }
+
+        Change(v);
     }
 
     private void Change(float v)

@@ -110,13 +110,24 @@ public sealed class InterfaceSizeTests
         // A press at the right end of the track: the largest size, in force from the next frame.
         var input = (FuseTown.Host.Input.ScriptedInput)game.Services.Input;
         var track = slider.GetComponent<RectTransform>()!.PixelRect;
+
+        // A press three tenths along (108 %) lands on the nearest whole step, so the screen is not re-laid at every pixel of a drag.
+        input.MoveMouse(track.XMin + (track.Width * 0.3f), ScreenState.For(game.Host).Height - track.Center.Y);
+        game.Headless.RunFrames(1);
+        input.MouseDown();
+        game.Headless.RunFrames(1);
+        input.MouseUp();
+        game.Headless.RunFrames(2);
+        Assert.Equal(110, SettingsService.For(game.Host).Settings.UiScale);
+
+        track = slider.GetComponent<RectTransform>()!.PixelRect;
         input.MoveMouse(track.XMax - 1, ScreenState.For(game.Host).Height - track.Center.Y);
         game.Headless.RunFrames(1);
         input.MouseDown();
         game.Headless.RunFrames(1);
         input.MouseUp();
         game.Headless.RunFrames(2);
-        Assert.InRange(SettingsService.For(game.Host).Settings.UiScale, 140, GameSettings.MaxUiScale);
+        Assert.Equal(GameSettings.MaxUiScale, SettingsService.For(game.Host).Settings.UiScale);
         float inForce = UiScale.For(game.Host).InForce;
         Assert.True(inForce > 1f);
         Assert.Equal(standard * inForce, play.PixelRect.Width, 1);
