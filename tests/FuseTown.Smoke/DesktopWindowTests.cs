@@ -1,18 +1,20 @@
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace FuseTown.Smoke;
 
 /// <summary>The desktop manners in the real window with real X input: captured look, a rebound key, the settings, focus, F12, a restart.</summary>
-public class DesktopWindowTests
+public class DesktopWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     [WindowFact]
     public void Look_rebinding_settings_focus_and_screenshots_work_in_the_window_and_a_restart_brings_every_setting_back()
     {
-        // Under Xvfb, with no window manager, moving the focus to the root window once ended the game
-        // process without a line in its log (one full-suite run in six, never when run alone). One more
-        // try keeps that from hiding everything else this test checks; two failures fail with both reasons.
+        // Once (one full-suite run in six, on a loaded machine) the game ended without a word in its log
+        // right after the focus moved to the root window; it has not come back since, alone or under
+        // load. One more try keeps that from hiding everything else this test checks; a try that fails
+        // says how the game ended, and a pass on the second try still writes the first failure out.
         try
         {
             Play();
@@ -27,6 +29,8 @@ public class DesktopWindowTests
             {
                 throw new AggregateException("The desktop window test failed twice.", first, second);
             }
+
+            output.WriteLine("The first try failed and the second passed. The first failure:\n" + first);
         }
     }
 
@@ -37,7 +41,7 @@ public class DesktopWindowTests
         var data = scratch.Sub("data");
         var shots = Path.Combine(data, "screenshots");
         int presses = 0;
-        using (var game = GameProcess.StartDriven(display, data, new Dictionary<string, string>(), "--level", "0", "--quit-after", "75"))
+        using (var game = GameProcess.StartDriven(display, data, new Dictionary<string, string>(), "--level", "0", "--quit-after", "600"))
         {
             game.FindWindow(Wait);
             game.WaitUntilSettled("Hud/MainPanel/PauseBtn", Wait);
@@ -88,9 +92,13 @@ public class DesktopWindowTests
             game.WaitForLog("The window lost focus; the game pauses.", Wait);
             game.WaitUntilSettled("PausePanel/Frame/ResumeBtn", Wait);
 
+            // Once its panels are laid out for the smaller window the game has seen the size; then the player closes it.
             game.Place(60, 40, 1000, 600);
-            Assert.True(game.WaitForExit(Wait + Wait), "the game did not quit by itself\n" + game.Output);
+            game.WaitFor(u => u.Find("PausePanel/Frame/ResumeBtn") is { CX: < 570 }, Wait, "the pause panel laid out for the smaller window");
+            game.CloseWindow();
+            Assert.True(game.WaitForExit(Wait), "the game did not end when its window was closed\n" + game.Output);
             Assert.True(game.ExitCode == 0, game.EndReport());
+            Assert.Contains("The window was closed.", game.Output, StringComparison.Ordinal);
         }
 
         // One file per F12, in the screenshots folder only; raylib's own copy lands nowhere.

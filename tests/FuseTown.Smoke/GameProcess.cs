@@ -261,6 +261,39 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Maps the window again, which a window manager takes as a restore.</summary>
     public void Restore() => Run("windowmap", WindowId ?? throw new InvalidOperationException("FindWindow first."));
 
+    /// <summary>
+    /// Asks the window to close as its close button does: the ICCCM WM_DELETE_WINDOW message, sent
+    /// through Xlib from Python (this xdotool has no command for it; its windowclose destroys the window).
+    /// </summary>
+    public void CloseWindow()
+    {
+        var wid = WindowId ?? throw new InvalidOperationException("FindWindow first.");
+        var python = Tools.Find("python3") ?? throw new InvalidOperationException("python3 is needed to close the window (apt-get install python3).");
+        var psi = new ProcessStartInfo(python)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(CloseScript);
+        psi.ArgumentList.Add(wid);
+        _display.Apply(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new InvalidOperationException("Closing the window timed out.");
+        }
+
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"Closing the window failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
+        }
+    }
+
     /// <summary>Resizes and moves the window as a player dragging its edges would.</summary>
     public void Place(int x, int y, int width, int height)
     {
@@ -411,6 +444,33 @@ internal sealed class GameProcess : IDisposable
 
         _process.Dispose();
     }
+
+    // A ClientMessage of WM_PROTOCOLS carrying WM_DELETE_WINDOW, padded to the size of an XEvent.
+    private const string CloseScript = """
+        import ctypes, sys
+        x = ctypes.CDLL("libX11.so.6")
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x.XInternAtom.restype = ctypes.c_ulong
+        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+        x.XFlush.argtypes = [ctypes.c_void_p]
+        x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+        class ClientMessage(ctypes.Structure):
+            _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                        ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                        ("format", ctypes.c_int), ("l", ctypes.c_long * 5), ("pad", ctypes.c_long * 12)]
+        d = x.XOpenDisplay(None)
+        if not d:
+            sys.exit("no display")
+        w = int(sys.argv[1], 0)
+        ev = ClientMessage(type=33, window=w, message_type=x.XInternAtom(d, b"WM_PROTOCOLS", 0), format=32)
+        ev.l[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+        if not x.XSendEvent(d, w, 0, 0, ctypes.byref(ev)):
+            sys.exit("XSendEvent failed")
+        x.XFlush(d)
+        x.XCloseDisplay(d)
+        """;
 
     private static string SignalName(int signal) => signal switch
     {
