@@ -122,8 +122,10 @@ fi
 if [[ $which == *" server "* ]]; then
   name=FuseTown-AdConfigServer-$version
   echo "Publishing the ad configuration server..." >&2
+  # Its own build folders: a publish without the app host into the tool's bin would delete the
+  # launcher that `dotnet run --no-build` (scripts/play.sh) starts.
   dotnet publish tools/AdConfigServer/AdConfigServer.csproj -c Release --self-contained false -p:UseAppHost=false \
-    -o "$work/$name" -v q --nologo >&2
+    --artifacts-path "$work/server-build" -o "$work/$name" -v q --nologo >&2
   rm -f "$work/$name"/*.pdb
   mkdir -p "$work/$name/content"
   cp -r content/ads "$work/$name/content/"
