@@ -69,7 +69,26 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 
-    public void Dispose() => Kill(_process);
+    public void Dispose()
+    {
+        Kill(_process);
+
+        // The server dies with the kill and cannot take its lock and socket away; left behind, every
+        // later xvfb-run -a walks past them to find a free number.
+        if (int.TryParse(Display.TrimStart(':').Split('.')[0], out int n))
+        {
+            foreach (var path in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+            {
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+    }
 
     private static void Kill(Process p)
     {
