@@ -38,7 +38,7 @@ public class ReachCue : Component
     private SceneObject? _about;
     private readonly List<MeshRenderer> _lit = [];
     private readonly List<Color> _litColours = [];
-    private static readonly Dictionary<(string Start, string Name), string> Lines = [];
+    private readonly Dictionary<(string Start, string Name), string> _lines = [];
     private float _glow;
     private int _placeLevel = -1;
     private ReachedPlaceHandler? _place;
@@ -270,18 +270,15 @@ public class ReachCue : Component
         : MissionContext.Level?.mission == MissionKind.Duck ? "the duck" : "the crackers";
 
     /// <summary>The few lines there are, made once each.</summary>
-    private static string Line(string start, string name)
+    private string Line(string start, string name)
     {
-        lock (Lines)
+        if (!_lines.TryGetValue((start, name), out var line))
         {
-            if (!Lines.TryGetValue((start, name), out var line))
-            {
-                line = start + name;
-                Lines[(start, name)] = line;
-            }
-
-            return line;
+            line = start + name;
+            _lines[(start, name)] = line;
         }
+
+        return line;
     }
 
     private static void Say(string line)

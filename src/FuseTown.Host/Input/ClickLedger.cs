@@ -9,14 +9,8 @@ namespace FuseTown.Host.Input;
 /// </summary>
 public sealed class ClickLedger
 {
-    private readonly Entry[] _buttons = new Entry[InputState.ButtonCount];
-
-    private struct Entry
-    {
-        public int Balance;
-        public bool OwedLastFrame;
-        public bool AheadLastFrame;
-    }
+    // Server presses minus library presses, per button, as the last frame left it.
+    private readonly int[] _balance = new int[InputState.ButtonCount];
 
     /// <summary>
     /// One frame for one button: presses the server reported since the last frame, whether the
@@ -25,35 +19,34 @@ public sealed class ClickLedger
     /// </summary>
     public bool Step(MouseButton button, int serverPresses, bool libraryPressed, bool held)
     {
-        ref var e = ref _buttons[(int)button];
-        e.Balance += serverPresses - (libraryPressed ? 1 : 0);
+        ref int balance = ref _balance[(int)button];
+        int before = balance;
+        balance += serverPresses - (libraryPressed ? 1 : 0);
 
         // The library saw a press the server count never had (events it missed, or arriving late):
         // wait one frame for it, then forget it, so no debt hides a later lost click.
-        if (e.Balance < 0 && e.AheadLastFrame)
+        if (balance < 0 && before < 0)
         {
-            e.Balance = 0;
+            balance = 0;
         }
 
-        bool due = e.Balance > 0 && e.OwedLastFrame;
+        bool due = balance > 0 && before > 0;
         if (due)
         {
-            e.Balance--;
+            balance--;
 
             // A release and a new press between two polls while held: the library still shows it
             // held, and a click on top of a held button would reach the interface out of order.
             if (held)
             {
                 due = false;
-                e.Balance = 0;
+                balance = 0;
             }
         }
 
-        e.OwedLastFrame = e.Balance > 0;
-        e.AheadLastFrame = e.Balance < 0;
         return due;
     }
 
     /// <summary>Forgets every count (the window lost focus, or the pointer left it).</summary>
-    public void Clear() => Array.Clear(_buttons);
+    public void Clear() => Array.Clear(_balance);
 }

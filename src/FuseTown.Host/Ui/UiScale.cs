@@ -301,7 +301,7 @@ public sealed class UiScale
             rt.FitOffset = bestOffset;
             if (best < 0.995f && _loggedPanels.Add((panel, Percent(best * InForce), screenWidth, screenHeight)))
             {
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Interface size: the panel \"{PathOf(panel.SceneObject)}\" is drawn at {Percent(best * InForce)} % ({setting} % set) to fit the {screenWidth}x{screenHeight} window{(_banners.Count > 0 ? " clear of the banners" : "")}."));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Interface size: the panel \"{panel.SceneObject.Path}\" is drawn at {Percent(best * InForce)} % ({setting} % set) to fit the {screenWidth}x{screenHeight} window{(_banners.Count > 0 ? " clear of the banners" : "")}."));
             }
         }
     }
@@ -362,15 +362,4 @@ public sealed class UiScale
 
     /// <summary>The value of [lo, hi] nearest 0 (the middle when the range is empty).</summary>
     private static float Toward0(float lo, float hi) => lo > hi ? (lo + hi) * 0.5f : Math.Clamp(0f, lo, hi);
-
-    private static string PathOf(SceneObject obj)
-    {
-        var names = new List<string>();
-        for (var t = obj.Transform; t != null; t = t.Parent)
-        {
-            names.Insert(0, t.SceneObject.Name);
-        }
-
-        return string.Join('/', names);
-    }
 }
