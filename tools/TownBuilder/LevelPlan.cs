@@ -203,7 +203,7 @@ public sealed class LevelPlan
             Car = W(-17f, -19f), CarYaw = 0f,
             Route = [W(0f, -5f), W(-14f, 2f), W(-14f, 23.5f), W(-7.5f, 31f), W(-7.5f, 40f), W(-7.5f, 53.5f), W(-2.5f, 54f)],
             Stops = [2],
-            Target = V(2f, 1f, 60f), Marker = V(1f, 1.4f, 58f), Fire = V(2f, 1.3f, 60.5f),
+            Target = V(2f, 1f, 60f), Marker = V(1f, 1.4f, 57.3f), Fire = V(2f, 1.3f, 60.5f),
             Crowd = [P(0f, 58.5f, 30f), P(4f, 58f, -40f), P(-1f, 62f, 100f), P(5.5f, 62.5f, -100f), P(2f, 64f, 180f)],
             EndCam = V(-3.8f, 4.2f, 52.2f), EndLook = V(2f, 1f, 61f),
         },
@@ -248,7 +248,7 @@ public sealed class LevelPlan
         {
             Index = 10,
             Mission = MissionKind.BuyCrackers, Round = 2,
-            Objective = "Hurry from the harbour to the firecracker shop and buy a pack!",
+            Objective = "Hurry from the harbour to the shop counter in Market Square and buy a pack!",
             Start = W(-15f, -52f), StartYaw = 0f,
             Car = W(-8f, -52f), CarYaw = 0f,
             Route = [W(-15f, -52f), W(-15f, -28f), W(0f, -22f), W(0f, 4f), W(0f, 12.4f)],
@@ -273,7 +273,7 @@ public sealed class LevelPlan
         {
             Index = 12,
             Mission = MissionKind.Lighter, LightsOnAnyTrigger = true, Round = 2,
-            Objective = "Find the lighter at the east end of the quay and light the cracker.",
+            Objective = "Touch the lighter at the east end of the quay to light the cracker.",
             Start = W(55f, -24f), StartYaw = -120f,
             Car = W(70f, -12f), CarYaw = 180f,
             Route = [W(55f, -24f), W(30f, -33f), W(26f, -63f)],
@@ -299,7 +299,7 @@ public sealed class LevelPlan
         {
             Index = 14,
             Mission = MissionKind.Boat, LightsOnAnyTrigger = true, Round = 2,
-            Objective = "From the north, get onto the footbridge and light the boat's cracker.",
+            Objective = "From the north, walk onto the footbridge to light the cracker in the boat.",
             Start = W(-62f, 21f), StartYaw = 180f,
             Car = W(-80f, 32.5f), CarYaw = 90f,
             Route = [W(-62f, 21f), W(-62f, 10.6f), W(-62f, -1f)],
@@ -311,7 +311,7 @@ public sealed class LevelPlan
         {
             Index = 15,
             Mission = MissionKind.PlantIt, LightsOnAnyTrigger = true, UnderCar = true, Round = 2,
-            Objective = "Plant a cracker under the parked car on Maple Street.",
+            Objective = "Walk up to the parked car on Maple Street to plant a cracker under it.",
             Start = W(45f, -10f), StartYaw = -60f,
             Car = W(62f, -20f), CarYaw = 0f,
             Route = [W(45f, -10f), W(36f, -5f), W(36f, 26f), W(22f, 30.9f)],
@@ -323,11 +323,11 @@ public sealed class LevelPlan
         {
             Index = 16,
             Mission = MissionKind.PartyCracker, Round = 2,
-            Objective = "Crash the garden party on Maple Street again. No police this time!",
+            Objective = "Walk into the garden party behind house No. 2 again. No police this time!",
             Start = W(-20f, 80f), StartYaw = 150f,
             Car = W(34f, 15f), CarYaw = 0f,
             Route = [W(-20f, 80f), W(-7.2f, 60f), W(-7.2f, 53.5f), W(-2.5f, 54f)],
-            Target = V(2f, 1f, 60f), Marker = V(1f, 1.4f, 58f), Fire = V(2f, 1.3f, 60.5f),
+            Target = V(2f, 1f, 60f), Marker = V(1f, 1.4f, 57.3f), Fire = V(2f, 1.3f, 60.5f),
             Crowd = [P(0f, 58.5f, 30f), P(4f, 58f, -40f), P(-1f, 62f, 100f), P(5.5f, 62.5f, -100f), P(2f, 64f, 180f), P(6.5f, 66.5f, -140f), P(-2f, 66f, 140f), P(1f, 68f, 180f)],
             EndCam = V(-3.8f, 4.2f, 52.2f), EndLook = V(2f, 1f, 61f),
         },
@@ -335,7 +335,7 @@ public sealed class LevelPlan
         {
             Index = 17,
             Mission = MissionKind.FridgeDoor, DoorTimeline = true, Round = 2,
-            Objective = "From the North Road, sneak into house No. 1 and rig the fridge.",
+            Objective = "From the North Road, sneak into the kitchen of house No. 1 to rig the fridge.",
             Start = W(-40f, 86f), StartYaw = 150f,
             Car = W(-87.5f, -20f), CarYaw = 0f,
             Route = [W(-40f, 86f), W(-27f, 62f), W(-27f, 37.5f), W(-16f, 38f), W(-16f, 45f)],
@@ -347,7 +347,7 @@ public sealed class LevelPlan
         {
             Index = 18,
             Mission = MissionKind.CandleBomb, PlaceCrackerButton = true, Round = 2,
-            Objective = "From the North Road, put a cracker under the candle in house No. 3.",
+            Objective = "From the North Road, go to the candle in house No. 3 and press Place cracker.",
             Start = W(30f, 88f), StartYaw = 180f,
             Car = W(-17f, -19f), CarYaw = 0f,
             Route = [W(30f, 88f), W(28f, 60f), W(28f, 37f), W(18f, 37f), W(18f, 44.1f)],
@@ -360,7 +360,7 @@ public sealed class LevelPlan
         {
             Index = 19,
             Mission = MissionKind.StoreDoor, DoorTimeline = true, Round = 2,
-            Objective = "From the Lot, rig the shop's back door.",
+            Objective = "From the Lot, walk up to the shop's back door to rig it.",
             Start = W(45f, -20f), StartYaw = -40f,
             Car = W(-24f, -55f), CarYaw = 0f,
             Route = [W(45f, -20f), W(32f, -5f), W(28f, 24.6f), W(5.8f, 24.6f), W(5.4f, 23.8f)],

@@ -34,6 +34,10 @@ public static partial class Town
         drop.Mesh("Box", V(0.06f, 1.1f, 0.06f), DarkWood, isStatic: false, center: V(0.3f, 0.25f, 0.3f));
         drop.Mesh("Box", V(0.04f, 0.3f, 0.45f), Yellow, isStatic: false, center: V(0.3f, 0.65f, 0.55f));
         drop.Solid(V(0.8f, 0.6f, 0.8f), V(0f, -0.3f, 0f));
+        // The guide's ring lies on the ground round the stand; walking onto it puts the duck down too.
+        var dropRing = drop.Child("Ring", V(0f, 0.4f, 0f));
+        dropRing.Trigger(V(2.6f, 2f, 2.6f));
+        dropRing.Comp("DropRing");
         s.DropPlace = drop;
 
         // The pack on the shop shelf that levels 3 and 13 steal.

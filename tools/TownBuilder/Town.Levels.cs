@@ -138,7 +138,9 @@ public static partial class Town
 
                 break;
             case MissionKind.PartyCracker:
-                Place(m, "PartyPlace", V(-3f, 1.1f, 54f), V(3f, 2.2f, 3f));
+                // The lawn in front of the party table, from the garden's gap in the hedge to the guests: the
+                // marker stands inside it, so walking onto the ring crashes the party.
+                Place(m, "PartyPlace", V(-0.5f, 1.1f, 55.8f), V(7f, 2.2f, 4.6f));
                 break;
             case MissionKind.FridgeDoor:
                 Place(m, "KitchenPlace", V(-16.5f, 1.1f, 45.5f), V(4f, 2.2f, 3f))

@@ -40,7 +40,38 @@ public class EnemyDirection : Component
     /// <summary>True once the player has come within 10 units; the marker then stays hidden.</summary>
     public bool IsIndicatorOffTheScreen;
 
+    /// <summary>How much of its colour a marker that is not the one to go to first keeps.</summary>
+    internal const float FadedAlpha = 0.4f;
+
     private Image? _image;
+    private Graphic[] _graphics = [];
+    private Color[] _plain = [];
+    private bool _faded;
+
+    /// <summary>
+    /// Drawn faded: another target's marker is the one to go to first. The colours the marker was made with
+    /// come back when it is not.
+    /// </summary>
+    public bool Faded
+    {
+        get => _faded;
+        set
+        {
+            if (value == _faded)
+            {
+                return;
+            }
+
+            _faded = value;
+            for (int i = 0; i < _graphics.Length; i++)
+            {
+                if (_graphics[i].Exists())
+                {
+                    _graphics[i].color = value ? _plain[i].WithAlpha(_plain[i].A * FadedAlpha) : _plain[i];
+                }
+            }
+        }
+    }
     private int _shownMetres = int.MinValue;
     private bool _warned;
 
@@ -60,6 +91,13 @@ public class EnemyDirection : Component
         WayPoint = copy.GetComponent<RectTransform>();
         Distance = copy.GetComponentInChildren<Text>(includeInactive: true);
         _image = copy.GetComponentInChildren<Image>(includeInactive: true);
+        _graphics = [.. copy.GetComponentsInChildren<Graphic>(includeInactive: true)];
+        _plain = [.. _graphics.Select(g => g.color)];
+        if (_faded)
+        {
+            _faded = false;
+            Faded = true;
+        }
     }
 
     public override void OnFrame()

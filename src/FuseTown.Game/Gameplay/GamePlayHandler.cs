@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using FuseTown.Game.Core;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
@@ -327,6 +328,7 @@ public class GamePlayHandler : Component
         if (lvl1DropPos.Exists())
         {
             Place(duck, lvl1DropPos!.Transform);
+            RestOnGround(duck);
         }
 
         duck.SetActive(true);
@@ -408,6 +410,39 @@ public class GamePlayHandler : Component
         {
             victim.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// The stand goes away as the duck is put down, so the duck is lowered onto what lies under it (the bank)
+    /// instead of staying in the air where the stand's top was.
+    /// </summary>
+    private void RestOnGround(SceneObject duck)
+    {
+        var from = duck.Transform.Position + new Vector3(0f, 0.05f, 0f);
+        for (int i = 0; i < 4 && Physics.Raycast(from, -Vector3.UnitY, 5f, out var hit); i++)
+        {
+            var seen = hit.Rigidbody is { } body ? body.SceneObject : hit.SceneObject;
+            if (!IsUnder(seen, duck) && !IsUnder(seen, lvl1DropPos))
+            {
+                duck.Transform.Position = hit.Point;
+                return;
+            }
+
+            from = hit.Point - new Vector3(0f, 0.01f, 0f);
+        }
+    }
+
+    private static bool IsUnder(SceneObject seen, SceneObject? root)
+    {
+        for (var t = seen.Transform; root != null && t != null; t = t.Parent)
+        {
+            if (t.SceneObject == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Copies a scene point's world position, then its world rotation, onto an object.</summary>

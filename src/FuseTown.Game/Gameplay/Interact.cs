@@ -86,7 +86,7 @@ public class Interact : Component
             SetCrossHair(ui, Color.Red);
             ui?.EnterCarBtn.SetActiveIfExists(true);
         }
-        else if (seen.CompareTag("DropPos"))
+        else if (seen.CompareTag("DropPos") || OnDropRing(hit.Point))
         {
             SetCrossHair(ui, Color.Red);
             ui?.DropAction.SetActiveIfExists(true);
@@ -151,6 +151,20 @@ public class Interact : Component
         {
             direction.Enabled = true;
         }
+    }
+
+    /// <summary>The ring on the ground round the drop place counts as the place while the duck is carried.</summary>
+    private static bool OnDropRing(System.Numerics.Vector3 point)
+    {
+        if (!DropRing.Carried())
+        {
+            return false;
+        }
+
+        var at = MissionContext.Setup!.lvl1DropPos!.Transform.Position;
+        float dx = point.X - at.X;
+        float dz = point.Z - at.Z;
+        return (dx * dx) + (dz * dz) <= DropRing.Radius * DropRing.Radius && MathF.Abs(point.Y - at.Y) < 1.5f;
     }
 
     private string HitLine(SceneObject seen)

@@ -48,6 +48,7 @@ public class ObjectiveGuide : Component
     public override void OnFrame()
     {
         Target = PickTarget();
+        MarkFirst(Target);
         var camera = Camera.Main;
         bool playing = Target != null && camera != null && SwitchOn();
         if (!playing)
@@ -69,6 +70,7 @@ public class ObjectiveGuide : Component
     private EnemyDirection? PickTarget()
     {
         EnemyDirection? marker = null;
+        EnemyDirection? other = null;
         foreach (var d in _directions)
         {
             if (!d.Exists() || !d.Enabled || !d.SceneObject.ActiveInHierarchy)
@@ -76,9 +78,12 @@ public class ObjectiveGuide : Component
                 continue;
             }
 
-            if (d.SceneObject.Name == "Marker")
+            // A thing to pick up comes first; a mission object that is only where the bang goes (the boat)
+            // is not where the player goes, the objective marker is.
+            if (d.SceneObject.Name == "Marker" || !d.SceneObject.CompareTag("PickAble"))
             {
-                marker = d;
+                marker ??= d.SceneObject.Name == "Marker" ? d : null;
+                other ??= d.SceneObject.Name == "Marker" ? null : d;
             }
             else
             {
@@ -86,7 +91,22 @@ public class ObjectiveGuide : Component
             }
         }
 
-        return marker;
+        return marker ?? other;
+    }
+
+    /// <summary>
+    /// The guided target's marker is drawn plainly and every other shown marker faded, so a level that
+    /// starts with two markers says which comes first.
+    /// </summary>
+    private void MarkFirst(EnemyDirection? first)
+    {
+        foreach (var d in _directions)
+        {
+            if (d.Exists())
+            {
+                d.Faded = first != null && d != first;
+            }
+        }
     }
 
     // Only while the level is being played: the clock runs from the end of the start cut-scene to the
@@ -106,10 +126,18 @@ public class ObjectiveGuide : Component
             return;
         }
 
+        // On the ground round the target, not on top of it: the drop place's stand stays in sight in the ring.
         float ground = target.Y;
-        if (Physics.Raycast(target + new Vector3(0f, 0.2f, 0f), -Vector3.UnitY, 8f, out var hit))
+        var from = target + new Vector3(0f, 0.2f, 0f);
+        for (int i = 0; i < 4 && Physics.Raycast(from, -Vector3.UnitY, 8f, out var hit); i++)
         {
             ground = hit.Point.Y;
+            if (!IsTargetItself(hit))
+            {
+                break;
+            }
+
+            from = hit.Point - new Vector3(0f, 0.01f, 0f);
         }
 
         _pulse += GameTime.DeltaTime;
@@ -117,6 +145,22 @@ public class ObjectiveGuide : Component
         ring!.Transform.Position = new Vector3(target.X, ground + 0.04f, target.Z);
         ring.Transform.LocalScale = new Vector3(k, 1f, k);
         Show(ring, true);
+    }
+
+    private bool IsTargetItself(RaycastHit hit)
+    {
+        var own = Target?.SceneObject;
+        var seen = hit.Rigidbody is { } body ? body.SceneObject : hit.SceneObject;
+        var drop = MissionContext.Setup?.lvl1DropPos;
+        for (var t = seen.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject == own || t.SceneObject == drop)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void PlaceArrow(bool show, Camera camera, Vector3 target, Vector3 screen)

@@ -177,7 +177,10 @@ public sealed class LevelSetupTests
         setup.duckDrop();
         double dropAt = rig.Now;
 
-        TownRig.Near(drop.Transform.Position, duck.Transform.Position);
+        // On the place, resting on the bank once the stand has gone, not in the air where its top was.
+        var on = drop.Transform.Position;
+        TownRig.Near(on with { Y = 0f }, duck.Transform.Position with { Y = 0f });
+        Assert.InRange(duck.Transform.Position.Y, -0.05f, 0.15f);
         TownRig.SameTurn(drop.Transform.Rotation, duck.Transform.Rotation);
         Assert.True(duck.ActiveSelf);
         Assert.False(drop.ActiveSelf);

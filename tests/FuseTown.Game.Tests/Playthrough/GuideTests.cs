@@ -101,7 +101,7 @@ public sealed class GuideTests
     }
 
     [Fact]
-    public void The_duck_run_shows_what_is_carried_and_tells_too_far_in_reach_and_too_close_at_the_crate()
+    public void The_duck_run_shows_what_is_carried_and_tells_too_far_and_in_reach_at_the_crate()
     {
         using var run = new TownPlaythrough(levelCompleted: 1).ToLevel(1);
         var carrying = run.Find(TownPlaythrough.MainPanel + "/Carrying");
@@ -121,17 +121,51 @@ public sealed class GuideTests
         LookAt(run, crate, 3f);
         Assert.NotEqual(plain, wood.color);
 
-        // Standing against it with the view level, the ray passes over the crate.
-        LookAt(run, crate, 0.8f);
-        run.Body.Pitch = 0f;
-        run.Headless.RunFrames(3);
-        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == "HUD toast: " + ReachCue.TooCloseLine + "the crate");
-        Assert.Equal(plain, wood.color);
-
         LookAt(run, crate, 2.5f);
         run.Headless.ClickWidget(TownPlaythrough.MainPanel + "/DropAction");
         Assert.True(run.Setup.duckPicked);
         Assert.False(carrying.ActiveSelf);
+        Assert.DoesNotContain(run.Game.LogSink.Lines, l => l.Message.StartsWith("HUD toast: " + ReachCue.TooCloseLine, StringComparison.Ordinal));
+    }
+
+    /// <summary>The ring round the crate is part of the drop place: it lies on the ground with the crate in sight, and walking onto it or looking at it drops the duck.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_drop_ring_lies_round_the_crate_and_standing_in_it_or_aiming_at_it_drops_the_duck(bool walkIn)
+    {
+        using var run = new TownPlaythrough(levelCompleted: 1).ToLevel(1);
+        var guide = Guide();
+        LookAt(run, run.Find("MissionProps/Duck"), 3f);
+        run.Headless.ClickWidget(TownPlaythrough.MainPanel + "/ActionBtn");
+        var crate = run.Find("MissionProps/DropPlace");
+        var at = crate.Transform.Position;
+
+        // Far enough for the marker to retire and the ring to come down, outside the ring.
+        LookAt(run, crate, 4f);
+        Assert.True(guide.Ringing, "no ring at the drop place");
+        var ring = guide.ring!.Transform.Position;
+        Assert.True(ring.Y < 0.2f, $"the ring lies at {ring.Y:0.00} m, on the crate and not on the ground round it");
+        Assert.False(run.Setup.duckPicked);
+
+        if (walkIn)
+        {
+            run.Player.Transform.Position = new Vector3(at.X + 0.9f, 0.05f, at.Z);
+            run.Headless.RunFrames(5);
+        }
+        else
+        {
+            // The crosshair on the ring's ground beside the crate, not on the crate.
+            var feet = new Vector3(at.X + 3f, 0.05f, at.Z);
+            run.Player.Transform.Position = feet;
+            run.Body.Yaw = -90f;
+            run.Body.Pitch = MathF.Atan2(feet.Y + run.Body.eyeHeight, 2f) * 180f / MathF.PI;
+            run.Headless.RunFrames(3);
+            Assert.True(run.Ui.DropAction!.SceneObject.ActiveSelf, "looking at the ring offers no drop");
+            run.Headless.ClickWidget(TownPlaythrough.MainPanel + "/DropAction");
+        }
+
+        Assert.True(run.Setup.duckPicked, "the duck was not put down");
     }
 
     [Fact]
