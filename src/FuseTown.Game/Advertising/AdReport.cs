@@ -9,7 +9,7 @@ namespace FuseTown.Game.Advertising;
 /// </summary>
 internal static class AdReport
 {
-    /// <summary>The placement of requests made ahead of any placement (at start-up and after each close).</summary>
+    /// <summary>The placement of full-screen requests made ahead of any placement (at start-up and after each close).</summary>
     public const string LoadPlacement = "load";
 
     public const string UnknownPlacement = "other";
@@ -25,6 +25,9 @@ internal static class AdReport
 
     public static void Show(AdsManager adapter, string network, string format) =>
         Record("show", adapter, network, format, adapter.ShowPlacement, adapter.ShowPriority);
+
+    public static void Show(AdsManager adapter, string network, string format, string placement, int? priority) =>
+        Record("show", adapter, network, format, placement, priority);
 
     public static void Close(AdsManager adapter, string network, string format) =>
         Record("close", adapter, network, format, adapter.ShowPlacement, adapter.ShowPriority);

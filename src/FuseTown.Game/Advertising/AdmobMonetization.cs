@@ -40,6 +40,9 @@ public class AdmobMonetization : AdsManager
     private const string Banner = "banner";
     private const string BigBanner = "big-banner";
 
+    private readonly BannerRecords _bannerRecords = new(Network, Banner);
+    private readonly BannerRecords _bigBannerRecords = new(Network, BigBanner);
+
     /// <summary>An interstitial-and-rewarded adapter. Makes no network call.</summary>
     public AdmobMonetization(string IntId, string RewId)
     {
@@ -163,11 +166,20 @@ public class AdmobMonetization : AdsManager
         view.FailedToLoad += HandleOnBannerAdFailedToLoad;
         view.Opening += HandleOnBannerAdOpened;
         view.Closed += HandleOnBannerAdClosed;
-        AdReport.Request(this, Network, Banner, ShowPlacement);
+        _bannerRecords.Requested(this, ShowPlacement);
         view.LoadAd(new AdRequest());
     }
 
-    public override void HideBanner() => bannerAd?.Hide();
+    public override void HideBanner()
+    {
+        _bannerRecords.Hidden();
+        bannerAd?.Hide();
+    }
+
+    /// <summary>The placement just noted with <see cref="AdsManager.Placed"/> has the banner on screen, now or once it fills.</summary>
+    internal void BannerShownFor() => _bannerRecords.Asked(this, ShowPlacement, ShowPriority);
+
+    internal void BigBannerShownFor() => _bigBannerRecords.Asked(this, ShowPlacement, ShowPriority);
 
     public override void ChangePositionBanner()
     {
@@ -218,11 +230,15 @@ public class AdmobMonetization : AdsManager
         view.FailedToLoad += HandleOnBigBannerAdFailedToLoad;
         view.Opening += HandleOnBigBannerAdOpened;
         view.Closed += HandleOnBigBannerAdClosed;
-        AdReport.Request(this, Network, BigBanner, ShowPlacement);
+        _bigBannerRecords.Requested(this, ShowPlacement);
         view.LoadAd(new AdRequest());
     }
 
-    public override void HideBigBanner() => bigbannerAd?.Hide();
+    public override void HideBigBanner()
+    {
+        _bigBannerRecords.Hidden();
+        bigbannerAd?.Hide();
+    }
 
     public override void ChangePositionBigBanner()
     {
@@ -277,9 +293,9 @@ public class AdmobMonetization : AdsManager
         MobileAdsEventExecutor.ExecuteInUpdate(LoadRewarded);
     }
 
-    public void HandleOnBannerAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Network, Banner);
+    public void HandleOnBannerAdLoaded(object sender, EventArgs args) => _bannerRecords.Filled(this);
 
-    public void HandleOnBannerAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => AdReport.NoFill(this, Network, Banner);
+    public void HandleOnBannerAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => _bannerRecords.NotFilled(this);
 
     public void HandleOnBannerAdOpened(object sender, EventArgs args)
     {
@@ -289,9 +305,9 @@ public class AdmobMonetization : AdsManager
     {
     }
 
-    public void HandleOnBigBannerAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Network, BigBanner);
+    public void HandleOnBigBannerAdLoaded(object sender, EventArgs args) => _bigBannerRecords.Filled(this);
 
-    public void HandleOnBigBannerAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => AdReport.NoFill(this, Network, BigBanner);
+    public void HandleOnBigBannerAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => _bigBannerRecords.NotFilled(this);
 
     public void HandleOnBigBannerAdOpened(object sender, EventArgs args)
     {

@@ -320,7 +320,6 @@ public class MonetizationManager : Component
         {
             case AdSourceTable.AdmobBanner when Banners is not null:
                 Banners.Placed(Placement, 1);
-                AdReport.Show(Banners, "AdMob", "banner");
                 Banners.BannerPositionIndex = Position;
                 if (!bannerAlreadyShown)
                 {
@@ -329,10 +328,10 @@ public class MonetizationManager : Component
                 }
 
                 Banners.ChangePositionBanner();
+                Banners.BannerShownFor();
                 break;
             case AdSourceTable.UnityBanner when unity is not null:
                 unity.Placed(Placement, 1);
-                AdReport.Show(unity, "Unity", "banner");
                 unity.BannerPositionIndex = Position;
                 if (!bannerAlreadyShown)
                 {
@@ -341,6 +340,7 @@ public class MonetizationManager : Component
                 }
 
                 unity.ChangePositionBanner();
+                unity.BannerShownFor();
                 break;
             default:
                 break;
@@ -355,7 +355,6 @@ public class MonetizationManager : Component
         }
 
         Banners.Placed(Placement, null);
-        AdReport.Show(Banners, "AdMob", "big-banner");
         Banners.BigBannerPositionIndex = Position;
         if (!bigbannerbannerAlreadyShown)
         {
@@ -364,6 +363,7 @@ public class MonetizationManager : Component
         }
 
         Banners.ChangePositionBigBanner();
+        Banners.BigBannerShownFor();
     }
 
     /// <summary>The adapter of a named source, once the start hook built it.</summary>

@@ -11,7 +11,7 @@ namespace FuseTown.Game.Advertising;
 /// network initialises once, from <see cref="LoadInterstitial"/>; rewarded videos and the banner rely on it.
 /// </summary>
 #pragma warning disable CA1051 // adapter state the mediation manager and the tests read and write directly
-public class UnityMonetization : AdsManager
+public class UnityMonetization : AdsManager, IUnityAdsListener
 {
     /// <summary>How often the banner placement is asked again while it is not ready, in game seconds.</summary>
     public const float BannerRetrySeconds = 0.5f;
@@ -23,12 +23,16 @@ public class UnityMonetization : AdsManager
     public bool isTesting;
 #pragma warning restore CA1051
 
-    // How the analytics records name this network.
+    // How the analytics records name this network and its formats.
     private const string Network = "Unity";
+    private const string Interstitial = "interstitial";
+    private const string Rewarded = "rewarded";
+    private const string Banner = "banner";
 
-    // Unity Ads loads its placements itself: a fill is seen at the first readiness test that says so.
-    private bool _interstitialFilled;
-    private bool _rewardedFilled;
+    // Unity Ads loads its placements itself: the records come from what the network says it did.
+    private readonly BannerRecords _bannerRecords = new(Network, Banner);
+    private bool _listening;
+    private bool _bannerUp;
 
     /// <summary>Makes no network call.</summary>
     public UnityMonetization(string UnityId, bool isTesting)
@@ -39,71 +43,93 @@ public class UnityMonetization : AdsManager
 
     public override void LoadInterstitial()
     {
-        AdReport.Request(this, Network, "interstitial");
+        if (!_listening)
+        {
+            _listening = true;
+            UnityAds.AddListener(this);
+        }
+
         UnityAds.Initialize(UnityGameId, isTesting);
     }
 
-    public override bool IsInterstitialLoaded()
-    {
-        bool ready = UnityAds.IsReady();
-        if (ready && !_interstitialFilled)
-        {
-            _interstitialFilled = true;
-            AdReport.Fill(this, Network, "interstitial");
-        }
+    public override bool IsInterstitialLoaded() => UnityAds.IsReady();
 
-        return ready;
-    }
-
-    public override void ShowInterstitial()
-    {
-        _interstitialFilled = false;
-        AdReport.Show(this, Network, "interstitial");
-        UnityAds.Show();
-    }
+    public override void ShowInterstitial() => UnityAds.Show();
 
     public override void RequestInterstitial()
     {
     }
 
-    public override void LoadRewarded()
-    {
-        AdReport.Request(this, Network, "rewarded");
-        RequestRewarded();
-    }
+    public override void LoadRewarded() => RequestRewarded();
 
     public override void RequestRewarded()
     {
     }
 
-    public override bool IsRewardedLoaded()
+    public override bool IsRewardedLoaded() => UnityAds.IsReady(RewardedPlacementId);
+
+    public override void ShowRewarded() =>
+        UnityAds.Show(RewardedPlacementId, new ShowOptions { ResultCallback = HandleShowResult });
+
+    // ---------------------------------------------------------------- what the network did (any thread)
+
+    public void OnUnityAdsLoadStarted(string placementId)
     {
-        bool ready = UnityAds.IsReady(RewardedPlacementId);
-        if (ready && !_rewardedFilled)
+        if (FullScreenFormat(placementId) is { } format)
         {
-            _rewardedFilled = true;
-            AdReport.Fill(this, Network, "rewarded");
+            AdReport.Request(this, Network, format);
+        }
+    }
+
+    public void OnUnityAdsReady(string placementId)
+    {
+        if (FullScreenFormat(placementId) is { } format)
+        {
+            AdReport.Fill(this, Network, format);
+        }
+    }
+
+    public void OnUnityAdsFailedToLoad(string placementId, string message)
+    {
+        if (FullScreenFormat(placementId) is { } format)
+        {
+            AdReport.NoFill(this, Network, format);
+        }
+    }
+
+    public void OnUnityAdsDidStart(string placementId)
+    {
+        if (FullScreenFormat(placementId) is { } format)
+        {
+            AdReport.Show(this, Network, format);
+        }
+    }
+
+    public void OnUnityAdsDidFinish(string placementId, ShowResult result)
+    {
+        if (FullScreenFormat(placementId) is not { } format)
+        {
+            return;
         }
 
-        return ready;
+        if (format == Rewarded && result == ShowResult.Finished)
+        {
+            AdReport.Reward(this, Network, format);
+        }
+
+        AdReport.Close(this, Network, format);
     }
 
-    public override void ShowRewarded()
-    {
-        _rewardedFilled = false;
-        AdReport.Show(this, Network, "rewarded");
-        UnityAds.Show(RewardedPlacementId, new ShowOptions { ResultCallback = HandleShowResult });
-    }
+    // The banner placement's records follow the game's asks for it instead (see ShowBannerWhenReady).
+    private string? FullScreenFormat(string placementId) =>
+        placementId == RewardedPlacementId ? Rewarded
+        : placementId == BannerPlacementId ? null
+        : placementId == UnityAdsNetwork.DefaultPlacementId ? Interstitial
+        : null;
 
     /// <summary>Only a video watched to the end earns the reward; the network calls this on the main thread.</summary>
     public void HandleShowResult(ShowResult result)
     {
-        if (result == ShowResult.Finished)
-        {
-            AdReport.Reward(this, Network, "rewarded");
-        }
-
-        AdReport.Close(this, Network, "rewarded");
         if (result != ShowResult.Finished)
         {
             return;
@@ -156,7 +182,23 @@ public class UnityMonetization : AdsManager
     {
     }
 
-    public override void HideBanner() => UnityAds.Banner.Hide(false);
+    public override void HideBanner()
+    {
+        // The network's banner stays hidden until a fresh show, which this game never asks for again.
+        _bannerUp = false;
+        _bannerRecords.Hidden();
+        UnityAds.Banner.Hide(false);
+    }
+
+    /// <summary>The placement just noted with <see cref="AdsManager.Placed"/> asks for the banner: a show when it is up or goes up.</summary>
+    internal void BannerShownFor()
+    {
+        // While the banner waits for its placement, the show is recorded when it goes up.
+        if (_bannerUp)
+        {
+            _bannerRecords.Asked(this, ShowPlacement, ShowPriority);
+        }
+    }
 
     /// <summary>Sets the network's banner position; a hidden banner stays hidden.</summary>
     public override void ChangePositionBanner() => AssignBannerPoition();
@@ -183,6 +225,8 @@ public class UnityMonetization : AdsManager
     /// </summary>
     public IEnumerator ShowBannerWhenReady()
     {
+        _bannerRecords.Requested(this, ShowPlacement);
+
         // One wait for every retry: a placement that never fills must not cost an allocation each time.
         var retry = new SecondsWait(BannerRetrySeconds, realTime: false);
         while (!UnityAds.IsReady(BannerPlacementId))
@@ -190,7 +234,9 @@ public class UnityMonetization : AdsManager
             yield return retry;
         }
 
-        AdReport.Fill(this, Network, "banner", ShowPlacement);
         UnityAds.Banner.Show(BannerPlacementId);
+        _bannerUp = true;
+        _bannerRecords.Filled(this);
+        _bannerRecords.Asked(this, ShowPlacement, ShowPriority);
     }
 }

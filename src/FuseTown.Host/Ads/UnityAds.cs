@@ -6,6 +6,15 @@ public static class UnityAds
 {
     public static bool IsInitialized => AdNetworks.OfRunningHost(nameof(UnityAds))?.UnityAds.IsInitialized ?? false;
 
+    /// <summary>Hears of the placements' loads and shows from now on (see <see cref="IUnityAdsListener"/>).</summary>
+    public static void AddListener(IUnityAdsListener listener)
+    {
+        if (Network("AddListener") is { } network)
+        {
+            network.AddListener(listener);
+        }
+    }
+
     public static void Initialize(string gameId, bool testMode)
     {
         if (Network("Initialize") is { } network)

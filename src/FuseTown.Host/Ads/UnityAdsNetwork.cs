@@ -25,6 +25,7 @@ public sealed class UnityAdsNetwork
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
     private readonly List<Placement> _order = [];
     private readonly FillRules _fills;
+    private readonly List<IUnityAdsListener> _listeners = [];
     private bool _initialized;
     private string _gameId = "";
     private bool _testMode;
@@ -105,6 +106,19 @@ public sealed class UnityAdsNetwork
     {
         get => _fills.Default;
         set => _fills.Default = value;
+    }
+
+    /// <summary>Adds a listener for the placements' loads and shows; the same listener twice is kept once.</summary>
+    public void AddListener(IUnityAdsListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        lock (_host.Gate)
+        {
+            if (!_listeners.Contains(listener))
+            {
+                _listeners.Add(listener);
+            }
+        }
     }
 
     public void Initialize(string? gameId, bool testMode)
@@ -205,6 +219,7 @@ public sealed class UnityAdsNetwork
             placement.State = AdSourceState.Showing;
             _host.Changed();
             _host.TraceLocked(Name, "show", id, "shown");
+            TellLocked(id, static (l, shown) => l.OnUnityAdsDidStart(shown));
         }
     }
 
@@ -355,11 +370,14 @@ public sealed class UnityAdsNetwork
             {
                 placement.State = AdSourceState.Ready;
                 _host.TraceLocked(Name, "load", placement.Id, "ready");
+                TellLocked(placement.Id, static (l, id) => l.OnUnityAdsReady(id));
             }
             else
             {
                 placement.State = AdSourceState.Failed;
                 _host.TraceLocked(Name, "load", placement.Id, $"failed ({placement.Fill.FailureMessage})");
+                string message = placement.Fill.FailureMessage;
+                TellLocked(placement.Id, (l, id) => l.OnUnityAdsFailedToLoad(id, message));
             }
         }
     }
@@ -419,6 +437,25 @@ public sealed class UnityAdsNetwork
         placement.Due = _host.NowLocked + fill.DelaySeconds;
         _host.Changed();
         _host.TraceLocked(Name, "load", placement.Id, "started");
+        TellLocked(placement.Id, static (l, id) => l.OnUnityAdsLoadStarted(id));
+    }
+
+    // Raised on the thread pool in the order things happened, like the loads' and shows' other events.
+    private void TellLocked(string placementId, Action<IUnityAdsListener, string> what)
+    {
+        if (_listeners.Count == 0)
+        {
+            return;
+        }
+
+        IUnityAdsListener[] listeners = [.. _listeners];
+        _host.Dispatcher.Post(Name, () =>
+        {
+            foreach (var listener in listeners)
+            {
+                what(listener, placementId);
+            }
+        });
     }
 
     // Results are handed to the main thread, as the game calls straight into its own code from them.
@@ -453,6 +490,7 @@ public sealed class UnityAdsNetwork
         {
             var result = watched ? ShowResult.Finished : ShowResult.Skipped;
             network._host.TraceLocked(Name, "close", placement.Id, $"{result} ({how})");
+            network.TellLocked(placement.Id, (l, id) => l.OnUnityAdsDidFinish(id, result));
             network.StartLoadLocked(placement);
             network.Deliver(callback, result);
         }
