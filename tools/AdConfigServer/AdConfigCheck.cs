@@ -113,7 +113,10 @@ internal static class AdConfigCheck
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using (var reader = new StreamReader(new MemoryStream(BoundedFile.Read(path)), System.Text.Encoding.UTF8))
+            {
+                text = reader.ReadToEnd();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

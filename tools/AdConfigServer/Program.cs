@@ -79,7 +79,7 @@ async Task Answer(HttpContext context)
     byte[] body;
     try
     {
-        body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        body = await BoundedFile.ReadAsync(file, context.RequestAborted).ConfigureAwait(false);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace FuseTown.AnalyticsCollector;
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(Health))]
 [JsonSerializable(typeof(BatchAnswer))]
 [JsonSerializable(typeof(Refusal))]

@@ -9,11 +9,13 @@ public sealed class CollectorOptions
     public const int DefaultPort = 8788;
 
     public const string Usage = """
-        Takes the game's analytics batches over HTTP and keeps them in SQLite.
+        Takes the game's analytics batches over HTTP and keeps them in SQLite or PostgreSQL.
 
         Options:
           --port N        listen on port N (default 8788; 0 picks a free one)
           --db PATH       the SQLite database (default analytics.db in the current folder)
+          --store URL     keep the records in PostgreSQL instead: postgres://user:password@host:port/db
+                          (a unix socket: postgres:///db?host=/run/postgresql)
           --address IP    listen on this address (default 127.0.0.1)
           --help          show this text
 
@@ -25,6 +27,12 @@ public sealed class CollectorOptions
     public string Database { get; set; } = "analytics.db";
 
     public IPAddress Address { get; set; } = IPAddress.Loopback;
+
+    /// <summary>A postgres:// address when the records go to PostgreSQL; null for the SQLite file.</summary>
+    public string? Store { get; set; }
+
+    /// <summary>Where the records go, as the log may show it (no password).</summary>
+    public string StoreShown => Store is null ? Database : PostgresAddress.Shown(Store);
 
     public bool ShowHelp { get; private set; }
 
@@ -69,6 +77,15 @@ public sealed class CollectorOptions
                     }
 
                     options.Database = Path.GetFullPath(value);
+                    break;
+                case "--store":
+                    if (!PostgresAddress.IsPostgres(value))
+                    {
+                        error = "--store wants a postgres:// or postgresql:// address.";
+                        return null;
+                    }
+
+                    options.Store = value;
                     break;
                 case "--address":
                     if (!IPAddress.TryParse(value, out var address))

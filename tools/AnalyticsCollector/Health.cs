@@ -1,4 +1,4 @@
 namespace FuseTown.AnalyticsCollector;
 
-/// <summary>The health check's answer: "ok" and how many records the store holds.</summary>
-public sealed record Health(string Status, long Events);
+/// <summary>The health check's answer: "ok", or "unavailable" with the store's problem.</summary>
+public sealed record Health(string Status, string? Error = null);

@@ -9,4 +9,10 @@ public interface IEventStore : IDisposable
     StoreOutcome Add(IReadOnlyList<CollectedEvent> batch);
 
     long Count();
+
+    /// <summary>
+    /// Null when the store answers and takes a write, else what is wrong. Cheap: one small write, no
+    /// count, so a balancer may ask it often.
+    /// </summary>
+    string? Problem();
 }

@@ -14,22 +14,36 @@ if (options.ShowHelp)
     return 0;
 }
 
-using var store = new SqliteEventStore(options.Database);
-var app = CollectorApp.Build(options, store);
+IEventStore store;
 try
 {
-    await app.StartAsync().ConfigureAwait(false);
+    store = StoreOpener.Open(options);
 }
-catch (IOException e)
+catch (StoreOpenException e)
 {
-    Console.Error.WriteLine($"Could not listen on {options.Address}:{options.Port}: {e.Message}");
+    Console.Error.WriteLine(LogText.Escape(e.Message));
     return 2;
 }
 
-foreach (string address in app.Urls)
+using (store)
 {
-    Console.WriteLine($"Collecting into {options.Database} on {address}{CollectorApp.BatchPath}");
+    var app = CollectorApp.Build(options, store);
+    try
+    {
+        await app.StartAsync().ConfigureAwait(false);
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"Could not listen on {options.Address}:{options.Port}: {LogText.Escape(e.Message)}");
+        return 2;
+    }
+
+    foreach (string address in app.Urls)
+    {
+        Console.WriteLine($"Collecting into {LogText.Escape(options.StoreShown)} on {address}{CollectorApp.BatchPath}");
+    }
+
+    await app.WaitForShutdownAsync().ConfigureAwait(false);
 }
 
-await app.WaitForShutdownAsync().ConfigureAwait(false);
 return 0;

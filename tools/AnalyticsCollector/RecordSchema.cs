@@ -7,7 +7,12 @@ namespace FuseTown.AnalyticsCollector;
 /// <summary>The record schema (content/analytics/record.schema.json), built into the collector.</summary>
 internal static class RecordSchema
 {
-    private static readonly Lazy<JsonSchema> Schema = new(Load);
+    private static readonly Lazy<string> Text = new(LoadText);
+    private static readonly Lazy<JsonSchema> Schema = new(() => JsonSchema.FromText(Text.Value));
+    private static readonly Lazy<HashSet<string>> IntegerFields = new(FindIntegerFields);
+
+    /// <summary>True when the schema declares a field of this name an integer, anywhere (the envelope or a kind).</summary>
+    public static bool IsIntegerField(string name) => IntegerFields.Value.Contains(name);
 
     /// <summary>Null when the record is good, else the first problems found, as "/field: message".</summary>
     public static string? Problem(JsonElement record)
@@ -36,11 +41,53 @@ internal static class RecordSchema
         return messages.Count == 0 ? "does not match the record schema" : string.Join("; ", messages.Distinct().Take(5));
     }
 
-    private static JsonSchema Load()
+    private static string LoadText()
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("record.schema.json")
             ?? throw new InvalidOperationException("The record schema is not built into the collector.");
         using var reader = new StreamReader(stream);
-        return JsonSchema.FromText(reader.ReadToEnd());
+        return reader.ReadToEnd();
+    }
+
+    private static HashSet<string> FindIntegerFields()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        using var document = JsonDocument.Parse(Text.Value);
+        Walk(document.RootElement, names);
+        return names;
+    }
+
+    private static void Walk(JsonElement node, HashSet<string> names)
+    {
+        if (node.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in node.EnumerateArray())
+            {
+                Walk(item, names);
+            }
+
+            return;
+        }
+
+        if (node.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        foreach (var member in node.EnumerateObject())
+        {
+            if (member.Name == "properties" && member.Value.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var field in member.Value.EnumerateObject())
+                {
+                    if (field.Value.ValueKind == JsonValueKind.Object && field.Value.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "integer")
+                    {
+                        names.Add(field.Name);
+                    }
+                }
+            }
+
+            Walk(member.Value, names);
+        }
     }
 }

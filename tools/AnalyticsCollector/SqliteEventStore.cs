@@ -33,7 +33,34 @@ public sealed class SqliteEventStore : IEventStore
                 PRIMARY KEY (install, seq)
             ) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS events_ts ON events (ts);
+            CREATE TABLE IF NOT EXISTS collector_health (id INTEGER PRIMARY KEY, at TEXT NOT NULL);
             """);
+
+        // A read-only file or a full disk shows here, at start, not as a refusal of every batch later.
+        if (Problem() is { } problem)
+        {
+            _connection.Dispose();
+            throw new IOException($"{path} does not take writes: {problem}");
+        }
+    }
+
+    public string? Problem()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                using var command = _connection.CreateCommand();
+                command.CommandText = "INSERT OR REPLACE INTO collector_health (id, at) VALUES (1, $at)";
+                command.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+                command.ExecuteNonQuery();
+                return null;
+            }
+            catch (SqliteException e)
+            {
+                return e.Message;
+            }
+        }
     }
 
     public StoreOutcome Add(IReadOnlyList<CollectedEvent> batch)

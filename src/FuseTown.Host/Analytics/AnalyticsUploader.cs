@@ -9,10 +9,16 @@ namespace FuseTown.Host.Analytics;
 
 /// <summary>
 /// Sends the events file's new lines to a collector in gzip-compressed JSON batches, on a thread of its own.
-/// The position after the last batch the collector took is saved to disk before the next batch goes, so a
-/// kill or a long time offline loses nothing; a batch whose answer was lost is sent again, and the
-/// collector, which keys records by install and seq, keeps it once. Lines without an install and seq
-/// (written before the records had them, or torn by a crash) are passed over.
+/// A batch counts as stored only when the collector's answer says so: a 2xx whose JSON acknowledgement
+/// counts every record as accepted or already there. The position after the last stored batch is saved to
+/// disk before the next batch goes, so a kill or a long time offline loses nothing; a batch whose answer
+/// was lost is sent again, and the collector, which keys records by install and seq, keeps it once.
+/// Records the collector refuses by name go to the quarantine file with its reason, and the rest goes on;
+/// a refusal naming no record is narrowed down by halving the batch, and a record refused alone
+/// <see cref="AnalyticsUploaderOptions.AloneAttempts"/> times is quarantined too, so nothing blocks what
+/// follows. An answer that says the address is wrong (404, 403, 405, a redirect elsewhere, a page that is
+/// not a collector's) keeps every record and backs off. Lines without an install and seq (written before
+/// the records had them, or torn by a crash) are passed over.
 /// </summary>
 public sealed class AnalyticsUploader : IDisposable
 {
@@ -20,21 +26,30 @@ public sealed class AnalyticsUploader : IDisposable
 
     private const int MaxBatchBytes = 2 * 1024 * 1024;
     private const int MaxLineBytes = 64 * 1024;
+    private const int MaxRedirects = 3;
 
     // The sink keeps events.jsonl.1 and .2 when it rotates; look a little further in case that grows.
     private const int MaxRotated = 5;
+
+    private static readonly TimeSpan MaxRetryAfter = TimeSpan.FromHours(1);
 
     private readonly string _eventsFile;
     private readonly string _positionFile;
     private readonly Uri _endpoint;
     private readonly AnalyticsUploaderOptions _options;
+    private readonly AnalyticsQuarantine _quarantine;
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _stopping = new();
     private readonly AutoResetEvent _wake = new(false);
+    private readonly ManualResetEvent _finish = new(false);
     private Thread? _thread;
     private UploadPosition _position = UploadPosition.Start;
     private int _batchLimit;
     private int _failures;
+    private int _aloneFailures;
+    private string? _saidTrouble;
+    private long _finishBy;
+    private volatile bool _finishing;
     private long _sent;
     private long _batches;
     private long _dropped;
@@ -50,8 +65,13 @@ public sealed class AnalyticsUploader : IDisposable
         _positionFile = Path.GetFullPath(positionFile);
         _endpoint = endpoint;
         _options = options ?? new AnalyticsUploaderOptions();
+        _quarantine = new AnalyticsQuarantine(Path.GetDirectoryName(_eventsFile)!);
         _batchLimit = Math.Max(1, _options.BatchSize);
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+
+        // Redirects are looked at here, not followed blindly: a POST must not turn into a GET, nor go to another host.
+        _http = handler is null
+            ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = _options.RequestTimeout })
+            : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
     }
 
@@ -66,8 +86,10 @@ public sealed class AnalyticsUploader : IDisposable
     /// <summary>Unsent records dropped, oldest first, because more than the cap waited.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
-    /// <summary>Records the collector refused as malformed; they are passed over.</summary>
+    /// <summary>Records the collector refused, now in the quarantine file with its reason.</summary>
     public long Refused => Interlocked.Read(ref _refused);
+
+    public string QuarantineFile => _quarantine.FilePath;
 
     /// <summary>
     /// The address to upload to from <see cref="UrlEnvironmentVariable"/>: null when it is not set (nothing is
@@ -85,12 +107,17 @@ public sealed class AnalyticsUploader : IDisposable
 
         if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"Analytics upload: {from} \"{LoggedUrl.Redact(text)}\" is not an http or https address; nothing is uploaded.");
+            Log.Warning($"Analytics upload: {from} \"{Shown(text)}\" is not an http or https address; nothing is uploaded.");
             return null;
         }
 
         return uri;
     }
+
+    /// <summary>An address as every log line of the uploader shows it: no user, password or secret query value.</summary>
+    public static string Shown(string? address) => LoggedUrl.Redact(address);
+
+    public static string Shown(Uri? address) => LoggedUrl.Redact(address?.OriginalString);
 
     public void Start()
     {
@@ -102,10 +129,10 @@ public sealed class AnalyticsUploader : IDisposable
         _position = UploadPosition.Load(_positionFile);
         _thread = new Thread(Run) { IsBackground = true, Name = "Analytics uploader" };
         _thread.Start();
-        Log.Info($"Analytics upload: sending {_eventsFile} to {LoggedUrl.Redact(_endpoint.ToString())}.");
+        Log.Info($"Analytics upload: sending {_eventsFile} to {Shown(_endpoint)}.");
     }
 
-    /// <summary>New lines were written; look now rather than at the next poll. Never blocks.</summary>
+    /// <summary>New lines were written; look soon rather than at the next poll. Never blocks.</summary>
     public void Nudge() => _wake.Set();
 
     /// <summary>
@@ -116,7 +143,31 @@ public sealed class AnalyticsUploader : IDisposable
     {
         _stopping.Cancel();
         _wake.Set();
+        _finish.Set();
         return _thread is null || _thread.Join(budget);
+    }
+
+    /// <summary>
+    /// Sends what waits, as far as <paramref name="budget"/> allows, then stops: the quit path. Nothing is
+    /// sent while the collector is failing; what does not fit goes next run. True when the thread ended in time.
+    /// </summary>
+    public bool Finish(TimeSpan budget)
+    {
+        if (_thread is null)
+        {
+            return true;
+        }
+
+        Interlocked.Exchange(ref _finishBy, DateTime.UtcNow.Add(budget).Ticks);
+        _finishing = true;
+        _finish.Set();
+        _wake.Set();
+        if (_thread.Join(budget))
+        {
+            return true;
+        }
+
+        return Stop(TimeSpan.FromMilliseconds(20));
     }
 
     public void Dispose()
@@ -125,9 +176,12 @@ public sealed class AnalyticsUploader : IDisposable
         {
             _http.Dispose();
             _wake.Dispose();
+            _finish.Dispose();
             _stopping.Dispose();
         }
     }
+
+    private TimeSpan FinishLeft => new DateTime(Interlocked.Read(ref _finishBy), DateTimeKind.Utc) - DateTime.UtcNow;
 
     private void Run()
     {
@@ -136,37 +190,41 @@ public sealed class AnalyticsUploader : IDisposable
         {
             while (!token.IsCancellationRequested)
             {
+                if (_finishing && (_failures > 0 || FinishLeft <= TimeSpan.Zero))
+                {
+                    return;
+                }
+
                 var batch = ReadBatch(_batchLimit);
                 if (batch.Lines.Count == 0)
                 {
                     if (batch.Suffix != _position.Suffix || batch.End != _position.Offset)
                     {
-                        Save(batch.Suffix, batch.End, batch.Head, _position.Install, _position.Seq);
+                        Save(batch.Suffix, batch.End, batch.Head, batch.LastInstall, batch.LastSeq);
                         continue;
                     }
 
-                    _wake.WaitOne(_options.IdlePoll);
+                    if (_finishing)
+                    {
+                        return;
+                    }
+
+                    // Woken by new lines: wait a moment so a burst of records goes as one batch.
+                    if (_wake.WaitOne(_options.IdlePoll))
+                    {
+                        WaitHandle.WaitAny([token.WaitHandle, _finish], _options.GatherDelay);
+                    }
+
                     continue;
                 }
 
-                var (status, answer) = Send(batch.Lines, token);
+                var reply = Send(batch.Lines, token);
                 if (token.IsCancellationRequested)
                 {
                     return;
                 }
 
-                if (status is >= 200 and < 300)
-                {
-                    Delivered(batch, answer);
-                }
-                else if (status is >= 400 and < 500 and not 408 and not 429)
-                {
-                    PassOver(batch, status, answer);
-                }
-                else
-                {
-                    Failed(status, answer, token);
-                }
+                Handle(batch, reply, token);
             }
         }
 #pragma warning disable CA1031 // the uploader must never take the game down; it stops and says why
@@ -177,54 +235,169 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    private void Delivered(Batch batch, string duplicates)
+    private void Handle(Batch batch, UploadReply reply, CancellationToken token)
     {
-        Save(batch.Suffix, batch.End, batch.Head, batch.LastInstall, batch.LastSeq);
-        Interlocked.Add(ref _sent, batch.Lines.Count);
-        if (long.TryParse(duplicates, System.Globalization.CultureInfo.InvariantCulture, out long twice))
+        int status = reply.Status;
+        if (status is >= 200 and < 300)
         {
-            Interlocked.Add(ref _duplicates, twice);
+            if (UploadReply.Acknowledged(reply.Body, batch.Lines.Count) is { } duplicates)
+            {
+                Delivered(batch, duplicates);
+            }
+            else
+            {
+                Trouble("wrong", $"{Shown(_endpoint)} answers HTTP {status} without a collector's acknowledgement; it may not be a collector. The records are kept", reply.RetryAfter, token);
+            }
+
+            return;
         }
 
-        Interlocked.Increment(ref _batches);
-        if (_failures > 0)
+        if (status is 400 or 413 or 422 or 500)
         {
-            Log.Info($"Analytics upload: {_endpoint} answers again after {_failures} failed attempts.");
+            var named = NamedRefusals(batch, reply.Body);
+            if (named.Count > 0)
+            {
+                foreach (var (index, reason) in named)
+                {
+                    SetAside(batch, index, status, reason);
+                }
+
+                return;
+            }
+
+            Unnamed(batch, status, UploadReply.Error(reply.Body) ?? $"HTTP {status}", token);
+            return;
         }
 
-        _failures = 0;
-        _batchLimit = Math.Max(1, _options.BatchSize);
+        if (status is 408 or 429 or 0 || status >= 500)
+        {
+            Trouble("transient", $"could not deliver to {Shown(_endpoint)} ({(status == 0 ? reply.Body : $"HTTP {status}")}); retrying with backoff", reply.RetryAfter, token);
+            return;
+        }
+
+        // 3xx, 401, 403, 404, 405, 410 and the rest: the address is wrong, and will stay wrong until someone fixes it.
+        string what = reply.Redirect is { } note ? note : $"HTTP {status}";
+        Trouble("wrong", $"{Shown(_endpoint)} does not take batches ({what}); the address looks wrong. The records are kept and sent once it answers", reply.RetryAfter, token);
     }
 
-    // A collector that refuses a batch will refuse it again: find the bad record by halving, then pass over it.
-    private void PassOver(Batch batch, int status, string error)
+    // The refusal's named records that are in this batch, by their place and identity.
+    private static List<(int Index, string Reason)> NamedRefusals(Batch batch, string body)
+    {
+        var found = new List<(int, string)>();
+        foreach (var (index, install, seq, reason) in UploadReply.Refused(body))
+        {
+            int at = index is { } i && i >= 0 && i < batch.Ids.Count && (install is null || batch.Ids[i].Install == install) && (seq is null || batch.Ids[i].Seq == seq)
+                ? i
+                : IndexOf(batch, install, seq);
+            if (at >= 0 && !found.Exists(f => f.Item1 == at))
+            {
+                found.Add((at, reason));
+            }
+        }
+
+        return found;
+    }
+
+    private static int IndexOf(Batch batch, string? install, long? seq)
+    {
+        if (install is null || seq is null)
+        {
+            return -1;
+        }
+
+        for (int i = 0; i < batch.Ids.Count; i++)
+        {
+            if (batch.Ids[i].Install == install && batch.Ids[i].Seq == seq)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void SetAside(Batch batch, int index, int status, string reason)
+    {
+        var (install, seq) = batch.Ids[index];
+        if (_quarantine.Add(batch.Lines[index], install, seq, status, reason))
+        {
+            Interlocked.Increment(ref _refused);
+            Log.Warning($"Analytics upload: the collector refused the record at seq {seq} ({status}: {reason}); it is set aside in {_quarantine.FilePath}.");
+        }
+    }
+
+    // A refusal that names no record: halve the batch until the record is alone, and set it aside once it
+    // has failed alone often enough. Halving waits only the first step, so one bad record costs seconds.
+    private void Unnamed(Batch batch, int status, string error, CancellationToken token)
     {
         if (batch.Lines.Count > 1)
         {
             _batchLimit = Math.Max(1, batch.Lines.Count / 2);
+            Wait(Jittered(_options.FirstRetryDelay.TotalMilliseconds), token);
             return;
         }
 
-        Log.Warning($"Analytics upload: the collector refused the record at seq {batch.LastSeq} ({status}: {error}); it is passed over.");
-        Interlocked.Increment(ref _refused);
-        Save(batch.Suffix, batch.End, batch.Head, batch.LastInstall, batch.LastSeq);
+        _aloneFailures++;
+        if (_aloneFailures >= _options.AloneAttempts)
+        {
+            SetAside(batch, 0, status, $"{error} (refused alone {_aloneFailures} times)");
+            _aloneFailures = 0;
+            _batchLimit = Math.Max(1, _options.BatchSize);
+            return;
+        }
+
+        Wait(Backoff(_aloneFailures), token);
     }
 
-    private void Failed(int status, string error, CancellationToken token)
+    private void Delivered(Batch batch, long duplicates)
+    {
+        Save(batch.Suffix, batch.End, batch.Head, batch.LastInstall, batch.LastSeq);
+        Interlocked.Add(ref _sent, batch.Lines.Count);
+        Interlocked.Add(ref _duplicates, duplicates);
+        Interlocked.Increment(ref _batches);
+        if (_failures > 0)
+        {
+            Log.Info($"Analytics upload: {Shown(_endpoint)} answers again after {_failures} failed attempts.");
+        }
+
+        _failures = 0;
+        _aloneFailures = 0;
+        _saidTrouble = null;
+        _batchLimit = Math.Max(1, _options.BatchSize);
+    }
+
+    // Keeps the records and backs off; says so once for each kind of trouble in a row.
+    private void Trouble(string kind, string message, TimeSpan? retryAfter, CancellationToken token)
     {
         _failures++;
-        if (_failures == 1)
+        if (_saidTrouble != kind)
         {
-            Log.Warning($"Analytics upload: could not deliver to {_endpoint} ({(status == 0 ? error : $"HTTP {status}")}); retrying with backoff.");
+            _saidTrouble = kind;
+            Log.Warning($"Analytics upload: {message}.");
         }
 
         KeepWithinCap();
+        double wait = Backoff(_failures);
+        if (retryAfter is { } asked)
+        {
+            // The collector said when: wait that long (not longer than an hour), not less.
+            wait = Math.Clamp(asked.TotalMilliseconds, 0, MaxRetryAfter.TotalMilliseconds);
+        }
 
-        // Exponential backoff with jitter: half the step fixed, half random, so many installs spread out.
-        double step = Math.Min(_options.MaxRetryDelay.TotalMilliseconds, _options.FirstRetryDelay.TotalMilliseconds * Math.Pow(2, Math.Min(_failures - 1, 30)));
-        double wait = (step / 2) + (_options.Random.NextDouble() * step / 2);
-        token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(wait));
+        Wait(wait, token);
     }
+
+    // Exponential backoff with jitter: half the step fixed, half random, so many installs spread out.
+    private double Backoff(int failures)
+    {
+        double step = Math.Min(_options.MaxRetryDelay.TotalMilliseconds, _options.FirstRetryDelay.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 30)));
+        return Jittered(step);
+    }
+
+    private double Jittered(double step) => (step / 2) + (_options.Random.NextDouble() * step / 2);
+
+    private void Wait(double milliseconds, CancellationToken token) =>
+        WaitHandle.WaitAny([token.WaitHandle, _finish], TimeSpan.FromMilliseconds(milliseconds));
 
     // Counts what waits, from the position through every newer file; past the cap, moves the position on
     // over the oldest records.
@@ -270,7 +443,7 @@ public sealed class AnalyticsUploader : IDisposable
         _position = next;
     }
 
-    private (int Status, string Error) Send(IReadOnlyList<string> lines, CancellationToken token)
+    private UploadReply Send(IReadOnlyList<string> lines, CancellationToken token)
     {
         using var body = new MemoryStream();
         using (var gzip = new GZipStream(body, CompressionLevel.Fastest, leaveOpen: true))
@@ -289,48 +462,90 @@ public sealed class AnalyticsUploader : IDisposable
             gzip.Write("]}"u8);
         }
 
+        var timeoutAfter = _options.RequestTimeout;
+        if (_finishing && FinishLeft < timeoutAfter)
+        {
+            timeoutAfter = FinishLeft > TimeSpan.Zero ? FinishLeft : TimeSpan.FromMilliseconds(1);
+        }
+
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        timeout.CancelAfter(_options.RequestTimeout);
-        using var content = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        content.Headers.ContentEncoding.Add("gzip");
+        timeout.CancelAfter(timeoutAfter);
+        var target = _endpoint;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, _endpoint) { Content = content };
-            using var response = _http.Send(request, timeout.Token);
-            string answer = ReadAnswer(response, timeout.Token);
-            return ((int)response.StatusCode, answer);
+            for (int hop = 0; ; hop++)
+            {
+                using var content = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length);
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                content.Headers.ContentEncoding.Add("gzip");
+                using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
+                using var response = _http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+                int status = (int)response.StatusCode;
+                if (status is >= 300 and < 400)
+                {
+                    // Only a redirect that keeps the method (307, 308) to the same scheme, host and port is followed.
+                    var location = response.Headers.Location;
+                    Uri? next = location is null ? null : Uri.TryCreate(target, location, out var resolved) ? resolved : null;
+                    bool same = next is not null && next.Scheme == target.Scheme && string.Equals(next.Host, target.Host, StringComparison.OrdinalIgnoreCase) && next.Port == target.Port;
+                    if (status is 307 or 308 && same && hop < MaxRedirects)
+                    {
+                        target = next!;
+                        continue;
+                    }
+
+                    string where = next is null ? "no usable address" : Shown(next);
+                    string why = same ? "" : " on another host or scheme, not followed";
+                    return new UploadReply(status, "", RetryAfterOf(response), $"HTTP {status} redirect to {where}{why}");
+                }
+
+                string answer = ReadAnswer(response, timeout.Token);
+                return new UploadReply(status, answer, RetryAfterOf(response), null);
+            }
         }
         catch (OperationCanceledException)
         {
-            return (0, token.IsCancellationRequested ? "stopped" : $"no answer within {_options.RequestTimeout.TotalSeconds:0.#} s");
+            return new UploadReply(0, token.IsCancellationRequested ? "stopped" : $"no answer within {timeoutAfter.TotalSeconds:0.###} s", null, null);
         }
         catch (HttpRequestException e)
         {
-            return (0, e.Message);
+            return new UploadReply(0, e.Message, null, null);
+        }
+        catch (IOException e)
+        {
+            return new UploadReply(0, e.Message, null, null);
         }
     }
 
-    // The collector's error text for a refusal; for a stored batch, how many of its records it already had.
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header?.Delta is { } delta)
+        {
+            return delta;
+        }
+
+        return header?.Date is { } date ? date - DateTimeOffset.UtcNow : null;
+    }
+
+    // The answer's text, up to what a collector's answer can be; more is not read.
     private static string ReadAnswer(HttpResponseMessage response, CancellationToken token)
     {
         try
         {
-            using var reader = new StreamReader(response.Content.ReadAsStream(token), Encoding.UTF8);
-            string text = reader.ReadToEnd();
-            using var document = JsonDocument.Parse(text);
-            if (response.IsSuccessStatusCode)
+            using var stream = response.Content.ReadAsStream(token);
+            var buffer = new byte[UploadReply.MaxBody];
+            int total = 0;
+            int read;
+            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
             {
-                return document.RootElement.TryGetProperty("duplicates", out var duplicates) && duplicates.TryGetInt64(out long n)
-                    ? n.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                    : "0";
+                total += read;
             }
 
-            return document.RootElement.TryGetProperty("error", out var error) ? error.GetString() ?? text : text;
+            return Encoding.UTF8.GetString(buffer, 0, total);
         }
-        catch (Exception e) when (e is JsonException or HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return response.ReasonPhrase ?? response.StatusCode.ToString();
+            return "";
         }
     }
 
@@ -339,6 +554,7 @@ public sealed class AnalyticsUploader : IDisposable
     {
         var (suffix, offset, head) = Locate();
         var lines = new List<string>();
+        var ids = new List<(string Install, long Seq)>();
         long end = offset;
         string? install = _position.Install;
         long seq = _position.Seq;
@@ -355,9 +571,15 @@ public sealed class AnalyticsUploader : IDisposable
             end = next;
             if (Identity(line) is { } id)
             {
-                lines.Add(line);
-                bytes += line.Length;
                 (install, seq) = id;
+                if (_quarantine.Holds(id.Install, id.Seq))
+                {
+                    continue;
+                }
+
+                lines.Add(line);
+                ids.Add(id);
+                bytes += line.Length;
             }
         }
 
@@ -366,11 +588,11 @@ public sealed class AnalyticsUploader : IDisposable
             // This old file is done: the next newer one, from its start.
             var newer = Newer(suffix);
             string next = newer.Count > 1 ? newer[1] : "";
-            return new Batch(lines, next, 0, HeadOf(PathOf(next)), install, seq);
+            return new Batch(lines, ids, next, 0, HeadOf(PathOf(next)), install, seq);
         }
 
         // A file that was empty when the position was placed has a first line now.
-        return new Batch(lines, suffix, end, head ?? HeadOf(PathOf(suffix)), install, seq);
+        return new Batch(lines, ids, suffix, end, head ?? HeadOf(PathOf(suffix)), install, seq);
     }
 
     // Which file and offset the saved position points at now: the file with the saved first line (the sink
@@ -547,5 +769,5 @@ public sealed class AnalyticsUploader : IDisposable
         }
     }
 
-    private sealed record Batch(IReadOnlyList<string> Lines, string Suffix, long End, string? Head, string? LastInstall, long LastSeq);
+    private sealed record Batch(IReadOnlyList<string> Lines, IReadOnlyList<(string Install, long Seq)> Ids, string Suffix, long End, string? Head, string? LastInstall, long LastSeq);
 }

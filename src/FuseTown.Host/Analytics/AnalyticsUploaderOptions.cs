@@ -19,6 +19,12 @@ public sealed class AnalyticsUploaderOptions
     /// <summary>How often an idle uploader looks for new lines when nobody nudges it.</summary>
     public TimeSpan IdlePoll { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a nudge waits so a burst of new records goes as one batch.</summary>
+    public TimeSpan GatherDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A record refused alone this many times, with no record named, is set aside in the quarantine.</summary>
+    public int AloneAttempts { get; init; } = 3;
+
     /// <summary>The jitter's source; seed it in tests.</summary>
     public Random Random { get; init; } = Random.Shared;
 }

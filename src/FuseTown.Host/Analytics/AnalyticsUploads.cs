@@ -4,8 +4,8 @@ namespace FuseTown.Host.Analytics;
 
 /// <summary>
 /// The host's one uploader, started by the setting (FUSETOWN_ANALYTICS_URL) at start-up or later by the
-/// remote configuration's "AnalyticsUrl"; the first address to come wins for the run. Stopped at quit
-/// within its budget.
+/// remote configuration's "AnalyticsUrl"; the first address to come wins for the run. At quit it sends what
+/// waits within its budget, then stops.
 /// </summary>
 public sealed class AnalyticsUploads
 {
@@ -59,6 +59,18 @@ public sealed class AnalyticsUploads
             uploader = _uploader;
         }
 
-        uploader?.Stop(StopBudget);
+        uploader?.Finish(StopBudget);
+    }
+
+    /// <summary>New records were written: the uploader sends them within a few seconds.</summary>
+    public void Nudge()
+    {
+        AnalyticsUploader? uploader;
+        lock (_gate)
+        {
+            uploader = _uploader;
+        }
+
+        uploader?.Nudge();
     }
 }

@@ -34,11 +34,13 @@ public static class HostSetup
         // Nobody reads a window run's events back, and a copy in memory would grow for as long as it plays.
         var memory = new MemoryAnalyticsSink();
         var file = new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics", "events.jsonl"));
-        var analytics = headless ? new AnalyticsService(file, memory) : new AnalyticsService(file);
+        // Uploading is off unless an address is set, here or in the remote configuration. Each record
+        // written nudges the uploader, so play data leaves within seconds, a level's end included.
+        var uploads = new AnalyticsUploads(file.FilePath, Path.Combine(dataDir, "analytics", "upload-position.json"));
+        var nudge = new UploadNudgeSink(uploads);
+        var analytics = headless ? new AnalyticsService(file, nudge, memory) : new AnalyticsService(file, nudge);
         analytics.Envelope = AnalyticsEnvelope.FromPrefs(prefs);
 
-        // Uploading is off unless an address is set, here or in the remote configuration.
-        var uploads = new AnalyticsUploads(file.FilePath, Path.Combine(dataDir, "analytics", "upload-position.json"));
         if (AnalyticsUploader.EndpointFromEnvironment() is { } endpoint)
         {
             uploads.Start(endpoint, AnalyticsUploader.UrlEnvironmentVariable);

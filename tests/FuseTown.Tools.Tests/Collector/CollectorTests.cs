@@ -60,7 +60,7 @@ public sealed class CollectorTests : IAsyncLifetime
 
         var health = JsonNode.Parse(await _http.GetStringAsync(_base + "/health"))!;
         Assert.Equal("ok", (string?)health["status"]);
-        Assert.Equal(61, (long)health["events"]!);
+        Assert.Equal(61, _store!.Count());
 
         // The records outlive the store.
         _store!.Dispose();

@@ -32,10 +32,15 @@ internal sealed class ToolProcess : IDisposable
 
     public static ToolProcess Start(string assembly, params string[] args) => Start(assembly, new Dictionary<string, string?>(), args);
 
-    public static ToolProcess Start(string assembly, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static ToolProcess Start(string assembly, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        StartIn(null, assembly, environment, args);
+
+    /// <summary>Started in <paramref name="workingDirectory"/> (null: this process's).</summary>
+    public static ToolProcess StartIn(string? workingDirectory, string assembly, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
