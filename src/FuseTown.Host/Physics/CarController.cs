@@ -55,7 +55,13 @@ public class CarController : Component, IPhysicsStepper
     /// <summary>Controls for this car only; the physics world's input when not set.</summary>
     public IMoveInput? Input { get; set; }
 
+    /// <summary>The least share of full steering a car pushing into something keeps.</summary>
+    public float blockedSteer = 0.6f;
+
     private float? _climbTop;
+    private float _lastDriven;
+    private int _blockedSteps;
+    private int _restSteps;
     private float _climbDirection;
     private Rigidbody? _rb;
     private BoxCollider? _box;
@@ -182,19 +188,32 @@ public class CarController : Component, IPhysicsStepper
         float vf = Vector3.Dot(v, forward);
         float vl = Vector3.Dot(v, right);
 
-        IsGrounded = CheckGround(world, body);
+        // Resting on something the probes miss (the car cannot tip, so it can lie on a planter between
+        // them) counts as the ground too: it has stood still vertically for a few steps.
+        _restSteps = MathF.Abs(v.Y) < 0.05f ? Math.Min(_restSteps + 1, 100) : 0;
+        IsGrounded = CheckGround(world, body) || _restSteps >= 4;
         float yawRate = 0f;
         float vy = v.Y;
         if (IsGrounded)
         {
+            bool blocked = Blocked(vf, throttle);
             vf = Drive(vf, throttle, brake, dt);
             vl *= MathF.Exp(-MathF.Max(0f, grip) * dt);
 
             // Steering grows with the square root of speed up to full: a slow car turns tightly instead of
             // needing room to build speed first.
             float steerFactor = fullSteerSpeed > 0f ? MathF.Sqrt(Math.Clamp(MathF.Abs(vf) / fullSteerSpeed, 0f, 1f)) : 1f;
+
+            // Pressed against a wall with the throttle held, the contact takes the speed each step and the
+            // car would grind along it at a crawl, unable to turn away: the wheel turns it off the wall.
+            if (blocked)
+            {
+                steerFactor = MathF.Max(steerFactor, blockedSteer);
+            }
             yawRate = steer * turnRate * steerFactor * MathF.Sign(vf) * MathX.Deg2Rad;
         }
+
+        _lastDriven = IsGrounded ? vf : 0f;
 
         // A low edge ahead (a kerb, a planter) at a crawl: lift the car onto it instead of stopping dead,
         // until its underside clears the edge's top.
@@ -234,6 +253,18 @@ public class CarController : Component, IPhysicsStepper
         var newV = (nextForward * vf) + (nextRight * vl) + new Vector3(0f, vy, 0f);
         body.Jitter.Velocity = newV.ToJ();
         body.Jitter.AngularVelocity = new JVector(0f, yawRate, 0f);
+    }
+
+    /// <summary>
+    /// The throttle has been held one way for several steps and the speed the last step gave the car was
+    /// taken away again by a contact: the car is pushing into something.
+    /// </summary>
+    private bool Blocked(float vfNow, float throttle)
+    {
+        bool pushing = MathF.Abs(throttle) > 0.3f && MathF.Sign(_lastDriven) == MathF.Sign(throttle)
+            && MathF.Abs(_lastDriven) > 0.05f && MathF.Abs(vfNow) < MathF.Abs(_lastDriven) * 0.5f;
+        _blockedSteps = pushing ? _blockedSteps + 1 : MathF.Abs(vfNow) > 2f ? 0 : _blockedSteps;
+        return _blockedSteps >= 3 && MathF.Abs(vfNow) < 2f;
     }
 
     private float Drive(float vf, float throttle, bool brake, float dt)
@@ -319,7 +350,30 @@ public class CarController : Component, IPhysicsStepper
             bottom = (_box.center.Y - (_box.size.Y * 0.5f)) * MathF.Abs(s.Y);
         }
 
-        var origin = t.Position + Vector3.Transform(new Vector3(0f, bottom + 0.3f, 0f), t.Rotation);
-        return world.RaycastIgnoring(origin, -Vector3.UnitY, 0.6f, out _, includeTriggers: false, ignore: body);
+        // The middle and the four corners: the car cannot tip, so after climbing a planter or a bench it can
+        // rest on it with its middle over the edge; it still stands on something and drives off.
+        for (int i = 0; i < GroundProbes.Length; i++)
+        {
+            var local = new Vector3(0f, bottom + 0.3f, 0f);
+            if (_box != null && i > 0)
+            {
+                var s = t.LossyScale;
+                local += new Vector3(
+                    (_box.center.X + (GroundProbes[i].X * _box.size.X * 0.5f)) * MathF.Abs(s.X),
+                    0f,
+                    (_box.center.Z + (GroundProbes[i].Y * _box.size.Z * 0.5f)) * MathF.Abs(s.Z));
+            }
+
+            var origin = t.Position + Vector3.Transform(local, t.Rotation);
+            if (world.RaycastIgnoring(origin, -Vector3.UnitY, 0.6f, out _, includeTriggers: false, ignore: body))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
+
+    /// <summary>Where the car feels for the ground, as shares of its half width and half length.</summary>
+    private static readonly Vector2[] GroundProbes = [Vector2.Zero, new(-0.8f, 0.85f), new(0.8f, 0.85f), new(-0.8f, -0.85f), new(0.8f, -0.85f)];
 }
