@@ -27,8 +27,9 @@ internal static class Tools
     public static string RepositoryAdConfig => Path.Combine(RepoRoot, "content", "ads", "ads-config.json");
 
     /// <summary>
-    /// The repository's ad configuration without its interstitial pacing, for runs that check every
-    /// placement within a minute of play (pacing has tests of its own).
+    /// The repository's ad configuration without its interstitial pacing and with every placement on
+    /// (the pause interstitial too), for runs that check every placement within a minute of play
+    /// (pacing has tests of its own).
     /// </summary>
     public static string UnpacedAdConfig()
     {
@@ -38,6 +39,7 @@ internal static class Tools
             doc.Remove(key);
         }
 
+        doc["PauseButtonInterstitial"] = "true";
         return doc.ToJsonString();
     }
 

@@ -113,6 +113,9 @@ public partial class GameManager
         ShowInterstitial(m => m.PauseButtonInterstitial);
     }
 
+    /// <summary>A pause the window brought (focus lost, minimised): reported like any pause, never an ad.</summary>
+    public void PausedByWindow() => Analytics()?.GA_GamePaused();
+
     public void LevelCompleteAd()
     {
         Analytics()?.GA_LevelComplete();

@@ -24,7 +24,7 @@ internal static class PlayWindowManners
         if (inPlay && host.GetService<WindowFocus>() is { LostThisFrame: true })
         {
             Log.Info("The window lost focus; the game pauses.");
-            ui.OpenPausePanel();
+            ui.PauseForWindow();
             inPlay = false;
         }
 

@@ -166,7 +166,12 @@ public class UIManager : Component
     }
 
     /// <summary>The pause button: the HUD goes, the pause panel comes, the game stops.</summary>
-    public void OpenPausePanel()
+    public void OpenPausePanel() => Pause(pressed: true);
+
+    /// <summary>The window lost the focus or was minimised: the same pause, but nobody pressed anything, so no pause interstitial.</summary>
+    internal void PauseForWindow() => Pause(pressed: false);
+
+    private void Pause(bool pressed)
     {
         if (Driving)
         {
@@ -196,7 +201,14 @@ public class UIManager : Component
         {
             gm.isGamePaused(true);
             gm.PauseBigBanner(true);
-            gm.PauseBtnAd();
+            if (pressed)
+            {
+                gm.PauseBtnAd();
+            }
+            else
+            {
+                gm.PausedByWindow();
+            }
         }
     }
 

@@ -87,6 +87,30 @@ public sealed class AdNetworks
         }
     }
 
+    /// <summary>Whether a full-screen ad is up (no snapshot made).</summary>
+    public bool HasOpenAd
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _open is not null;
+            }
+        }
+    }
+
+    /// <summary>Whether the close button of the ad that is up may be pressed now.</summary>
+    public bool OpenAdCloseAllowed
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _open is not null && _open.CloseLeft(_now) <= 0;
+            }
+        }
+    }
+
     /// <summary>Guards the state of both networks; events are raised outside it.</summary>
     internal object Gate { get; } = new();
 

@@ -11,7 +11,7 @@ namespace FuseTown.Host.Desktop;
 /// <summary>
 /// Draws the simulated networks' test ads in the window: banners at their anchors and sizes (scaled
 /// like the canvases), and full-window interstitials and rewarded videos, which take every click
-/// and key until closed. Each ad says it is a test ad and which network and unit served it.
+/// and key until closed (the interface's event system presses their close button). Each ad says it is a test ad and which network and unit served it.
 /// </summary>
 internal sealed class AdPainter
 {
@@ -24,7 +24,6 @@ internal sealed class AdPainter
     private static readonly string[] RewardIn = [.. Enumerable.Range(0, 11).Select(i => $"Reward in {i} s")];
     private readonly Dictionary<(string, string, int), string> _labels = [];
     private readonly GameHost _host;
-    private bool _closeHeld;
 
     public AdPainter(Painter painter, TextPainter text, GameHost host)
     {
@@ -53,40 +52,6 @@ internal sealed class AdPainter
 
     /// <summary>Window pixels per ad unit (see <see cref="BannerLayout"/>): ads grow with the window's narrower side.</summary>
     public static float ScaleFor(int w, int h) => BannerLayout.ScaleFor(w, h);
-
-    /// <summary>
-    /// Before the frame: the close button of a full-window ad, clicked with the real mouse or Escape.
-    /// A quick click is one raylib never showed (pressed and released between two polls).
-    /// </summary>
-    public void HandleInput(int w, int h, bool quickClick = false)
-    {
-        var ads = _host.GetService<AdNetworks>();
-        var open = ads?.OpenAd;
-        if (ads == null || open is not { } ad)
-        {
-            _closeHeld = false;
-            return;
-        }
-
-        var close = CloseButton(w, h);
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left) || quickClick)
-        {
-            _closeHeld = close.Contains(mouse);
-        }
-
-        bool released = Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left) || quickClick;
-        bool clicked = _closeHeld && released && close.Contains(mouse);
-        if (released)
-        {
-            _closeHeld = false;
-        }
-
-        if ((clicked || Raylib.IsKeyPressed(KeyboardKey.Escape)) && ad.CloseAllowed)
-        {
-            ads.CloseOpenAd();
-        }
-    }
 
     public void Draw(int w, int h, double realTime)
     {
@@ -245,10 +210,5 @@ internal sealed class AdPainter
         return text;
     }
 
-    internal static Rect CloseButton(int w, int h)
-    {
-        float s = ScaleFor(w, h);
-        float d = 56 * s;
-        return new Rect(w - d - (20 * s), 20 * s, d, d);
-    }
+    internal static Rect CloseButton(int w, int h) => FullScreenAdLayout.CloseButton(w, h);
 }

@@ -188,10 +188,9 @@ public static class DesktopRunner
                 WatchWindow();
                 if ((parts & FrameParts.Logic) != 0)
                 {
+                    _input.Poll();
                     HandleWindowKeys();
                     _quick.Update();
-                    _ads.HandleInput(w, h, _quick.Lost(Input.MouseButton.Left));
-                    _input.Blocked = _ads.FullWindowAdOpen;
                     if (!_host.RunOneFrame(dt))
                     {
                         break;
@@ -406,7 +405,7 @@ public static class DesktopRunner
         private void HandleWindowKeys()
         {
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            if (_input.Pressed(KeyboardKey.F11) || (alt && _input.Pressed(KeyboardKey.Enter)))
             {
                 if (_settings != null)
                 {
@@ -420,12 +419,12 @@ public static class DesktopRunner
                 }
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            if (_input.Pressed(KeyboardKey.F3))
             {
                 _overlay.Toggle();
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (_input.Pressed(KeyboardKey.F12))
             {
                 _screenshotNow = true;
             }

@@ -10,18 +10,18 @@ namespace FuseTown.Host.Desktop;
 
 /// <summary>
 /// Keyboard and mouse from the window (pass one to HostSetup.InstallServices for a window run).
-/// While something outside the game owns the input (a full-window ad), the game sees every key
-/// and button let go and nothing new.
+/// It reports the devices as they are; a full-window ad takes the frame's input from the game in
+/// the interface's event system (<see cref="InputState.Hide"/>).
 /// </summary>
 public sealed class RaylibInput : IInput
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
     private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Map.ToDictionary(static m => m.Raylib, static m => m.Key);
 
-    // Keys and buttons held while the input was taken stay ignored until let go, so the key that
-    // closed an ad does not reach the game as a fresh press.
-    private readonly bool[] _heldThrough = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _buttonHeldThrough = new bool[3];
+    // raylib's queue of this poll's key presses, read once after the poll: a tap pressed and released
+    // between two polls shows only there, never in the key's state.
+    private readonly KeyboardKey[] _tapped = new KeyboardKey[32];
+    private int _tappedCount;
 
     public InputState State { get; } = new();
 
@@ -30,53 +30,36 @@ public sealed class RaylibInput : IInput
     /// <summary>The pointer is about to jump without the player moving it (it was just captured or let go).</summary>
     public void IgnoreNextMotion() => _warpNext = true;
 
-    /// <summary>Set by the runner while a full-window ad takes all input.</summary>
-    public bool Blocked { get; set; }
-
     /// <summary>Clicks raylib lost between two polls, handed to the interface as a press and release in one frame.</summary>
     internal QuickClicks? Quick { get; set; }
 
     /// <summary>Presses inside these window areas never reach the game (banners sit over it).</summary>
     public Func<Vector2, bool>? SwallowsPress { get; set; }
 
+    /// <summary>Once a frame, right after raylib's poll and before anything asks <see cref="Pressed"/>: takes raylib's queue of key presses.</summary>
+    public void Poll()
+    {
+        _tappedCount = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (_tappedCount < _tapped.Length)
+            {
+                _tapped[_tappedCount++] = (KeyboardKey)k;
+            }
+        }
+    }
+
+    /// <summary>The key went down in the last poll, held or already let go again (a quick tap).</summary>
+    public bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Array.IndexOf(_tapped, key, 0, _tappedCount) >= 0;
+
     public void FrameStart(GameHost host)
     {
         var s = State;
         s.BeginFrame();
         var mouse = Raylib.GetMousePosition();
-        if (Blocked)
-        {
-            s.ReleaseAll();
-            s.WarpMouse(mouse);
-            foreach (var (key, rl) in Map)
-            {
-                _heldThrough[(int)key] |= Raylib.IsKeyDown(rl);
-            }
-
-            for (int b = 0; b < 3; b++)
-            {
-                _buttonHeldThrough[b] |= Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
-            }
-
-            while (Raylib.GetCharPressed() != 0)
-            {
-            }
-
-            while (Raylib.GetKeyPressed() != 0)
-            {
-            }
-
-            return;
-        }
-
         foreach (var (key, rl) in Map)
         {
-            if (_heldThrough[(int)key])
-            {
-                _heldThrough[(int)key] = Raylib.IsKeyDown(rl);
-                continue;
-            }
-
+            bool down = Raylib.IsKeyDown(rl);
             if (Raylib.IsKeyPressed(rl))
             {
                 s.KeyDown(key);
@@ -90,21 +73,21 @@ public sealed class RaylibInput : IInput
             {
                 s.KeyUp(key);
             }
-            else if (Raylib.IsKeyDown(rl) && !s.IsDown(key))
+            else if (down && !s.RawIsDown(key))
             {
                 s.KeyDown(key);
             }
-            else if (!Raylib.IsKeyDown(rl) && s.IsDown(key))
+            else if (!down && s.RawIsDown(key))
             {
                 s.KeyUp(key);
             }
         }
 
-        // A tap whose press and release fell between two frames shows only in raylib's queue of
+        // A tap whose press and release fell between two polls shows only in raylib's queue of
         // presses: it counts as held for this frame and is let go in the next.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        for (int i = 0; i < _tappedCount; i++)
         {
-            if (ByRaylib.TryGetValue((KeyboardKey)k, out var key) && !_heldThrough[(int)key] && !s.IsDown(key))
+            if (ByRaylib.TryGetValue(_tapped[i], out var key) && !s.RawIsDown(key))
             {
                 s.KeyDown(key);
             }
@@ -192,13 +175,7 @@ public sealed class RaylibInput : IInput
     private void Button(InputState s, MouseButton ours, Raylib_cs.MouseButton rl, Vector2 mouse)
     {
         bool down = Raylib.IsMouseButtonDown(rl);
-        if (_buttonHeldThrough[(int)rl])
-        {
-            _buttonHeldThrough[(int)rl] = down;
-            return;
-        }
-
-        if (Raylib.IsMouseButtonPressed(rl) || (down && !s.IsMouseDown(ours)))
+        if (Raylib.IsMouseButtonPressed(rl) || (down && !s.RawIsMouseDown(ours)))
         {
             if (SwallowsPress?.Invoke(mouse) == true)
             {
@@ -208,12 +185,12 @@ public sealed class RaylibInput : IInput
             s.ButtonDown(ours);
         }
 
-        if (Raylib.IsMouseButtonReleased(rl) || (!down && s.IsMouseDown(ours)))
+        if (Raylib.IsMouseButtonReleased(rl) || (!down && s.RawIsMouseDown(ours)))
         {
             s.ButtonUp(ours);
         }
 
-        if (Quick?.Lost(ours) == true && !down && !s.IsMouseDown(ours) && SwallowsPress?.Invoke(mouse) != true)
+        if (Quick?.Lost(ours) == true && !down && !s.RawIsMouseDown(ours) && SwallowsPress?.Invoke(mouse) != true)
         {
             s.ButtonDown(ours);
             s.ButtonUp(ours);

@@ -70,6 +70,34 @@ public static class UiDriver
         headless.RunFrames(1);
     }
 
+    /// <summary>
+    /// Clicks the open full-window ad's close button as the mouse does, through the event system:
+    /// held over two frames, or (<paramref name="quick"/>) pressed and released in one, as a tap
+    /// shorter than a frame reaches the window. Fails when no ad is up.
+    /// </summary>
+    public static void ClickAdClose(this HeadlessHost headless, bool quick = false)
+    {
+        ArgumentNullException.ThrowIfNull(headless);
+        var host = headless.Host;
+        var input = EnsureUi(host);
+        if (host.GetService<FuseTown.Host.Ads.AdNetworks>() is not { HasOpenAd: true })
+        {
+            throw new InvalidOperationException("No full-window ad is up to close.");
+        }
+
+        var screen = ScreenState.For(host);
+        var at = FuseTown.Host.Ads.FullScreenAdLayout.CloseButton(screen.Width, screen.Height).Center;
+        input.MoveMouse(at.X, at.Y);
+        input.MouseDown();
+        if (!quick)
+        {
+            headless.RunFrames(1);
+        }
+
+        input.MouseUp();
+        headless.RunFrames(1);
+    }
+
     /// <summary>Types text as the player would, into whatever field has the keyboard.</summary>
     public static void TypeText(this HeadlessHost headless, string text)
     {

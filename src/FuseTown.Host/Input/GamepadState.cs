@@ -12,32 +12,73 @@ public sealed class GamepadState
     private readonly bool[] _down = new bool[Count];
     private readonly bool[] _pressed = new bool[Count];
     private readonly bool[] _released = new bool[Count];
+    private readonly bool[] _taken = new bool[Count];
+    private Vector2 _left;
+    private Vector2 _right;
+    private float _leftTrigger;
+    private float _rightTrigger;
+    private bool _hidden;
 
     public bool Connected { get; private set; }
 
     public string Name { get; private set; } = string.Empty;
 
-    public Vector2 LeftStick { get; private set; }
+    public Vector2 LeftStick => _hidden ? Vector2.Zero : _left;
 
-    public Vector2 RightStick { get; private set; }
+    public Vector2 RightStick => _hidden ? Vector2.Zero : _right;
 
-    public float LeftTrigger { get; private set; }
+    public float LeftTrigger => _hidden ? 0f : _leftTrigger;
 
-    public float RightTrigger { get; private set; }
+    public float RightTrigger => _hidden ? 0f : _rightTrigger;
 
-    public bool IsDown(GamepadButton b) => _down[(int)b];
+    public bool IsDown(GamepadButton b) => Seen(b) && _down[(int)b];
 
-    public bool WasPressed(GamepadButton b) => _pressed[(int)b];
+    public bool WasPressed(GamepadButton b) => Seen(b) && _pressed[(int)b];
 
     /// <summary>Any button went down this frame.</summary>
-    public bool AnyPressed => Array.IndexOf(_pressed, true) >= 0;
+    public bool AnyPressed
+    {
+        get
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                if (_pressed[i] && Seen((GamepadButton)i))
+                {
+                    return true;
+                }
+            }
 
-    public bool WasReleased(GamepadButton b) => _released[(int)b];
+            return false;
+        }
+    }
+
+    public bool WasReleased(GamepadButton b) => Seen(b) && _released[(int)b];
+
+    /// <summary>The pad as it is, hidden or not: for what takes the input (an ad's close button).</summary>
+    internal bool RawWasPressed(GamepadButton b) => _pressed[(int)b];
+
+    private bool Seen(GamepadButton b) => !_hidden && !_taken[(int)b];
 
     internal void BeginFrame()
     {
+        _hidden = false;
+        for (int i = 0; i < Count; i++)
+        {
+            _taken[i] &= _down[i];
+        }
+
         Array.Clear(_pressed);
         Array.Clear(_released);
+    }
+
+    /// <summary>This frame's pad is taken (see <see cref="InputState.Hide"/>): buttons held now stay unseen until let go.</summary>
+    internal void Hide()
+    {
+        _hidden = true;
+        for (int i = 0; i < Count; i++)
+        {
+            _taken[i] |= _down[i] || _pressed[i];
+        }
     }
 
     internal void Connect(string name)
@@ -80,10 +121,10 @@ public sealed class GamepadState
 
     internal void SetAxes(Vector2 left, Vector2 right, float leftTrigger, float rightTrigger)
     {
-        LeftStick = DeadZone(left);
-        RightStick = DeadZone(right);
-        LeftTrigger = Clamp01(leftTrigger);
-        RightTrigger = Clamp01(rightTrigger);
+        _left = DeadZone(left);
+        _right = DeadZone(right);
+        _leftTrigger = Clamp01(leftTrigger);
+        _rightTrigger = Clamp01(rightTrigger);
     }
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;

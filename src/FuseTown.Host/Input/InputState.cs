@@ -5,6 +5,9 @@ namespace FuseTown.Host.Input;
 /// <summary>
 /// One frame of keyboard and mouse: what is held, what went down or up since the last frame,
 /// the pointer in window pixels (origin top-left, y down), the wheel and the characters typed.
+/// While something above the game takes the input (a full-window ad), the frame is hidden: the game
+/// sees everything let go and nothing new, and what was held or pressed then stays out of sight
+/// until it is let go, so the press that closed an ad never reaches what lies under it.
 /// </summary>
 public sealed class InputState
 {
@@ -17,6 +20,8 @@ public sealed class InputState
     private readonly bool[] _mouseDown = new bool[ButtonCount];
     private readonly bool[] _mousePressed = new bool[ButtonCount];
     private readonly bool[] _mouseReleased = new bool[ButtonCount];
+    private readonly bool[] _keyTaken = new bool[KeyCount];
+    private readonly bool[] _buttonTaken = new bool[ButtonCount];
     private readonly char[] _typed = new char[64];
     private int _typedCount;
     private Vector2 _frameStartMouse;
@@ -40,33 +45,38 @@ public sealed class InputState
     public Vector2 MousePosition { get; private set; }
 
     /// <summary>How far the pointer moved since the last frame, in window pixels.</summary>
-    public Vector2 MouseDelta => MousePosition - _frameStartMouse;
+    public Vector2 MouseDelta => Hidden ? Vector2.Zero : MousePosition - _frameStartMouse;
+
+    private float _wheel;
 
     /// <summary>Wheel movement this frame; positive is away from the player.</summary>
-    public float Wheel { get; private set; }
+    public float Wheel => Hidden ? 0f : _wheel;
 
     /// <summary>Characters typed this frame, in order (text entry, not key presses).</summary>
-    public ReadOnlySpan<char> Typed => _typed.AsSpan(0, _typedCount);
+    public ReadOnlySpan<char> Typed => _typed.AsSpan(0, Hidden ? 0 : _typedCount);
 
-    public bool IsDown(Key key) => key != Key.None && _down[(int)key];
+    /// <summary>Something above the game took this frame's input (<see cref="Hide"/>).</summary>
+    public bool Hidden { get; private set; }
 
-    public bool WasPressed(Key key) => key != Key.None && _pressed[(int)key];
+    public bool IsDown(Key key) => Seen(key) && _down[(int)key];
 
-    public bool WasReleased(Key key) => key != Key.None && _released[(int)key];
+    public bool WasPressed(Key key) => Seen(key) && _pressed[(int)key];
 
-    public bool IsMouseDown(MouseButton button) => _mouseDown[(int)button];
+    public bool WasReleased(Key key) => Seen(key) && _released[(int)key];
 
-    public bool WasMousePressed(MouseButton button) => _mousePressed[(int)button];
+    public bool IsMouseDown(MouseButton button) => Seen(button) && _mouseDown[(int)button];
 
-    public bool WasMouseReleased(MouseButton button) => _mouseReleased[(int)button];
+    public bool WasMousePressed(MouseButton button) => Seen(button) && _mousePressed[(int)button];
+
+    public bool WasMouseReleased(MouseButton button) => Seen(button) && _mouseReleased[(int)button];
 
     public bool AnyKeyDown
     {
         get
         {
-            foreach (var d in _down)
+            for (int i = 0; i < _down.Length; i++)
             {
-                if (d)
+                if (_down[i] && Seen((Key)i))
                 {
                     return true;
                 }
@@ -76,16 +86,63 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The devices as they are, hidden or not: for what takes the input (an ad's close button).</summary>
+    internal bool RawWasPressed(Key key) => key != Key.None && _pressed[(int)key];
+
+    internal bool RawIsDown(Key key) => key != Key.None && _down[(int)key];
+
+    internal bool RawIsMouseDown(MouseButton button) => _mouseDown[(int)button];
+
+    internal bool RawWasMousePressed(MouseButton button) => _mousePressed[(int)button];
+
+    internal bool RawWasMouseReleased(MouseButton button) => _mouseReleased[(int)button];
+
+    private bool Seen(Key key) => key != Key.None && !Hidden && !_keyTaken[(int)key];
+
+    private bool Seen(MouseButton button) => !Hidden && !_buttonTaken[(int)button];
+
+    /// <summary>
+    /// Takes this frame's input away from everything that reads it after the caller: the frame reads
+    /// as nothing held and nothing new, and each key and button held or pressed now stays unseen
+    /// until it has been let go.
+    /// </summary>
+    internal void Hide()
+    {
+        Hidden = true;
+        for (int i = 0; i < _down.Length; i++)
+        {
+            _keyTaken[i] |= _down[i] || _pressed[i];
+        }
+
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            _buttonTaken[i] |= _mouseDown[i] || _mousePressed[i];
+        }
+
+        Gamepad.Hide();
+    }
+
     /// <summary>Forgets this frame's edges, wheel and typing; held keys and buttons stay held.</summary>
     internal void BeginFrame()
     {
+        Hidden = false;
+        for (int i = 0; i < _down.Length; i++)
+        {
+            _keyTaken[i] &= _down[i];
+        }
+
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            _buttonTaken[i] &= _mouseDown[i];
+        }
+
         Array.Clear(_pressed);
         Array.Clear(_released);
         Array.Clear(_mousePressed);
         Array.Clear(_mouseReleased);
         Gamepad.BeginFrame();
         _typedCount = 0;
-        Wheel = 0;
+        _wheel = 0;
         _frameStartMouse = MousePosition;
     }
 
@@ -152,30 +209,13 @@ public sealed class InputState
         _frameStartMouse = position;
     }
 
-    internal void Scroll(float amount) => Wheel += amount;
+    internal void Scroll(float amount) => _wheel += amount;
 
     internal void AddTyped(char c)
     {
         if (_typedCount < _typed.Length)
         {
             _typed[_typedCount++] = c;
-        }
-    }
-
-    /// <summary>Lets go of everything, as when the window loses the input to a full-window ad.</summary>
-    internal void ReleaseAll()
-    {
-        for (int i = 0; i < _down.Length; i++)
-        {
-            if (_down[i])
-            {
-                KeyUp((Key)i);
-            }
-        }
-
-        for (int i = 0; i < ButtonCount; i++)
-        {
-            ButtonUp((MouseButton)i);
         }
     }
 }

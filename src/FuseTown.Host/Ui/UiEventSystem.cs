@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Host.Ads;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
@@ -10,8 +11,10 @@ namespace FuseTown.Host.Ui;
 /// Sends the pointer and keyboard to the widgets: each frame it lays out the drawing canvases,
 /// finds the top-most widget under the pointer, and turns press-and-release over a button into a
 /// click, a press on a text field into focus, and drags into a touch control's events. Typing goes
-/// to the focused field; otherwise shortcut keys press their buttons. Runs at the start of the frame
-/// so handlers run on the main thread before the frame hooks.
+/// to the focused field; otherwise shortcut keys press their buttons. A full-window ad lies above
+/// every canvas: while one is up its close button (or Esc) is the only thing to press, and the frame's
+/// input is hidden from everything after, so the press that closes it lands nowhere else. Runs at
+/// the start of the frame so handlers run on the main thread before the frame hooks.
 /// </summary>
 public sealed class UiEventSystem : IHostService
 {
@@ -25,6 +28,8 @@ public sealed class UiEventSystem : IHostService
     private InputField? _focused;
     private InputField? _loneField;
     private PointerCapture? _capture;
+    private AdNetworks? _ads;
+    private bool _adClosePressed;
 
     /// <summary>The gamepad and the arrows on the interface: the focus and what its buttons do.</summary>
     public GamepadNavigator Navigator { get; } = new();
@@ -70,6 +75,13 @@ public sealed class UiEventSystem : IHostService
     public void FrameStart(GameHost host)
     {
         var state = Input.State;
+        if ((_ads ??= host.GetService<AdNetworks>()) is { HasOpenAd: true } ads)
+        {
+            PressAd(host, ads, state);
+            return;
+        }
+
+        _adClosePressed = false;
         _tree.Build(host, ScreenState.For(host).Width, ScreenState.For(host).Height);
         var pointer = state.MousePosition;
 
@@ -133,6 +145,56 @@ public sealed class UiEventSystem : IHostService
         }
 
         Animate(host.Clock.UnscaledDeltaTime);
+    }
+
+    /// <summary>
+    /// The frame belongs to the full-window ad: a press and release on its close button (in one
+    /// frame for a quick click, or held), Esc or the gamepad's B closes it once closing is allowed; whatever lay under
+    /// it lets go, and nothing of this frame reaches the game.
+    /// </summary>
+    private void PressAd(GameHost host, AdNetworks ads, InputState state)
+    {
+        if (_pressedButton != null)
+        {
+            _pressedButton.IsHeld = false;
+            _pressedButton = null;
+        }
+
+        if (_dragging != null)
+        {
+            var d = _dragging;
+            _dragging = null;
+            Deliver(d, 2, new PointerEventData(state.MousePosition, Vector2.Zero, _pressPosition, MouseButton.Left));
+        }
+
+        if (_hovered != null)
+        {
+            _hovered.IsHovered = false;
+            _hovered = null;
+        }
+
+        IsPointerOverWidget = true;
+        var screen = ScreenState.For(host);
+        var close = FullScreenAdLayout.CloseButton(screen.Width, screen.Height);
+        var pointer = state.MousePosition;
+        if (state.RawWasMousePressed(MouseButton.Left))
+        {
+            _adClosePressed = close.Contains(pointer);
+        }
+
+        bool clicked = false;
+        if (state.RawWasMouseReleased(MouseButton.Left))
+        {
+            clicked = _adClosePressed && close.Contains(pointer);
+            _adClosePressed = false;
+        }
+
+        if ((clicked || state.RawWasPressed(Key.Escape) || state.Gamepad.RawWasPressed(GamepadButton.B)) && ads.OpenAdCloseAllowed)
+        {
+            ads.CloseOpenAd();
+        }
+
+        state.Hide();
     }
 
     public void Shutdown(GameHost host)

@@ -32,8 +32,10 @@ public sealed class AdStartupTests : IDisposable
             expected[field.Name] = true;
         }
 
-        // The shipped pacing: 90 s apart, none in the first minute, no cap, the result first.
-        expected["InterstitialMinIntervalSeconds"] = 90f;
+        // The shipped pacing: 150 s apart, none in the first minute, no cap, the result first, and no
+        // interstitial on pause.
+        expected["PauseButtonInterstitial"] = false;
+        expected["InterstitialMinIntervalSeconds"] = 150f;
         expected["InterstitialStartDelaySeconds"] = 60f;
         expected["InterstitialSessionCap"] = 0;
 

@@ -57,9 +57,17 @@ public sealed class GamepadTests
         Assert.True(game.Headless.RunUntil(() => game.Headless.Find("Player").ActiveSelf, 30));
         game.Headless.RunFrames(2);
 
-        // Start pauses; the pad then moves through the pause panel, and A on resume plays on.
+        // Start pauses (here with the pause interstitial on: B closes it once its close button is up, as
+        // Esc does); the pad then moves through the pause panel, and A on resume plays on.
         Tap(game, input, GamepadButton.Start);
         Assert.True(game.Headless.Find("GameplayUI/MainCanvas/PausePanel").ActiveSelf);
+        Assert.True(game.Services.Ads.HasOpenAd);
+        Tap(game, input, GamepadButton.B);
+        Assert.True(game.Services.Ads.HasOpenAd, "the interstitial's close button is not up yet");
+        game.Headless.RunFor(FuseTown.Host.Ads.AdNetworks.InterstitialCloseDelaySeconds + 0.1);
+        Tap(game, input, GamepadButton.B, 0.2);
+        Assert.False(game.Services.Ads.HasOpenAd);
+        Assert.True(game.Headless.Find("GameplayUI/MainCanvas/PausePanel").ActiveSelf, "the B that closed the ad went no further");
         Press(game, input, nav, "GameplayUI/MainCanvas/PausePanel/Frame/ResumeBtn", 1);
         Assert.False(game.Headless.Find("GameplayUI/MainCanvas/PausePanel").ActiveSelf);
     }

@@ -155,6 +155,7 @@ public sealed class FailRoadTests
         Assert.Equal([true, true, true], run.Children(PauseFrame, 3));
         run.Headless.RunFor(30);
         Assert.Equal(shown, run.TimerText);
+        CloseInterstitials(run);
 
         run.Headless.ClickWidget(PauseFrame + "/ResumeBtn");
 
@@ -208,6 +209,27 @@ public sealed class FailRoadTests
         Assert.Equal([true, false, true, true], run.Children(TownPlaythrough.TimePanel, 4));
     }
 
+    [Fact]
+    public void A_pause_the_window_brings_shows_no_ad_and_the_pause_button_still_does_when_the_configuration_turns_it_on()
+    {
+        using var run = WithAds(levelCompleted: 0).ToLevel(0);
+        var ads = run.Game.Services.Ads;
+        run.Headless.RunForGameTime(2.5);
+
+        FuseTown.Host.Platform.WindowFocus.For(run.Game.Host).Report(false);
+        run.Headless.RunFrames(2);
+        Assert.True(run.Paused);
+        Assert.False(ads.HasOpenAd, "nobody pressed pause: no interstitial");
+        FuseTown.Host.Platform.WindowFocus.For(run.Game.Host).Report(true);
+        run.Headless.RunFrames(2);
+        run.Headless.ClickWidget(PauseFrame + "/ResumeBtn");
+        Assert.False(run.Paused);
+
+        run.Headless.ClickWidget(TownPlaythrough.MainPanel + "/PauseBtn");
+        Assert.True(run.Paused);
+        Assert.Equal(AdKind.Interstitial, ads.OpenAd?.Kind);
+    }
+
     /// <summary>A run whose ad placements are all on, with both networks filling every load at once.</summary>
     private static TownPlaythrough WithAds(int levelCompleted)
     {
@@ -229,7 +251,8 @@ public sealed class FailRoadTests
         while (ads.OpenAd is { Kind: AdKind.Interstitial })
         {
             run.Headless.RunFor(AdNetworks.InterstitialCloseDelaySeconds + 0.1);
-            Assert.True(ads.CloseOpenAd());
+            run.Headless.ClickAdClose();
+            Assert.False(ads.HasOpenAd, "the interstitial's close button should close it");
             Assert.True(ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
             run.Headless.RunFrames(2);
         }

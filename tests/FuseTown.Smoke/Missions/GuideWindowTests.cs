@@ -53,7 +53,8 @@ public class GuideWindowTests
         }
 
         // Round one, level 3: off the quay into the harbour. Pacing with no start delay, so the fail
-        // interstitial comes after the result, and a pause at once after it brings none (the 90 s gap).
+        // interstitial comes after the result, and a pause at once after it brings none (the shipped
+        // configuration has no pause interstitial, and interstitials 150 s apart).
         var paced = JsonNode.Parse(File.ReadAllText(Tools.RepositoryAdConfig))!.AsObject();
         paced["InterstitialStartDelaySeconds"] = "0";
         using (var run = Start(2, paced.ToJsonString(), out var me))
