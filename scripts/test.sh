@@ -6,6 +6,14 @@ cd "$(dirname "$0")/.."
 bash scripts/install-deps.sh --tests
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build FuseTown.slnx -c Release -m
+# A throwaway PostgreSQL on a unix socket for the collector's store tests, stopped however the run ends.
+pgdir=$(mktemp -d /tmp/fusetown-pg.XXXXXX)
+trap 'bash scripts/lib/postgres.sh stop "$pgdir"' EXIT
+if FUSETOWN_TEST_POSTGRES=$(bash scripts/lib/postgres.sh start "$pgdir"); then
+  export FUSETOWN_TEST_POSTGRES
+else
+  echo "PostgreSQL did not start; the store tests will say so." >&2
+fi
 results=$(mktemp -d)
 status=0
 dotnet test FuseTown.slnx -c Release --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.MaxCpuCount=0 || status=$?

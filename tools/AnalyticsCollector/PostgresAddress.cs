@@ -12,25 +12,45 @@ public static class PostgresAddress
     /// <summary>postgres://user:password@host:port/database?host=/socket/folder&amp;sslmode=require</summary>
     public static string ToConnectionString(string address)
     {
-        if (!IsPostgres(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri))
+        if (!IsPostgres(address))
         {
             throw new FormatException("not a postgres:// address");
         }
 
-        var builder = new NpgsqlConnectionStringBuilder
+        // By hand: System.Uri takes no empty host, which is how a unix socket is written.
+        string rest = address[(address.IndexOf("://", StringComparison.Ordinal) + 3)..];
+        int queryAt = rest.IndexOf('?', StringComparison.Ordinal);
+        string query = queryAt < 0 ? "" : rest[(queryAt + 1)..];
+        rest = queryAt < 0 ? rest : rest[..queryAt];
+        int slash = rest.IndexOf('/', StringComparison.Ordinal);
+        string authority = slash < 0 ? rest : rest[..slash];
+        string database = slash < 0 ? "" : Uri.UnescapeDataString(rest[(slash + 1)..]);
+        int at = authority.LastIndexOf('@');
+        string userInfo = at < 0 ? "" : authority[..at];
+        string hostPort = at < 0 ? authority : authority[(at + 1)..];
+        string host = hostPort;
+        int? port = null;
+        int colonAt = hostPort.LastIndexOf(':');
+        if (colonAt >= 0 && !hostPort.EndsWith(']'))
         {
-            Host = uri.Host.Length > 0 ? uri.Host : "/run/postgresql",
-            Database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')),
-            ApplicationName = "fusetown-collector",
-        };
-        if (uri.Port > 0)
-        {
-            builder.Port = uri.Port;
+            host = hostPort[..colonAt];
+            port = int.Parse(hostPort[(colonAt + 1)..], NumberStyles.None, CultureInfo.InvariantCulture);
         }
 
-        if (uri.UserInfo.Length > 0)
+        var builder = new NpgsqlConnectionStringBuilder
         {
-            string[] parts = uri.UserInfo.Split(':', 2);
+            Host = host.Length > 0 ? Uri.UnescapeDataString(host.Trim('[', ']')) : "/run/postgresql",
+            Database = database,
+            ApplicationName = "fusetown-collector",
+        };
+        if (port is { } p)
+        {
+            builder.Port = p;
+        }
+
+        if (userInfo.Length > 0)
+        {
+            string[] parts = userInfo.Split(':', 2);
             builder.Username = Uri.UnescapeDataString(parts[0]);
             if (parts.Length > 1)
             {
@@ -42,7 +62,7 @@ public static class PostgresAddress
             builder.Username = Environment.UserName;
         }
 
-        foreach (string pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] kv = pair.Split('=', 2);
             string key = Uri.UnescapeDataString(kv[0]);
