@@ -82,6 +82,12 @@ internal static class AdConfigCheck
                         continue;
                     }
 
+                    // The experiments are explained on their own, below.
+                    if (key == ExperimentCheck.Key)
+                    {
+                        continue;
+                    }
+
                     // One message per key, however many keywords of its definition failed.
                     if (reported.Add(key) && root.TryGetProperty(key, out var value) && known.TryGetValue(key, out var allowed))
                     {
@@ -89,6 +95,8 @@ internal static class AdConfigCheck
                     }
                 }
             }
+
+            problems.AddRange(ExperimentCheck.Check(root, schema, known));
 
             foreach (string key in unknown)
             {
@@ -144,6 +152,11 @@ internal static class AdConfigCheck
 
     private static string ExplainValue(string key, JsonElement value, string[] allowed)
     {
+        if (key == "ConfigVersion")
+        {
+            return $"{Shorten(value.GetRawText())} is not a text of 1 to 64 letters, digits, '_', '.' or '-'; the records carry a version made from the document instead.";
+        }
+
         if (key == "AnalyticsUrl")
         {
             string shown = value.ValueKind == JsonValueKind.String ? $"\"{Shorten(value.GetString() ?? "")}\"" : $"a JSON {Describe(value.ValueKind)}";

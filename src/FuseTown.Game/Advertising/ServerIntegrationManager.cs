@@ -91,9 +91,71 @@ public sealed class ServerIntegrationManager : Component
             return;
         }
 
+        var stamp = ApplyExperiments(body ?? string.Empty, data);
         Apply(data, MData);
         Log.Info($"Ad configuration in force after the fetch from \"{LoggedUrl.Redact(url)}\": {Describe(MData)}.");
+        if (stamp is not null && GameHost.Current?.GetService<AnalyticsService>()?.Envelope is { } envelope)
+        {
+            envelope.Configuration = stamp;
+        }
         StartUploads(data.AnalyticsUrl);
+    }
+
+    /// <summary>The keys a variant may set: every key the game reads but the version.</summary>
+    internal static IReadOnlySet<string> OverridableKeys { get; } =
+        TextRecordReader<ServerDataAds>.Keys.Where(k => k != nameof(ServerDataAds.ConfigVersion)).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Puts this install in a variant of each experiment and writes its keys over the document's; returns
+    /// what the records are to carry, or null for a document with neither a version nor experiments.
+    /// </summary>
+    private static ConfigurationStamp? ApplyExperiments(string body, ServerDataAds data)
+    {
+        IReadOnlyList<Experiment> experiments;
+        string? version = data.ConfigVersion is { } v && ExperimentReader.IsName(v) ? v : null;
+        if (data.ConfigVersion is not null && version is null)
+        {
+            Log.Warning($"The ad configuration's \"ConfigVersion\" holds \"{data.ConfigVersion}\", not 1 to 64 letters, digits, '_', '.' or '-'; records carry a version made from the document instead.");
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(body.Length == 0 ? "{}" : body);
+            experiments = ExperimentReader.Read(document.RootElement, OverridableKeys);
+            if (version is null && !document.RootElement.TryGetProperty(ExperimentReader.Key, out _))
+            {
+                return null;
+            }
+        }
+        catch (JsonException)
+        {
+            // The text reader read it already; a body it took but this cannot is one without experiments.
+            return null;
+        }
+
+        string? install = GameHost.Current?.GetService<AnalyticsService>()?.Envelope?.Install;
+        var variants = new List<KeyValuePair<string, string>>();
+        if (install is null && experiments.Count > 0)
+        {
+            Log.Warning("The ad configuration has experiments, but this run has no install id; every install setting stays at the base values.");
+            experiments = [];
+        }
+
+        foreach (var experiment in experiments)
+        {
+            var variant = experiment.VariantFor(install!);
+            foreach (var (key, value) in variant.Overrides)
+            {
+                TextRecordReader<ServerDataAds>.Set(data, key, value);
+            }
+
+            variants.Add(new(experiment.Name, variant.Name));
+            Log.Info($"Experiment \"{experiment.Name}\": this install has the variant \"{variant.Name}\" ({variant.Overrides.Count} key(s) set).");
+        }
+
+        // Without a version of its own, the document's first bytes of hash name it.
+        version ??= "sha256-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(body)))[..12];
+        return new ConfigurationStamp(version, variants);
     }
 
     // The document may say where the analytics records go; FUSETOWN_ANALYTICS_URL, if set, came first and stays.
@@ -299,6 +361,9 @@ public sealed class ServerIntegrationManager : Component
 
         /// <summary>Optional: where the game uploads its analytics records.</summary>
         public string? AnalyticsUrl { get; set; }
+
+        /// <summary>Optional: the document's version, which every record then carries.</summary>
+        public string? ConfigVersion { get; set; }
     }
 
     /// <summary>Reads a JSON object into the public text properties of <typeparamref name="T"/> of the same name.</summary>
@@ -309,6 +374,10 @@ public sealed class ServerIntegrationManager : Component
             .GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .Where(p => p.PropertyType == typeof(string) && p.CanWrite && p.GetIndexParameters().Length == 0)
             .ToDictionary(p => p.Name, StringComparer.Ordinal);
+
+        public static IEnumerable<string> Keys => Properties.Keys;
+
+        public static void Set(T record, string key, string value) => Properties[key].SetValue(record, value);
 
         public static T? Read(string body)
         {

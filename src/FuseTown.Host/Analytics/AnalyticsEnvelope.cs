@@ -50,6 +50,18 @@ public sealed class AnalyticsEnvelope
 
     public string Platform { get; }
 
+    /// <summary>
+    /// The remote configuration's version and this install's experiment variants, once the configuration is
+    /// read; null while there is none, and then records carry neither.
+    /// </summary>
+    public ConfigurationStamp? Configuration
+    {
+        get => Volatile.Read(ref _configuration);
+        set => Volatile.Write(ref _configuration, value);
+    }
+
+    private ConfigurationStamp? _configuration;
+
     /// <summary>The install's id and next sequence number from the store, making the id on the first run.</summary>
     public static AnalyticsEnvelope FromPrefs(PreferenceStore prefs)
     {

@@ -29,6 +29,9 @@ public sealed record AnalyticsEvent(
     /// <summary>The install's sequence number; meaningful with an <see cref="Envelope"/>.</summary>
     public long Seq { get; init; }
 
+    /// <summary>The configuration in force when the record was queued, if one was known.</summary>
+    public ConfigurationStamp? Configuration { get; init; }
+
     public static AnalyticsEvent Level(DateTime timestamp, Guid session, LevelEventData data) =>
         new(timestamp, session, AnalyticsEventKind.Level, null, null, null, null, null) { LevelData = data };
 
@@ -86,6 +89,20 @@ public sealed record AnalyticsEvent(
                 writer.WriteString("install", envelope.Install);
                 writer.WriteNumber("seq", Seq);
                 writer.WriteString("platform", envelope.Platform);
+                if (Configuration is { } configuration)
+                {
+                    writer.WriteString("config", configuration.Version);
+                    if (configuration.Variants.Count > 0)
+                    {
+                        writer.WriteStartObject("variants");
+                        foreach (var (experiment, variant) in configuration.Variants)
+                        {
+                            writer.WriteString(experiment, variant);
+                        }
+
+                        writer.WriteEndObject();
+                    }
+                }
             }
 
             writer.WriteEndObject();

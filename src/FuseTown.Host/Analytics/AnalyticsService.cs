@@ -370,7 +370,7 @@ public sealed class AnalyticsService : IDisposable
             // Numbered here, under the lock, so the order of the numbers is the order of the file.
             if (Envelope is { } envelope)
             {
-                analyticsEvent = analyticsEvent with { Envelope = envelope, Seq = envelope.NextSequence() };
+                analyticsEvent = analyticsEvent with { Envelope = envelope, Seq = envelope.NextSequence(), Configuration = envelope.Configuration };
             }
 
             _queue.Enqueue(analyticsEvent);

@@ -65,9 +65,10 @@ public sealed class AdStartupTests : IDisposable
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SampleFile()));
         var keys = doc.RootElement.EnumerateObject().ToList();
-        // The analytics address is left out of the sample: play.sh points the game at its own collector.
+        // The analytics address is left out of the sample: play.sh points the game at its own collector; the
+        // version is left out too (ads-config.experiment.json has one).
         var declared = typeof(ServerIntegrationManager.ServerDataAds).GetProperties().Select(p => p.Name)
-            .Where(n => n != nameof(ServerIntegrationManager.ServerDataAds.AnalyticsUrl));
+            .Where(n => n is not (nameof(ServerIntegrationManager.ServerDataAds.AnalyticsUrl) or nameof(ServerIntegrationManager.ServerDataAds.ConfigVersion)));
 
         Assert.Equal(declared.Order(StringComparer.Ordinal), keys.Select(k => k.Name).Order(StringComparer.Ordinal));
         Assert.All(keys, k => Assert.Equal(System.Text.Json.JsonValueKind.String, k.Value.ValueKind));

@@ -66,7 +66,7 @@ public sealed class AnalyticsRecordsTests
         Assert.Single(lines.Select(l => l.GetProperty("session").GetString()).Distinct());
 
         // Each line is a record the collector takes.
-        var schema = JsonSchema.FromText(File.ReadAllText(Path.Combine(ContentLibrary.FindContentDir(), "analytics", "record.schema.json")));
+        var schema = RecordSchema.Value;
         Assert.All(lines, l => Assert.True(schema.Evaluate(l).IsValid, l.GetRawText()));
 
         var levels = lines.Where(l => Kind(l) == "level").Select(l =>

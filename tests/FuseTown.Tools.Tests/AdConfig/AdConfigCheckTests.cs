@@ -24,9 +24,11 @@ public class AdConfigCheckTests
         // The 28 keys every document carries, the optional pacing keys the shipped file sets too, and the
         // optional analytics address it leaves out (play.sh points the game at its collector instead).
         string[] pacing = ["InterstitialMinIntervalSeconds", "InterstitialStartDelaySeconds", "InterstitialSessionCap", "ResultBeforeInterstitial"];
-        Assert.Equal(28, schemaKeys.Except(pacing).Except(["AnalyticsUrl"]).Count());
+        // The version and the experiments are optional too (content/ads/ads-config.experiment.json has them).
+        string[] optional = ["AnalyticsUrl", "ConfigVersion", "Experiments"];
+        Assert.Equal(28, schemaKeys.Except(pacing).Except(optional).Count());
         Assert.Subset(schemaKeys.ToHashSet(), pacing.ToHashSet());
-        Assert.Equal(shippedKeys, schemaKeys.Except(["AnalyticsUrl"]));
+        Assert.Equal(shippedKeys, schemaKeys.Except(optional));
     }
 
     [Theory]
