@@ -255,6 +255,7 @@ public static partial class Town
         // walker from Market Square who does not wait reaches the crossing.
         police.Comp("WaypointFollower").Set("route", new Ref(route)).Set("speed", 9f).Set("turnSpeed", 150f).Set("startIndex", 6);
         police.Comp("CarController");
+        police.Comp("PoliceSiren");
         s.PoliceCar = police;
         list.Add(police);
         list.Add(route);
@@ -371,7 +372,7 @@ public static partial class Town
         var (x0, z0, x1, z1) = Pit;
         var pit = zones.Child("WorksPit", V((x0 + x1) * 0.5f, -PitDepth + 2f, (z0 + z1) * 0.5f));
         pit.Trigger(V(x1 - x0 - 0.4f, 4f, z1 - z0 - 0.4f));
-        pit.Comp("DethZone").Set("reason", "YOU FELL INTO THE PIT!");
+        pit.Comp("DethZone").Set("reason", "YOU FELL INTO THE PIT!").Set("icon", new Word("Pit"));
         return zones;
     }
 }

@@ -1,4 +1,5 @@
 using FuseTown.Host.Objects;
+using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Gameplay;
 
@@ -7,6 +8,9 @@ public class DethZone : Component
 {
     /// <summary>What the fail panel says.</summary>
     public string reason = UIManager.WaterReason;
+
+    /// <summary>The fail panel's picture: water unless the zone says otherwise (the pit).</summary>
+    public Sprite icon = Sprite.Water;
 
     public override void OnTriggerEnter(SceneObject other)
     {
@@ -18,7 +22,7 @@ public class DethZone : Component
         if (UIManager.instance.Exists())
         {
             LevelRecorder.Current?.FailCause = "death-zone";
-            UIManager.instance!.OpenFailedPanelFor(reason);
+            UIManager.instance!.OpenFailedPanelFor(reason, icon);
         }
     }
 }

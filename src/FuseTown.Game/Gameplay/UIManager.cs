@@ -105,6 +105,9 @@ public class UIManager : Component
     /// <summary>The fail panel's line saying why the level was lost.</summary>
     public Text? FailReason;
 
+    /// <summary>The fail panel's picture of why: a clock, the police light, water, the pit.</summary>
+    public Image? FailIcon;
+
     /// <summary>The HUD badge for what the player carries; its text names it.</summary>
     public SceneObject? Carrying;
 
@@ -381,16 +384,33 @@ public class UIManager : Component
         Carrying!.SetActive(what != null);
     }
 
-    /// <summary>The level is lost for the reason given: the fail panel says why.</summary>
-    public void OpenFailedPanelFor(string reason)
+    /// <summary>The level is lost for the reason given: the fail panel says why, with the picture that goes with it.</summary>
+    public void OpenFailedPanelFor(string reason) => OpenFailedPanelFor(reason, IconFor(reason));
+
+    /// <summary>The level is lost for the reason given, shown with the picture given.</summary>
+    public void OpenFailedPanelFor(string reason, Sprite icon)
     {
         if (FailReason.Exists())
         {
             FailReason!.text = reason;
         }
 
+        if (FailIcon.Exists())
+        {
+            FailIcon!.sprite = icon;
+        }
+
         OpenFailedPanel();
     }
+
+    /// <summary>The picture for one of the fail panel's own reasons; the flame for any other.</summary>
+    internal static Sprite IconFor(string reason) => reason switch
+    {
+        TimeUpReason => Sprite.Clock,
+        CaughtReason => Sprite.Siren,
+        WaterReason => Sprite.Water,
+        _ => Sprite.Fire,
+    };
 
     /// <summary>The level is lost: the fail panel over a paused game. Progress is left alone.</summary>
     public void OpenFailedPanel()

@@ -192,6 +192,35 @@ internal sealed class IconPainter
                 Circle(0.5f, 0.5f, 0.42f, c.WithAlpha(c.A * 0.25f));
                 Circle(0.5f, 0.5f, 0.2f, c);
                 break;
+            case Sprite.Siren:
+                HalfEllipse(0.5f, 0.66f, 0.24f, 0.3f, c);
+                RoundRect(0.2f, 0.66f, 0.6f, 0.14f, 0.04f, dark);
+                Line(0.5f, 0.06f, 0.5f, 0.2f, 0.08f, c);
+                Line(0.14f, 0.2f, 0.24f, 0.3f, 0.08f, c);
+                Line(0.86f, 0.2f, 0.76f, 0.3f, 0.08f, c);
+                Line(0.04f, 0.5f, 0.16f, 0.5f, 0.08f, c);
+                Line(0.96f, 0.5f, 0.84f, 0.5f, 0.08f, c);
+                break;
+            case Sprite.Water:
+                for (int row = 0; row < 3; row++)
+                {
+                    float wy = 0.28f + (row * 0.22f);
+                    for (int k = 0; k < 4; k++)
+                    {
+                        float wx = 0.1f + (k * 0.2f);
+                        RoundLine(wx, wy, wx + 0.1f, wy - 0.07f, 0.08f, row == 1 ? dark : c);
+                        RoundLine(wx + 0.1f, wy - 0.07f, wx + 0.2f, wy, 0.08f, row == 1 ? dark : c);
+                    }
+                }
+
+                break;
+            case Sprite.Pit:
+                RoundLine(0.12f, 0.5f, 0.24f, 0.9f, 0.09f, c);
+                RoundLine(0.24f, 0.9f, 0.76f, 0.9f, 0.09f, c);
+                RoundLine(0.76f, 0.9f, 0.88f, 0.5f, 0.09f, c);
+                Line(0.5f, 0.08f, 0.5f, 0.5f, 0.12f, dark);
+                Poly(dark, (0.32f, 0.46f), (0.68f, 0.46f), (0.5f, 0.72f));
+                break;
         }
     }
 

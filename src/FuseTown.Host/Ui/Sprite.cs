@@ -40,4 +40,13 @@ public enum Sprite
     Trophy,
     Exit,
     Joystick,
+
+    /// <summary>A police light with its rays: caught by the police.</summary>
+    Siren,
+
+    /// <summary>Waves: fell into the water.</summary>
+    Water,
+
+    /// <summary>A hole with an arrow going down into it: fell into the pit.</summary>
+    Pit,
 }

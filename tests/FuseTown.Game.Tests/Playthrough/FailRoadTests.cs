@@ -47,7 +47,7 @@ public sealed class FailRoadTests
 
         run.Headless.ClickWidget(ContinueFrame + "/NoThanksBtn");
 
-        AssertFailed(run, level: 3, UIManager.TimeUpReason);
+        AssertFailed(run, level: 3, UIManager.TimeUpReason, Sprite.Clock);
         Assert.Equal(saves, run.Saves);
         Assert.Equal(before, run.StoredOnDisk());
     }
@@ -92,7 +92,7 @@ public sealed class FailRoadTests
         Assert.True(run.Headless.RunUntil(() => run.Ui.FailedPanel!.ActiveSelf, 120), "the second time-out never came");
         Assert.InRange(run.Now - rearmed, 50, 51);
         Assert.False(run.Ui.ContinuePanel.ActiveSelf, "the offer comes only once a level");
-        AssertFailed(run, level: 5, UIManager.TimeUpReason);
+        AssertFailed(run, level: 5, UIManager.TimeUpReason, Sprite.Clock);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class FailRoadTests
         Assert.True(run.Ui.FailedPanel!.ActiveSelf, $"the player stopped at {run.Player.Transform.Position} without failing");
         Assert.True(run.Player.Transform.Position.Y < -0.5f, "the fail should come from the fall into the water");
         Assert.False(run.Setup.CrackerExplode);
-        AssertFailed(run, level: 2, UIManager.WaterReason);
+        AssertFailed(run, level: 2, UIManager.WaterReason, Sprite.Water);
         Assert.NotEqual(stuck, run.Player.Transform.Position);
     }
 
@@ -133,8 +133,49 @@ public sealed class FailRoadTests
         Assert.False(driver.Enabled, "the capture stops the police car");
         Assert.True(run.Player.GetComponent<PlayerManager>()!.PlayerCapture);
         run.Headless.RunFor(3);
-        AssertFailed(run, level: 6, UIManager.CaughtReason);
+        AssertFailed(run, level: 6, UIManager.CaughtReason, Sprite.Siren);
         Assert.Equal(1, run.Game.LogSink.Lines.Count(l => l.Message == "Mission Failed////////////////////////////"));
+    }
+
+    [Fact]
+    public void The_police_car_flashes_its_lights_and_is_warned_of_at_the_screen_edge_on_its_side_over_two_seconds_before_it_catches()
+    {
+        using var run = WithAds(levelCompleted: 6).ToLevel(6);
+        var police = run.Setup.AICar!;
+        var siren = police.GetComponent<PoliceSiren>()!;
+        var warning = run.Host.FindObjectOfType<PoliceWarning>()!;
+        run.WalkTo(new Vector2(0f, -30f), 0.4f);
+
+        // Facing south on the south side of the loop: the patrol comes down the west side behind the
+        // player's right shoulder and then along the south side from the right.
+        run.Body.Yaw = 180f;
+        double? warnedAt = null;
+        var phases = new HashSet<int>();
+        Vector3? chip = null;
+        while (!run.Ui.FailedPanel!.ActiveSelf)
+        {
+            Assert.True(run.Now < 200, "the patrol never came");
+            run.Headless.RunFrames(1);
+            phases.Add(siren.Phase);
+            if (warning.Warning && warnedAt == null)
+            {
+                warnedAt = run.Now;
+                run.Headless.RunFrames(1);
+                chip = warning.chip!.ScreenPosition;
+            }
+            else if (!warning.Warning && !run.Ui.FailedPanel.ActiveSelf)
+            {
+                warnedAt = null;
+            }
+        }
+
+        Assert.True(warnedAt != null, "no warning before the capture");
+        Assert.True(run.Now - warnedAt >= 2.0, $"warned only {run.Now - warnedAt:0.00} s before the capture");
+        Assert.True(chip is { } at && at.X > FuseTown.Host.Rendering.Screen.Width * 0.5f && at.Y < FuseTown.Host.Rendering.Screen.Height * 0.25f,
+            $"the warning sat at {chip}, not at the bottom right where the car came from");
+        Assert.Equal([0, 1], phases.Order());
+        run.Headless.RunFrames(1);
+        Assert.False(warning.Warning, "the warning stays over the fail panel");
     }
 
     [Fact]
@@ -259,10 +300,11 @@ public sealed class FailRoadTests
     }
 
     /// <summary>The fail panel is up over a paused game, says why, and the analytics file reports the level's failure once.</summary>
-    private static void AssertFailed(TownPlaythrough run, int level, string reason)
+    private static void AssertFailed(TownPlaythrough run, int level, string reason, Sprite icon)
     {
         Assert.True(run.Ui.FailedPanel!.ActiveSelf);
         Assert.Equal(reason, run.Find(TownPlaythrough.Canvas + "/FailedPanel/Frame/Reason").GetComponent<Text>()!.text);
+        Assert.Equal(icon, run.Find(TownPlaythrough.Canvas + "/FailedPanel/Frame/Icon").GetComponent<Image>()!.sprite);
         Assert.True(run.Paused);
         Assert.Equal("0", run.Ui.ScoreLoseText!.text);
         Assert.False(run.Shown(TownPlaythrough.MainPanel));
