@@ -48,6 +48,22 @@ internal static class HtmlReport
             html.Append(CultureInfo.InvariantCulture, $"<p class=\"note\">{figures.WithoutEnvelope} records carry no install id (written before the envelope); they count in sessions only.</p>");
         }
 
+        if (figures.Clamped > 0)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<p class=\"note\">{figures.Clamped} records are dated before {FigureBuilder.Earliest:yyyy-MM-dd} or after the day after this report; they count at the nearest edge of that range.</p>");
+        }
+
+        if (figures.Refused > 0)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<h2>Refused by the collector</h2><div class=\"card\"><p>refused: {figures.Refused}, by reason</p><table><tr><th>Reason</th><th>Records</th></tr>");
+            foreach (var (reason, count) in figures.RefusedByReason)
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(reason)}</td><td>{count}</td></tr>");
+            }
+
+            html.Append("</table><p class=\"note\">From the uploaders' quarantine files (analytics/quarantine.jsonl); the records are kept there as written.</p></div>\n");
+        }
+
         Funnel(html, figures.Levels);
         TimeToWin(html, figures.Levels);
         Ads(html, figures.Ads);

@@ -4,8 +4,9 @@ const string Usage = """
     Writes one HTML page of charts from the game's analytics.
 
     Usage: Report INPUT... -o report.html
-      INPUT  a data folder (its analytics/events.jsonl), an events.jsonl file, a folder of them,
-             or the collector's SQLite database
+      INPUT  a data folder (its analytics/events.jsonl and quarantine.jsonl), an events.jsonl file,
+             a folder of them, the collector's SQLite database, or its PostgreSQL store
+             (postgres://user:password@host/db)
       -o     the page to write (default report.html)
     """;
 
@@ -40,12 +41,12 @@ if (inputs.Count == 0)
 }
 
 var notes = new List<string>();
-List<AnalyticsRecord> records;
+var builder = new FigureBuilder(DateTime.UtcNow);
 try
 {
-    records = RecordLoader.Load(inputs, notes);
+    RecordLoader.Stream(inputs, notes, builder.Add, builder.AddRefused);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or FormatException or ArgumentException)
 {
     Console.Error.WriteLine($"Could not read the input: {e.Message}");
     return 2;
@@ -56,7 +57,17 @@ foreach (string note in notes)
     Console.WriteLine(note);
 }
 
-var figures = ReportFigures.Compute(records);
+var figures = builder.Build();
+if (figures.Clamped > 0)
+{
+    Console.WriteLine($"{figures.Clamped} records are dated before {FigureBuilder.Earliest:yyyy-MM-dd} or after tomorrow; they count at the nearest edge of that range.");
+}
+
+if (figures.Refused > 0)
+{
+    Console.WriteLine($"refused: {figures.Refused}, by reason: " + string.Join("; ", figures.RefusedByReason.Select(p => $"{p.Value} {p.Key}")));
+}
+
 File.WriteAllText(output, HtmlReport.Render(figures, notes, DateTime.UtcNow));
 Console.WriteLine($"Wrote {Path.GetFullPath(output)}: {figures.Records} records, {figures.Installs} installs, {figures.Sessions} sessions, {figures.Levels.Count} levels.");
 return 0;
