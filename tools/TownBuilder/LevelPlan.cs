@@ -14,6 +14,7 @@ public sealed class LevelPlan
 {
     public required int Index { get; init; }
 
+    /// <summary>The string table's key of the objective the HUD shows.</summary>
     public required string Objective { get; init; }
 
     /// <summary>The player's start on the ground (x, z) and heading.</summary>
@@ -97,7 +98,7 @@ public sealed class LevelPlan
         init => _endLength = value;
     }
 
-    /// <summary>The mission's name on the level's button; the mission's usual name unless given.</summary>
+    /// <summary>The string table's key of the mission's name on the level's button; the mission's usual one unless given.</summary>
     public string Label
     {
         get => _label ?? Missions.Of(Mission).Label;
@@ -123,7 +124,7 @@ public sealed class LevelPlan
         {
             Index = 0,
             Mission = MissionKind.BuyCrackers,
-            Objective = "Go to the firecracker shop in Market Square and buy a pack.",
+            Objective = "objective.level1",
             Start = W(0f, -20f), StartYaw = 0f,
             Car = W(27.5f, -20f), CarYaw = 0f,
             Route = [W(0f, -20f), W(0f, 4f), W(0f, 12.4f)],
@@ -135,7 +136,7 @@ public sealed class LevelPlan
         {
             Index = 1,
             Mission = MissionKind.Duck,
-            Objective = "Buy the duck at the park stall and put it down by the pond.",
+            Objective = "objective.level2",
             Start = W(-18f, 4f), StartYaw = -80f,
             Car = W(-27.5f, -20f), CarYaw = 0f,
             Route = [W(-18f, 4f), W(-28f, 8f), W(-38f, 13f), W(-41.6f, 14f), W(-44.5f, 6f), W(-46.3f, -2f)],
@@ -148,7 +149,7 @@ public sealed class LevelPlan
         {
             Index = 2,
             Mission = MissionKind.Lighter,
-            Objective = "Find the lighter on the quay and light the cracker.",
+            Objective = "objective.level3",
             Start = W(0f, -22f), StartYaw = 180f,
             Car = W(10f, -16f), CarYaw = 0f,
             Route = [W(0f, -22f), W(-8f, -40f), W(-18f, -64.95f)],
@@ -160,7 +161,7 @@ public sealed class LevelPlan
         {
             Index = 3,
             Mission = MissionKind.StealCrackers, KeeperPicks = true,
-            Objective = "Sneak a pack of crackers off the shop shelf and get out.",
+            Objective = "objective.level4",
             Start = W(-3f, 8.2f), StartYaw = 70f,
             StartCam = V(-9.3f, 3.4f, 16.2f), StartLook = V(3f, 0.8f, 9f), StartTravel = V(1.5f, 0f, 0f),
             Car = W(-2f, -27.5f), CarYaw = 90f,
@@ -174,7 +175,7 @@ public sealed class LevelPlan
         {
             Index = 4,
             Mission = MissionKind.Boat, LightsOnAnyTrigger = true,
-            Objective = "Get onto the footbridge and light the cracker in the boat.",
+            Objective = "objective.level5",
             Start = W(-62f, -21f), StartYaw = 0f,
             Car = W(-27.5f, -12f), CarYaw = 0f,
             Route = [W(-62f, -21f), W(-62f, -12.6f), W(-62f, -1f)],
@@ -186,7 +187,7 @@ public sealed class LevelPlan
         {
             Index = 5,
             Mission = MissionKind.PlantIt, LightsOnAnyTrigger = true,
-            Objective = "Plant a cracker in the mailbox on Maple Street.",
+            Objective = "objective.level6",
             Start = W(-16f, -5f), StartYaw = 0f,
             Car = W(27.5f, -8f), CarYaw = 0f,
             Route = [W(-16f, -5f), W(-15f, 24f), W(-14.2f, 35.5f)],
@@ -198,7 +199,7 @@ public sealed class LevelPlan
         {
             Index = 6,
             Mission = MissionKind.PartyCracker, PolicePatrol = true,
-            Objective = "Crash the garden party on Maple Street. Keep away from the police car!",
+            Objective = "objective.level7",
             Start = W(0f, -5f), StartYaw = -40f,
             Car = W(-17f, -19f), CarYaw = 0f,
             Route = [W(0f, -5f), W(-14f, 2f), W(-14f, 23.5f), W(-7.5f, 31f), W(-7.5f, 40f), W(-7.5f, 53.5f), W(-2.5f, 54f)],
@@ -211,7 +212,7 @@ public sealed class LevelPlan
         {
             Index = 7,
             Mission = MissionKind.FridgeDoor, DoorTimeline = true,
-            Objective = "Sneak into house No. 1 and rig the fridge.",
+            Objective = "objective.level8",
             Start = W(-16f, -10f), StartYaw = 0f,
             Car = W(-4f, -18f), CarYaw = 0f,
             Route = [W(-16f, -10f), W(-16f, 24f), W(-16f, 38f), W(-16f, 45f)],
@@ -223,7 +224,7 @@ public sealed class LevelPlan
         {
             Index = 8,
             Mission = MissionKind.CandleBomb, PlaceCrackerButton = true,
-            Objective = "Put a cracker under the candle in house No. 3.",
+            Objective = "objective.level9",
             Start = W(16f, 0f), StartYaw = 0f,
             Car = W(4f, -18f), CarYaw = 0f,
             Route = [W(16f, 0f), W(18f, 24f), W(18f, 38f), W(18f, 44.1f)],
@@ -236,7 +237,7 @@ public sealed class LevelPlan
         {
             Index = 9,
             Mission = MissionKind.StoreDoor, DoorTimeline = true,
-            Objective = "Rig the shop's back door.",
+            Objective = "objective.level10",
             Start = W(-16f, -5f), StartYaw = 0f,
             Car = W(-4f, -16f), CarYaw = 0f,
             Route = [W(-16f, -5f), W(-14f, 20f), W(-11f, 24.3f), W(3f, 24.3f), W(5.2f, 23.8f)],
@@ -248,7 +249,7 @@ public sealed class LevelPlan
         {
             Index = 10,
             Mission = MissionKind.BuyCrackers, Round = 2,
-            Objective = "Hurry from the harbour to the shop counter in Market Square and buy a pack!",
+            Objective = "objective.level11",
             Start = W(-15f, -52f), StartYaw = 0f,
             Car = W(-8f, -52f), CarYaw = 0f,
             Route = [W(-15f, -52f), W(-15f, -28f), W(0f, -22f), W(0f, 4f), W(0f, 12.4f)],
@@ -260,7 +261,7 @@ public sealed class LevelPlan
         {
             Index = 11,
             Mission = MissionKind.Duck, Round = 2,
-            Objective = "Cross town, buy the duck at the park stall and put it down by the pond.",
+            Objective = "objective.level12",
             Start = W(-60f, 38f), StartYaw = 150f,
             Car = W(-75f, 39f), CarYaw = 90f,
             Route = [W(-60f, 38f), W(-52f, 27f), W(-44f, 18f), W(-41.6f, 14f), W(-44.5f, 6f), W(-46.3f, -2f)],
@@ -273,7 +274,7 @@ public sealed class LevelPlan
         {
             Index = 12,
             Mission = MissionKind.Lighter, LightsOnAnyTrigger = true, Round = 2,
-            Objective = "Touch the lighter at the east end of the quay to light the cracker.",
+            Objective = "objective.level13",
             Start = W(55f, -24f), StartYaw = -120f,
             Car = W(70f, -12f), CarYaw = 180f,
             Route = [W(55f, -24f), W(30f, -33f), W(26f, -63f)],
@@ -285,7 +286,7 @@ public sealed class LevelPlan
         {
             Index = 13,
             Mission = MissionKind.StealCrackers, Round = 2,
-            Objective = "Sneak another pack off the shop shelf and get out.",
+            Objective = "objective.level14",
             Start = W(6.5f, 15.5f), StartYaw = 190f,
             StartCam = V(-9.3f, 3.4f, 6.4f), StartLook = V(7f, 0.8f, 12.5f), StartTravel = V(1.5f, 0f, 0f),
             Car = W(8f, 33f), CarYaw = -90f,
@@ -299,7 +300,7 @@ public sealed class LevelPlan
         {
             Index = 14,
             Mission = MissionKind.Boat, LightsOnAnyTrigger = true, Round = 2,
-            Objective = "From the north, walk onto the footbridge to light the cracker in the boat.",
+            Objective = "objective.level15",
             Start = W(-62f, 21f), StartYaw = 180f,
             Car = W(-80f, 32.5f), CarYaw = 90f,
             Route = [W(-62f, 21f), W(-62f, 10.6f), W(-62f, -1f)],
@@ -311,7 +312,7 @@ public sealed class LevelPlan
         {
             Index = 15,
             Mission = MissionKind.PlantIt, LightsOnAnyTrigger = true, UnderCar = true, Round = 2,
-            Objective = "Walk up to the parked car on Maple Street to plant a cracker under it.",
+            Objective = "objective.level16",
             Start = W(45f, -10f), StartYaw = -60f,
             Car = W(62f, -20f), CarYaw = 0f,
             Route = [W(45f, -10f), W(36f, -5f), W(36f, 26f), W(22f, 30.9f)],
@@ -323,7 +324,7 @@ public sealed class LevelPlan
         {
             Index = 16,
             Mission = MissionKind.PartyCracker, Round = 2,
-            Objective = "Walk into the garden party behind house No. 2 again. No police this time!",
+            Objective = "objective.level17",
             Start = W(-20f, 80f), StartYaw = 150f,
             Car = W(34f, 15f), CarYaw = 0f,
             Route = [W(-20f, 80f), W(-7.2f, 60f), W(-7.2f, 53.5f), W(-2.5f, 54f)],
@@ -335,7 +336,7 @@ public sealed class LevelPlan
         {
             Index = 17,
             Mission = MissionKind.FridgeDoor, DoorTimeline = true, Round = 2,
-            Objective = "From the North Road, sneak into the kitchen of house No. 1 to rig the fridge.",
+            Objective = "objective.level18",
             Start = W(-40f, 86f), StartYaw = 150f,
             Car = W(-87.5f, -20f), CarYaw = 0f,
             Route = [W(-40f, 86f), W(-27f, 62f), W(-27f, 37.5f), W(-16f, 38f), W(-16f, 45f)],
@@ -347,7 +348,7 @@ public sealed class LevelPlan
         {
             Index = 18,
             Mission = MissionKind.CandleBomb, PlaceCrackerButton = true, Round = 2,
-            Objective = "From the North Road, go to the candle in house No. 3 and press Place cracker.",
+            Objective = "objective.level19",
             Start = W(30f, 88f), StartYaw = 180f,
             Car = W(-17f, -19f), CarYaw = 0f,
             Route = [W(30f, 88f), W(28f, 60f), W(28f, 37f), W(18f, 37f), W(18f, 44.1f)],
@@ -360,7 +361,7 @@ public sealed class LevelPlan
         {
             Index = 19,
             Mission = MissionKind.StoreDoor, DoorTimeline = true, Round = 2,
-            Objective = "From the Lot, walk up to the shop's back door to rig it.",
+            Objective = "objective.level20",
             Start = W(45f, -20f), StartYaw = -40f,
             Car = W(-24f, -55f), CarYaw = 0f,
             Route = [W(45f, -20f), W(32f, -5f), W(28f, 24.6f), W(5.8f, 24.6f), W(5.4f, 23.8f)],

@@ -61,7 +61,7 @@ public static class LevelSelectionScene
         note.Comp("Image").Set("color", new Rgb("#1D2B53B0")).Set("cornerRadius", 15f).Set("raycastTarget", false);
         var noteText = note.Child("Text");
         noteText.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-16f, 0f));
-        noteText.Comp("Text").Set("text", "A video opens a level for one play. Win the level before it to keep it open.").Set("fontSize", 18f).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
+        noteText.Comp("Text").Set("key", "levels.video_note").Set("fontSize", 18f).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
 
         screen.Comp("LevelSelection")
             .Set("VideoNote", new Ref(note))
@@ -92,7 +92,7 @@ public static class LevelSelectionScene
             n.Overrides.Add(new Override("Number", "Text", "color", new Rgb(Red)));
         }
 
-        n.Overrides.Add(new Override("Mission", "Text", "text", plan.Label));
+        n.Overrides.Add(new Override("Mission", "Text", "key", plan.Label));
         n.Overrides.Add(new Override("Lock/Number", "Text", "text", number));
         n.Overrides.Add(new Override("Watch", "Button", "onClick", new[] { new Click(screen, "LevelSelection", "WatchVideo", plan.Index) }));
         return n;
@@ -109,14 +109,14 @@ public static class LevelSelectionScene
         icon.Comp("Image").Set("color", new Rgb(Cream)).Set("sprite", new Word("Back")).Set("raycastTarget", false);
         var label = back.Child("Label");
         label.Comp("RectTransform").Set("sizeDelta", new Vector2(200f, 30f)).Set("anchoredPosition", new Vector2(0f, -64f));
-        label.Comp("Text").Set("text", "BACK").Set("fontSize", 22f).Set("color", new Rgb(Cream)).Set("bold", true).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
+        label.Comp("Text").Set("key", "levels.back").Set("fontSize", 22f).Set("color", new Rgb(Cream)).Set("bold", true).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
 
         var ribbon = header.Child("Ribbon");
         ribbon.Comp("RectTransform").Set("anchorMin", new Vector2(0.5f, 1f)).Set("anchorMax", new Vector2(0.5f, 1f)).Set("pivot", new Vector2(0.5f, 1f)).Set("sizeDelta", new Vector2(440f, 84f)).Set("anchoredPosition", new Vector2(0f, -22f));
         ribbon.Comp("Image").Set("color", new Rgb(Orange)).Set("cornerRadius", 42f).Set("shadow", true).Set("bevel", 8f).Set("outline", 4f).Set("outlineColor", new Rgb(Navy));
         var title = ribbon.Child("Title");
         title.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(0f, 0f));
-        title.Comp("Text").Set("text", "SELECT LEVEL").Set("fontSize", 48f).Set("color", new Rgb(Cream)).Set("bold", true).Set("outline", 3f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
+        title.Comp("Text").Set("key", "levels.select_level").Set("fontSize", 48f).Set("color", new Rgb(Cream)).Set("bold", true).Set("outline", 3f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
     }
 
     /// <summary>The screen's sound catalogue.</summary>

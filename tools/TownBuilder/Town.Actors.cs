@@ -325,16 +325,16 @@ public static partial class Town
         var labels = new Node("TownLabels");
         foreach (var (name, text, at) in new[]
         {
-            ("HouseNo1", "No. 1", V(-16f, 4.2f, 39.6f)),
-            ("HouseNo2", "No. 2", V(1f, 5f, 39.6f)),
-            ("HouseNo3", "No. 3", V(18f, 4.2f, 39.6f)),
-            ("HouseNo4", "No. 4", V(-2f, 5f, 73.6f)),
-            ("HouseNo5", "No. 5", V(16f, 5f, 73.6f)),
-            ("Shop", "FIRECRACKERS", V(0f, 6.4f, 5.4f)),
-            ("Police", "POLICE", V(60f, 6.6f, 5.6f)),
+            ("HouseNo1", "town.house1", V(-16f, 4.2f, 39.6f)),
+            ("HouseNo2", "town.house2", V(1f, 5f, 39.6f)),
+            ("HouseNo3", "town.house3", V(18f, 4.2f, 39.6f)),
+            ("HouseNo4", "town.house4", V(-2f, 5f, 73.6f)),
+            ("HouseNo5", "town.house5", V(16f, 5f, 73.6f)),
+            ("Shop", "town.shop", V(0f, 6.4f, 5.4f)),
+            ("Police", "town.police", V(60f, 6.6f, 5.6f)),
         })
         {
-            labels.Child(name, at).Comp("WorldLabel").Set("text", text).Set("template", new RefLater(() => s.LabelTemplate));
+            labels.Child(name, at).Comp("WorldLabel").Set("key", text).Set("template", new RefLater(() => s.LabelTemplate));
         }
 
         return labels;

@@ -55,7 +55,7 @@ public static partial class Town
         Rect(jump, V2(1f, 0f), V2(1f, 0f), V2(1f, 0f), V2(104f, 104f), V2(-46f, 336f));
         jump.Comp("Image").Set("sprite", new Word("Circle")).Set("color", new Rgb("#1D2B53C0")).Set("shadow", true).Set("outline", 3f).Set("outlineColor", new Rgb(Cream));
         jump.Comp("TouchHoldButton");
-        Label(jump, "JUMP", 26f);
+        Label(jump, "hud.jump", 26f);
 
         // A round action button like the HUD's own (the light-up button's place, unused in the candle
         // levels), with the same key badge, clear of the gameplay banner at the bottom centre.
@@ -68,7 +68,7 @@ public static partial class Town
         icon.Comp("Image").Set("sprite", new Word("Fire")).Set("color", new Rgb(Yellow)).Set("raycastTarget", false);
         var text = place.Child("Label");
         Rect(text, V2(0.5f, 0.5f), V2(0.5f, 0.5f), V2(0.5f, 0.5f), V2(110f, 30f), V2(0f, -34f));
-        text.Comp("Text").Set("text", "PLACE").Set("fontSize", 24f).Set("bold", true).Set("color", new Rgb(Cream)).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
+        text.Comp("Text").Set("key", "hud.place").Set("fontSize", 24f).Set("bold", true).Set("color", new Rgb(Cream)).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
         place.Comp("ActionShortcut").Set("action", new Word("Place")).Set("letter", new Ref(KeyBadge(place, "P")));
         s.PlaceCrackerBtn = place;
 
@@ -79,14 +79,15 @@ public static partial class Town
         Rect(brake, V2(1f, 0f), V2(1f, 0f), V2(1f, 0f), V2(104f, 104f), V2(-46f, 336f));
         brake.Comp("Image").Set("sprite", new Word("Circle")).Set("color", new Rgb("#E63946D0")).Set("shadow", true).Set("outline", 3f).Set("outlineColor", new Rgb(Cream));
         brake.Comp("TouchHoldButton");
-        Label(brake, "BRAKE", 24f);
+        Label(brake, "hud.brake", 24f);
         var hint = rcc.Child("Hint");
         // Above the gameplay banner (bottom centre, 50 px high).
         Rect(hint, V2(0.5f, 0f), V2(0.5f, 0f), V2(0.5f, 0f), V2(560f, 42f), V2(0f, 64f));
         hint.Comp("Image").Set("color", new Rgb("#1D2B53A0")).Set("cornerRadius", 18f).Set("raycastTarget", false);
         var hintText = hint.Child("Text");
         Rect(hintText, V2(0f, 0f), V2(1f, 1f), V2(0.5f, 0.5f), V2(-24f, 0f), V2(0f, 0f));
-        hintText.Comp("Text").Set("text", "W/S drive   A/D steer   Space brake   F get out").Set("fontSize", 22f).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
+        hintText.Comp("Text").Set("text", string.Empty).Set("fontSize", 22f).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
+        hintText.Comp("BindingLabel").Set("key", "hud.car_hint");
         hint.Comp("HintFade").Set("driving", true);
         return c;
     }
@@ -119,7 +120,7 @@ public static partial class Town
         var l = parent.Child("Label");
         var t = l.Child("Text");
         Rect(t, V2(0f, 0f), V2(1f, 1f), V2(0.5f, 0.5f), V2(0f, 0f), V2(0f, 0f));
-        t.Comp("Text").Set("text", text).Set("fontSize", size).Set("bold", true).Set("color", new Rgb(Cream)).Set("outline", 2f).Set("raycastTarget", false);
+        t.Comp("Text").Set("key", text).Set("fontSize", size).Set("bold", true).Set("color", new Rgb(Cream)).Set("outline", 2f).Set("raycastTarget", false);
         return l;
     }
 

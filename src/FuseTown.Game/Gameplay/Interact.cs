@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
@@ -19,12 +20,12 @@ public class Interact : Component
     internal const int DuckPrice = 200;
 
     /// <summary>What the HUD says when the duck is taken, paid for or not.</summary>
-    public const string DuckBoughtToast = "Duck bought \u2212200";
+    public static string DuckBoughtToast => Strings.Get("toast.duck_bought");
 
-    public const string DuckFreeToast = "Duck taken, free of charge";
+    public static string DuckFreeToast => Strings.Get("toast.duck_free");
 
     /// <summary>What the HUD says when the crackers come off the shelf.</summary>
-    public const string CrackersTakenToast = "Firecrackers taken! Get out!";
+    public static string CrackersTakenToast => Strings.Get("toast.crackers_taken");
 
     /// <summary>The duck the ray last selected (the duck missions); cleared whenever the ray hits nothing.</summary>
     public SceneObject? Pickable;

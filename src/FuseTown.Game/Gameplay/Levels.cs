@@ -38,6 +38,7 @@ public sealed class Levels
 
     public Camera? EndCutCam;
 
+    /// <summary>The string table's key of the objective the HUD shows.</summary>
     public string objective = string.Empty;
 
     /// <summary>Bystanders switched on at the start; may be empty.</summary>

@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using System.Numerics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
@@ -19,7 +20,7 @@ public class PlayerManager : Component
     public bool PlayerCapture;
 
     /// <summary>What the HUD says when a touch lights the fuse.</summary>
-    public const string FuseLitToast = "Fuse lit! Get clear!";
+    public static string FuseLitToast => Strings.Get("toast.fuse_lit");
 
     private bool _warnedNoCar;
 

@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using System.Numerics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
@@ -22,9 +23,10 @@ public class ReachCue : Component
     /// <summary>Closer than this on the ground, the view passes over the thing.</summary>
     public float tooCloseDistance = 0.9f;
 
-    public const string TooFarLine = "Too far: step closer to ";
+    /// <summary>The table's lines; each names the thing through its "thing" select (crate, counter, door, duck, crackers).</summary>
+    public const string TooFarKey = "reach.too_far";
 
-    public const string TooCloseLine = "Too close: step back from ";
+    public const string TooCloseKey = "reach.too_close";
 
     private enum State
     {
@@ -38,7 +40,7 @@ public class ReachCue : Component
     private SceneObject? _about;
     private readonly List<MeshRenderer> _lit = [];
     private readonly List<Color> _litColours = [];
-    private readonly Dictionary<(string Start, string Name), string> _lines = [];
+    private readonly Dictionary<(string Key, string Thing, Language Language), string> _lines = [];
     private float _glow;
     private int _placeLevel = -1;
     private ReachedPlaceHandler? _place;
@@ -242,10 +244,10 @@ public class ReachCue : Component
                 _glow = 0f;
                 break;
             case State.TooFar:
-                Say(Line(TooFarLine, name));
+                Say(Line(TooFarKey, name));
                 break;
             case State.TooClose:
-                Say(Line(TooCloseLine, name));
+                Say(Line(TooCloseKey, name));
                 break;
         }
     }
@@ -265,21 +267,25 @@ public class ReachCue : Component
     }
 
     private string Called(SceneObject obj) =>
-        obj.CompareTag("DropPos") ? "the crate"
-        : IsLandmark(obj) ? (MissionContext.Level?.mission == MissionKind.BuyCrackers ? "the counter" : "the door")
-        : MissionContext.Level?.mission == MissionKind.Duck ? "the duck" : "the crackers";
+        obj.CompareTag("DropPos") ? "crate"
+        : IsLandmark(obj) ? (MissionContext.Level?.mission == MissionKind.BuyCrackers ? "counter" : "door")
+        : MissionContext.Level?.mission == MissionKind.Duck ? "duck" : "crackers";
 
     /// <summary>The few lines there are, made once each.</summary>
-    private string Line(string start, string name)
+    private string Line(string key, string thing)
     {
-        if (!_lines.TryGetValue((start, name), out var line))
+        var language = Strings.Language;
+        if (!_lines.TryGetValue((key, thing, language), out var line))
         {
-            line = start + name;
-            _lines[(start, name)] = line;
+            line = Line(key, (object)thing);
+            _lines[(key, thing, language)] = line;
         }
 
         return line;
     }
+
+    /// <summary>The whole line about a thing ("crate", "counter", "door", "duck" or "crackers") in the language in force.</summary>
+    public static string Line(string key, object thing) => Strings.Format(key, ("thing", thing));
 
     private static void Say(string line)
     {

@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using System.Numerics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
@@ -101,9 +102,9 @@ public class ReachedPlaceHandler : Component
     }
 
     /// <summary>What the HUD says at the shop counter.</summary>
-    public const string CrackersBoughtToast = "Firecrackers bought \u2212200";
+    public static string CrackersBoughtToast => Strings.Get("toast.crackers_bought");
 
-    public const string CrackersFreeToast = "Firecrackers on the house";
+    public static string CrackersFreeToast => Strings.Get("toast.crackers_free");
 
     /// <summary>Only a level not yet completed costs the crackers; the balance may go below zero.</summary>
     private static void ChargeForCrackers(int index)

@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using System.Globalization;
 using FuseTown.Game.Analytics;
 using FuseTown.Game.Core;
@@ -112,16 +113,16 @@ public class UIManager : Component
     public SceneObject? Carrying;
 
     /// <summary>What the carrying badge says for the duck and for the crackers.</summary>
-    public const string CarryDuck = "DUCK";
+    public static string CarryDuck => Strings.Get("hud.carry_duck");
 
-    public const string CarryCrackers = "CRACKERS";
+    public static string CarryCrackers => Strings.Get("hud.carry_crackers");
 
     /// <summary>The fail panel's reasons.</summary>
-    public const string TimeUpReason = "TIME'S UP!";
+    public static string TimeUpReason => Strings.Get("fail.time_up");
 
-    public const string CaughtReason = "CAUGHT BY THE POLICE!";
+    public static string CaughtReason => Strings.Get("fail.caught");
 
-    public const string WaterReason = "YOU FELL INTO THE WATER!";
+    public static string WaterReason => Strings.Get("fail.water");
 
     /// <summary>The player is driving: the driving controls are in use.</summary>
     private static bool Driving => SwitchCntrols.instance.Exists() && SwitchCntrols.instance!.RccCanvasActive;
@@ -155,7 +156,7 @@ public class UIManager : Component
 
         if (MissionObjective.Exists() && GamePlayHandler.instance.Exists() && GamePlayHandler.instance!.CurrentLevel is { } lv)
         {
-            MissionObjective!.text = lv.objective;
+            MissionObjective!.key = lv.objective;
         }
     }
 

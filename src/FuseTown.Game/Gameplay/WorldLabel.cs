@@ -13,8 +13,8 @@ namespace FuseTown.Game.Gameplay;
 /// </summary>
 public class WorldLabel : Component
 {
-    /// <summary>What the label says.</summary>
-    public string text = string.Empty;
+    /// <summary>The string table's key of what the label says.</summary>
+    public string key = string.Empty;
 
     /// <summary>The label's template (scene data); copied under the object named "Waypoints" at start.</summary>
     public RectTransform? template;
@@ -47,7 +47,7 @@ public class WorldLabel : Component
         _label = copy.GetComponent<RectTransform>();
         if (copy.GetComponentInChildren<Text>(includeInactive: true) is { } label)
         {
-            label.text = text;
+            label.key = key;
         }
 
         copy.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FuseTown.Host.Input;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Settings;
 using FuseTown.Host.Ui;
@@ -40,14 +41,14 @@ public class ControlsSheet : Component
             var action = actions[i];
             var pos = new Vector2(i < half ? -270 : 270, 200 - (72 * (i < half ? i : i - half)));
             var row = UiKit.Box(Transform, action.ToString(), pos, new Vector2(500, 62), Color.Hex("#F2DFC0"), 20);
-            UiKit.Label(row.Transform, "Label", KeyBindings.ActionName(action).ToUpperInvariant(), new Vector2(-80, 0), new Vector2(320, 40), 24, Palette.NightNavy);
+            UiKit.Label(row.Transform, "Label", "", new Vector2(-80, 0), new Vector2(320, 40), 24, Palette.NightNavy).key = KeyBindings.ActionLabelKey(action);
             var key = UiKit.Button(row.Transform, "Key", "", new Vector2(170, 0), new Vector2(140, 48), Palette.NightNavy, () => Listen(action), 24);
             _rows.Add((action, key, key.GetComponentInChildren<Text>()!));
         }
 
         _message = UiKit.Label(Transform, "Message", "", new Vector2(0, -222), new Vector2(1000, 36), 24, Palette.NightNavy, TextAnchor.MiddleCenter, false);
-        UiKit.Button(Transform, "Reset", "RESET", new Vector2(-150, -280), new Vector2(240, 64), Palette.CrackerRed, ResetAll, 30);
-        UiKit.Button(Transform, "Done", "DONE", new Vector2(150, -280), new Vector2(240, 64), Palette.ParkGreen, Close, 30).shortcut = Key.Escape;
+        UiKit.KeyButton(Transform, "Reset", "controls.reset", new Vector2(-150, -280), new Vector2(240, 64), Palette.CrackerRed, ResetAll, 30);
+        UiKit.KeyButton(Transform, "Done", "controls.done", new Vector2(150, -280), new Vector2(240, 64), Palette.ParkGreen, Close, 30).shortcut = Key.Escape;
         Refresh();
     }
 
@@ -141,7 +142,7 @@ public class ControlsSheet : Component
             if (!_service!.Settings.Bindings.Set(action, k))
             {
                 Refresh();
-                _message!.text = $"{KeyBindings.KeyName(k)} belongs to the window; pick another key.";
+                _message!.text = Strings.Format("controls.window_key", ("key", KeyBindings.KeyName(k)));
                 return;
             }
 
@@ -165,17 +166,17 @@ public class ControlsSheet : Component
         {
             bool waiting = action == _waiting;
             var other = bindings.ClashWith(action);
-            letter.text = waiting ? "PRESS A KEY" : KeyBindings.KeyName(bindings[action]);
+            letter.text = waiting ? Strings.Get("controls.press_a_key") : KeyBindings.KeyName(bindings[action]);
             key.image!.color = waiting ? Palette.FuseOrange : other != InputAction.None ? Palette.CrackerRed : Palette.NightNavy;
             if (other != InputAction.None && clash == null)
             {
-                clash = $"{KeyBindings.KeyName(bindings[action])} is bound to both {KeyBindings.ActionName(action)} and {KeyBindings.ActionName(other)}.";
+                clash = Strings.Format("controls.clash", ("key", KeyBindings.KeyName(bindings[action])), ("first", KeyBindings.ActionName(action)), ("second", KeyBindings.ActionName(other)));
             }
         }
 
         _message.color = clash != null && _waiting == InputAction.None ? Palette.CrackerRed : Palette.NightNavy;
         _message.text = _waiting != InputAction.None
-            ? $"Press the new key for {KeyBindings.ActionName(_waiting)} (Esc keeps the old one)."
-            : clash ?? "Click a key to change it.";
+            ? Strings.Format("controls.press_new_key", ("action", KeyBindings.ActionName(_waiting)))
+            : clash ?? Strings.Get("controls.click_a_key");
     }
 }

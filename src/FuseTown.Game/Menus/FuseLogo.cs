@@ -20,8 +20,8 @@ public class FuseLogo : Component
     private Transform? _flame;
     private Vector2 _tip;
 
-    /// <summary>The line under the title; empty for none.</summary>
-    public string strapline = "PRANK THE WHOLE NEIGHBOURHOOD";
+    /// <summary>The string table's key of the line under the title; empty for none.</summary>
+    public string strapline = "logo.strapline";
 
     /// <summary>Sparks per second from the fuse.</summary>
     public float sparkRate = 1.6f;
@@ -90,7 +90,7 @@ public class FuseLogo : Component
             Paint(ribbon, Palette.ParkGreen, 27f, shadow: true, bevel: 6f);
             var line = Part("Strapline", ribbon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 40f));
             var lineText = line.AddComponent<Text>();
-            lineText.text = strapline;
+            lineText.key = strapline;
             lineText.bold = true;
             lineText.fontSize = 28f;
             lineText.color = Palette.Cream;

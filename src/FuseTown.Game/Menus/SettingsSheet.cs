@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FuseTown.Game.Audio;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Settings;
 using FuseTown.Host.Ui;
@@ -46,7 +47,7 @@ public class SettingsSheet : Component
 
         if (soundSwitches)
         {
-            Toggle("MUSIC", L(), () => SoundManager.Instance?.MusicEnabled ?? Settings.MusicOn, v =>
+            Toggle("MUSIC", "settings.music", L(), () => SoundManager.Instance?.MusicEnabled ?? Settings.MusicOn, v =>
             {
                 if (SoundManager.Instance is { } s)
                 {
@@ -58,7 +59,7 @@ public class SettingsSheet : Component
                     _service!.Changed();
                 }
             });
-            Toggle("EFFECTS", L(), () => SoundManager.Instance?.EffectsEnabled ?? Settings.EffectsOn, v =>
+            Toggle("EFFECTS", "settings.effects", L(), () => SoundManager.Instance?.EffectsEnabled ?? Settings.EffectsOn, v =>
             {
                 if (SoundManager.Instance is { } s)
                 {
@@ -72,8 +73,8 @@ public class SettingsSheet : Component
             });
         }
 
-        Range("MASTER VOLUME", L(), 0, 1, 0.05f, false, () => Settings.MasterVolume, v => Settings.MasterVolume = v, Percent);
-        Range("MUSIC VOLUME", L(), 0, 1, 0.05f, false, () => Settings.MusicVolume, v =>
+        Range("MASTER VOLUME", "settings.master_volume", L(), 0, 1, 0.05f, false, () => Settings.MasterVolume, v => Settings.MasterVolume = v, Percent);
+        Range("MUSIC VOLUME", "settings.music_volume", L(), 0, 1, 0.05f, false, () => Settings.MusicVolume, v =>
         {
             Settings.MusicVolume = v;
             if (SoundManager.Instance is { } s)
@@ -81,7 +82,7 @@ public class SettingsSheet : Component
                 s.MusicVolume = v;
             }
         }, Percent);
-        Range("EFFECTS VOLUME", L(), 0, 1, 0.05f, false, () => Settings.EffectsVolume, v =>
+        Range("EFFECTS VOLUME", "settings.effects_volume", L(), 0, 1, 0.05f, false, () => Settings.EffectsVolume, v =>
         {
             Settings.EffectsVolume = v;
             if (SoundManager.Instance is { } s)
@@ -89,15 +90,16 @@ public class SettingsSheet : Component
                 s.EffectsVolume = v;
             }
         }, Percent);
-        Range("MOUSE SPEED", L(), GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.1f, false, () => Settings.MouseSensitivity, v => Settings.MouseSensitivity = v, static v => v.ToString("0.0", CultureInfo.InvariantCulture) + "x", snap: true);
-        Toggle("INVERT MOUSE Y", L(), () => Settings.InvertY, v => Set(() => Settings.InvertY = v));
+        Range("MOUSE SPEED", "settings.mouse_speed", L(), GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.1f, false, () => Settings.MouseSensitivity, v => Settings.MouseSensitivity = v, static v => Strings.Format("settings.mouse_speed.value", ("speed", MathF.Round(v, 1).ToString("0.0", Strings.Service.Table.Culture))), snap: true);
+        Toggle("INVERT MOUSE Y", "settings.invert_mouse_y", L(), () => Settings.InvertY, v => Set(() => Settings.InvertY = v));
 
-        Toggle("FULL SCREEN", R(), () => Settings.Fullscreen, v => Set(() => Settings.Fullscreen = v));
-        Choice("FRAME CAP", R(), () => CapName(Settings.FrameCap), () => Set(() => Settings.FrameCap = (FrameCap)(((int)Settings.FrameCap + 1) % Enum.GetValues<FrameCap>().Length)));
-        Toggle("SMOOTH EDGES", R(), () => Settings.Antialiasing, v => Set(() => Settings.Antialiasing = v), "(next start)");
-        Range("INTERFACE SIZE", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => v.ToString("0", CultureInfo.InvariantCulture) + " %", snap: true);
+        Toggle("FULL SCREEN", "settings.full_screen", R(), () => Settings.Fullscreen, v => Set(() => Settings.Fullscreen = v));
+        Choice("FRAME CAP", "settings.frame_cap", R(), () => CapName(Settings.FrameCap), () => Set(() => Settings.FrameCap = (FrameCap)(((int)Settings.FrameCap + 1) % Enum.GetValues<FrameCap>().Length)));
+        Toggle("SMOOTH EDGES", "settings.smooth_edges", R(), () => Settings.Antialiasing, v => Set(() => Settings.Antialiasing = v), "settings.next_start");
+        Range("INTERFACE SIZE", "settings.interface_size", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => Strings.Format("settings.percent", ("value", ((int)v).ToString(CultureInfo.InvariantCulture))), snap: true);
+        Choice("LANGUAGE", "settings.language", R(), () => Strings.Get(LanguageKey(Settings.Language)), NextLanguage);
         var pos = R();
-        UiKit.Button(Transform, "Controls", "CONTROLS", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30);
+        UiKit.KeyButton(Transform, "Controls", "settings.controls", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30);
         Refresh();
     }
 
@@ -116,8 +118,26 @@ public class SettingsSheet : Component
         FrameCap.Fps30 => "30",
         FrameCap.Fps60 => "60",
         FrameCap.Fps120 => "120",
-        _ => "OFF",
+        _ => Strings.Get("settings.off"),
     };
+
+    public static string LanguageKey(LanguageChoice choice) => choice switch
+    {
+        LanguageChoice.English => "settings.language.english",
+        LanguageChoice.Deutsch => "settings.language.deutsch",
+        _ => "settings.language.system",
+    };
+
+    /// <summary>System, English, Deutsch, round again; every text changes at once.</summary>
+    public void NextLanguage()
+    {
+        Settings.Language = (LanguageChoice)(((int)Settings.Language + 1) % Enum.GetValues<LanguageChoice>().Length);
+        _service!.Changed();
+        if (GameHost.Current is { } host)
+        {
+            TextService.For(host).Set(host, Languages.Resolve(Settings.Language));
+        }
+    }
 
     public void OpenControls()
     {
@@ -128,7 +148,7 @@ public class SettingsSheet : Component
         }
     }
 
-    private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+    private static string Percent(float v) => Strings.Format("settings.percent", ("value", ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture)));
 
     private void Set(Action change)
     {
@@ -153,18 +173,18 @@ public class SettingsSheet : Component
     private Transform Row(string name, Vector2 position, string label, string? note = null)
     {
         var row = UiKit.Box(Transform, name.Replace(' ', '_'), position, RowSize, Color.Hex("#F2DFC0"), 22);
-        UiKit.Label(row.Transform, "Label", label, new Vector2(-105, note == null ? 0 : 10), new Vector2(280, 40), 26, Palette.NightNavy);
+        UiKit.Label(row.Transform, "Label", "", new Vector2(-105, note == null ? 0 : 10), new Vector2(280, 40), 26, Palette.NightNavy).key = label;
         if (note != null)
         {
-            UiKit.Label(row.Transform, "Note", note, new Vector2(-105, -18), new Vector2(280, 24), 18, Color.Hex("#1D2B5399"), TextAnchor.MiddleLeft, false);
+            UiKit.Label(row.Transform, "Note", "", new Vector2(-105, -18), new Vector2(280, 24), 18, Color.Hex("#1D2B5399"), TextAnchor.MiddleLeft, false).key = note;
         }
 
         return row.Transform;
     }
 
-    private void Range(string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show, bool snap = false)
+    private void Range(string name, string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show, bool snap = false)
     {
-        var row = Row(label, position, label);
+        var row = Row(name, position, label);
         var slider = UiKit.Slider(row, "Slider", new Vector2(100, 0), new Vector2(140, 16), min, max, step, whole);
         slider.snapToStep = snap;
         var value = UiKit.Label(row, "Value", "", new Vector2(226, 0), new Vector2(62, 40), 22, Palette.NightNavy, TextAnchor.MiddleRight);
@@ -181,9 +201,9 @@ public class SettingsSheet : Component
         });
     }
 
-    private void Toggle(string label, Vector2 position, Func<bool> get, Action<bool> set, string? note = null)
+    private void Toggle(string name, string label, Vector2 position, Func<bool> get, Action<bool> set, string? note = null)
     {
-        var row = Row(label, position, label, note);
+        var row = Row(name, position, label, note);
         Button? button = null;
         button = UiKit.Button(row, "Switch", "ON", new Vector2(180, 0), new Vector2(130, 50), Palette.ParkGreen, () =>
         {
@@ -195,13 +215,13 @@ public class SettingsSheet : Component
         {
             bool on = get();
             button.image!.color = on ? Palette.ParkGreen : Color.Hex("#8A8FA3");
-            button.GetComponentInChildren<Text>()!.text = on ? "ON" : "OFF";
+            button.GetComponentInChildren<Text>()!.text = Strings.Get(on ? "settings.on" : "settings.off");
         });
     }
 
-    private void Choice(string label, Vector2 position, Func<string> get, Action next)
+    private void Choice(string name, string label, Vector2 position, Func<string> get, Action next)
     {
-        var row = Row(label, position, label);
+        var row = Row(name, position, label);
         var button = UiKit.Button(row, "Choice", "", new Vector2(180, 0), new Vector2(130, 50), Palette.FuseOrange, () =>
         {
             MenuSounds.Click();

@@ -47,6 +47,14 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A button whose label is a text of the string tables, kept in the language in force.</summary>
+    public static Button KeyButton(Transform parent, string name, string key, Vector2 position, Vector2 size, Color color, Action onClick, float fontSize = 26)
+    {
+        var b = Button(parent, name, "", position, size, color, onClick, fontSize);
+        b.GetComponentInChildren<Text>()!.key = key;
+        return b;
+    }
+
     /// <summary>A horizontal slider: a track, its fill and a round handle.</summary>
     public static Slider Slider(Transform parent, string name, Vector2 position, Vector2 size, float min, float max, float step, bool wholeNumbers)
     {

@@ -3,6 +3,7 @@ using FuseTown.Host.Android;
 using FuseTown.Host.Analytics;
 using FuseTown.Host.Audio;
 using FuseTown.Host.Input;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Platform;
@@ -53,7 +54,8 @@ public static class HostSetup
         var platform = new PlatformState(links);
 
         // Read before any window opens: its size, place and pacing come from here.
-        host.AddService(new SettingsService(prefs));
+        var settings = host.AddService(new SettingsService(prefs));
+        host.AddService(new TextService(Languages.Resolve(settings.Settings.Language)));
         WindowFocus.For(host);
         input ??= new ScriptedInput();
         UiEventSystem.Install(host, input);

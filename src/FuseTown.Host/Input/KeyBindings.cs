@@ -1,3 +1,5 @@
+using FuseTown.Host.Localization;
+
 namespace FuseTown.Host.Input;
 
 /// <summary>
@@ -90,35 +92,53 @@ public sealed class KeyBindings
     /// <summary>How a key reads on a badge: "E", "SPACE", "ESC".</summary>
     public static string KeyName(Key key) => key switch
     {
-        Key.None => "-",
-        Key.Escape => "ESC",
-        Key.Space => "SPACE",
-        Key.LeftShift => "L SHIFT",
-        Key.RightShift => "R SHIFT",
-        Key.LeftControl => "L CTRL",
-        Key.RightControl => "R CTRL",
-        Key.LeftAlt => "L ALT",
-        Key.RightAlt => "R ALT",
-        Key.Up => "UP",
-        Key.Down => "DOWN",
-        Key.Left => "LEFT",
-        Key.Right => "RIGHT",
+        Key.None => Strings.Get("key.none"),
+        Key.Escape => Strings.Get("key.escape"),
+        Key.Space => Strings.Get("key.space"),
+        Key.LeftShift => Strings.Get("key.left_shift"),
+        Key.RightShift => Strings.Get("key.right_shift"),
+        Key.LeftControl => Strings.Get("key.left_control"),
+        Key.RightControl => Strings.Get("key.right_control"),
+        Key.LeftAlt => Strings.Get("key.left_alt"),
+        Key.RightAlt => Strings.Get("key.right_alt"),
+        Key.Up => Strings.Get("key.up"),
+        Key.Down => Strings.Get("key.down"),
+        Key.Left => Strings.Get("key.left"),
+        Key.Right => Strings.Get("key.right"),
+
+        // Letters, digits and F keys: the key's own name, as printed on it.
         _ => key.ToString().ToUpperInvariant(),
     };
 
-    /// <summary>How an action reads in the Controls panel.</summary>
+    /// <summary>How an action reads in a sentence of the Controls panel.</summary>
     public static string ActionName(InputAction action) => action switch
     {
-        InputAction.MoveForward => "Walk forward",
-        InputAction.MoveBack => "Walk back",
-        InputAction.MoveLeft => "Walk left",
-        InputAction.MoveRight => "Walk right",
-        InputAction.Jump => "Jump / handbrake",
-        InputAction.Use => "Use",
-        InputAction.Drop => "Drop the duck",
-        InputAction.LightUp => "Light up",
-        InputAction.Car => "Car in / out",
-        InputAction.Place => "Place the cracker",
+        InputAction.MoveForward => Strings.Get("action.move_forward"),
+        InputAction.MoveBack => Strings.Get("action.move_back"),
+        InputAction.MoveLeft => Strings.Get("action.move_left"),
+        InputAction.MoveRight => Strings.Get("action.move_right"),
+        InputAction.Jump => Strings.Get("action.jump"),
+        InputAction.Use => Strings.Get("action.use"),
+        InputAction.Drop => Strings.Get("action.drop"),
+        InputAction.LightUp => Strings.Get("action.light_up"),
+        InputAction.Car => Strings.Get("action.car"),
+        InputAction.Place => Strings.Get("action.place"),
         _ => action.ToString(),
+    };
+
+    /// <summary>The key of an action's row label in the Controls panel (written in capitals by the table, not by code).</summary>
+    public static string ActionLabelKey(InputAction action) => action switch
+    {
+        InputAction.MoveForward => "action.move_forward.label",
+        InputAction.MoveBack => "action.move_back.label",
+        InputAction.MoveLeft => "action.move_left.label",
+        InputAction.MoveRight => "action.move_right.label",
+        InputAction.Jump => "action.jump.label",
+        InputAction.Use => "action.use.label",
+        InputAction.Drop => "action.drop.label",
+        InputAction.LightUp => "action.light_up.label",
+        InputAction.Car => "action.car.label",
+        InputAction.Place => "action.place.label",
+        _ => throw new ArgumentOutOfRangeException(nameof(action)),
     };
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Input;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Storage;
 
 namespace FuseTown.Host.Settings;
@@ -56,6 +57,9 @@ public sealed class GameSettings
 
     public KeyBindings Bindings { get; } = new();
 
+    /// <summary>The language of the texts; "System" follows the OS locale variables.</summary>
+    public LanguageChoice Language { get; set; }
+
     /// <summary>The frames per second the window holds (0 for uncapped).</summary>
     public int TargetFps => FrameCap switch
     {
@@ -71,7 +75,20 @@ public sealed class GameSettings
         var keys = string.Join(" ", KeyBindings.Actions.Where(a => Bindings[a] != KeyBindings.DefaultKey(a)).Select(a => $"{a}={Bindings[a]}"));
         return string.Create(CultureInfo.InvariantCulture, $"volume {MasterVolume:0.##}/{MusicVolume:0.##}/{EffectsVolume:0.##}, music {(MusicOn ? "on" : "off")}, effects {(EffectsOn ? "on" : "off")}, ")
             + string.Create(CultureInfo.InvariantCulture, $"window {WindowWidth}x{WindowHeight}{(WindowX is { } x && WindowY is { } y ? $" at {x},{y}" : "")}{(Fullscreen ? " full screen" : "")}, frame cap {FrameCap}, smoothing {(Antialiasing ? "on" : "off")}, ")
-            + string.Create(CultureInfo.InvariantCulture, $"mouse {MouseSensitivity:0.##}x{(InvertY ? " inverted" : "")}, interface {UiScale} %, keys {(keys.Length == 0 ? "standard" : keys)}");
+            + string.Create(CultureInfo.InvariantCulture, $"mouse {MouseSensitivity:0.##}x{(InvertY ? " inverted" : "")}, interface {UiScale} %, keys {(keys.Length == 0 ? "standard" : keys)}")
+            + Extras();
+    }
+
+    /// <summary>The settings added since the line's first form, named only when they differ from their defaults.</summary>
+    private string Extras()
+    {
+        var parts = new List<string>();
+        if (Language != LanguageChoice.System)
+        {
+            parts.Add("language " + Language);
+        }
+
+        return parts.Count == 0 ? "" : ", " + string.Join(", ", parts);
     }
 
     /// <summary>Reads every setting there is; a value that cannot be read keeps its default and says so in the log.</summary>
@@ -98,6 +115,7 @@ public sealed class GameSettings
         s.MouseSensitivity = ReadFloat(store, "mouse_sensitivity", s.MouseSensitivity, MinSensitivity, MaxSensitivity);
         s.InvertY = ReadBool(store, "invert_y", s.InvertY);
         s.UiScale = ReadInt(store, "ui_scale", s.UiScale, MinUiScale, MaxUiScale) ?? s.UiScale;
+        s.Language = ReadEnum(store, "language", s.Language);
         foreach (var action in KeyBindings.Actions)
         {
             string key = BindingPrefix + action;
@@ -143,6 +161,10 @@ public sealed class GameSettings
         Write(store, "mouse_sensitivity", F(MouseSensitivity));
         Write(store, "invert_y", B(InvertY));
         Write(store, "ui_scale", UiScale.ToString(CultureInfo.InvariantCulture));
+        if (Language != LanguageChoice.System || store.HasKey(Prefix + "language"))
+        {
+            Write(store, "language", Language.ToString());
+        }
         foreach (var action in KeyBindings.Actions)
         {
             store.SetString(BindingPrefix + action, Bindings[action].ToString());

@@ -1,5 +1,6 @@
 using System.Text;
 using FuseTown.Host.Input;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Settings;
 
@@ -7,13 +8,18 @@ namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// A label naming bound keys: each "{Action}" in <see cref="format"/> becomes that action's key
-/// ("{Use} to use" reads "E to use"), kept up to date when a key is rebound.
+/// ("{Use} to use" reads "E to use"), kept up to date when a key is rebound. With <see cref="key"/>
+/// the format is that text of the string tables, in the language in force.
 /// </summary>
 public class BindingLabel : Component
 {
     public string format = "";
 
+    /// <summary>The string table's message to use as the format (its placeholders are action names).</summary>
+    public string key = "";
+
     private int _seen = -1;
+    private int _seenLanguage = -1;
 
     public override void OnStart() => Refresh(force: true);
 
@@ -52,6 +58,20 @@ public class BindingLabel : Component
         return sb.ToString();
     }
 
+    /// <summary>The table's message with each action's key in its placeholder.</summary>
+    public static string Format(string key, KeyBindings bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        var actions = KeyBindings.Actions;
+        var args = new (string, object?)[actions.Count];
+        for (int i = 0; i < actions.Count; i++)
+        {
+            args[i] = (actions[i].ToString(), KeyBindings.KeyName(bindings[actions[i]]));
+        }
+
+        return Strings.Format(key, args);
+    }
+
     private void Refresh(bool force)
     {
         if (GameHost.Current is not { } host || GetComponent<Text>() is not { } text)
@@ -60,12 +80,14 @@ public class BindingLabel : Component
         }
 
         var bindings = SettingsService.For(host).Settings.Bindings;
-        if (!force && bindings.Version == _seen)
+        int language = TextService.For(host).Version;
+        if (!force && bindings.Version == _seen && language == _seenLanguage)
         {
             return;
         }
 
         _seen = bindings.Version;
-        text.text = Expand(format, bindings);
+        _seenLanguage = language;
+        text.text = key.Length > 0 ? Format(key, bindings) : Expand(format, bindings);
     }
 }

@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
 namespace FuseTown.Host.Ui;
 
@@ -8,6 +9,34 @@ namespace FuseTown.Host.Ui;
 public sealed class Text : Graphic
 {
     public string? text;
+
+    private string? _key;
+
+    /// <summary>
+    /// The text's key in the string tables: setting it sets <see cref="text"/> in the language in force,
+    /// and a change of language sets it again. Scene files name the key; code that writes a text of its
+    /// own clears it.
+    /// </summary>
+#pragma warning disable IDE1006 // scene fields are lower case
+    public string? key
+#pragma warning restore IDE1006
+    {
+        get => _key;
+        set
+        {
+            _key = value;
+            Relocalize();
+        }
+    }
+
+    /// <summary>Reads the keyed text again in the language in force.</summary>
+    public void Relocalize()
+    {
+        if (_key is { Length: > 0 } k)
+        {
+            text = Strings.Get(k);
+        }
+    }
 
     /// <summary>Height of a line in layout units.</summary>
     public float fontSize = 32f;

@@ -148,8 +148,11 @@ public sealed class MouseLookTests
         rig.Headless.RunFrames(1);
         Assert.Equal(Key.K, use.GetComponent<Button>()!.shortcut);
         Assert.Equal("K", rig.Find(TownRig.Hud + "MainPanel/ActionBtn/Key/Letter").GetComponent<Text>()!.text);
-        var hint = rig.Host.FindObjectsOfType<BindingLabel>(includeInactive: true).Single().GetComponent<Text>()!.text;
-        Assert.StartsWith("IASD walk", hint, StringComparison.Ordinal);
+        var hints = rig.Host.FindObjectsOfType<BindingLabel>(includeInactive: true);
+        Assert.StartsWith("IASD walk", hints.Single(h => h.key == "hud.walk_hint").GetComponent<Text>()!.text, StringComparison.Ordinal);
+
+        // The in-car hint names the keys in force too.
+        Assert.Equal("I/S drive   A/D steer   SPACE brake   F get out", hints.Single(h => h.key == "hud.car_hint").GetComponent<Text>()!.text);
     }
 
     private static float Turn(float from, float to) => ((to - from + 540f) % 360f) - 180f;

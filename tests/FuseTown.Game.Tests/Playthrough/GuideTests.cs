@@ -1,6 +1,7 @@
 using System.Numerics;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Headless;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
@@ -115,7 +116,7 @@ public sealed class GuideTests
         var wood = crate.GetComponent<MeshRenderer>()!;
         var plain = wood.color;
         LookAt(run, crate, 9f);
-        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == "HUD toast: " + ReachCue.TooFarLine + "the crate");
+        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == "HUD toast: Too far: step closer to the crate");
         Assert.Equal(plain, wood.color);
 
         LookAt(run, crate, 3f);
@@ -125,7 +126,7 @@ public sealed class GuideTests
         run.Headless.ClickWidget(TownPlaythrough.MainPanel + "/DropAction");
         Assert.True(run.Setup.duckPicked);
         Assert.False(carrying.ActiveSelf);
-        Assert.DoesNotContain(run.Game.LogSink.Lines, l => l.Message.StartsWith("HUD toast: " + ReachCue.TooCloseLine, StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Game.LogSink.Lines, l => l.Message.StartsWith("HUD toast: Too close: step back from ", StringComparison.Ordinal));
     }
 
     /// <summary>The ring round the crate is part of the drop place: it lies on the ground with the crate in sight, and walking onto it or looking at it drops the duck.</summary>
@@ -173,10 +174,11 @@ public sealed class GuideTests
     {
         using var run = new TownPlaythrough(levelCompleted: 0).ToLevel(0);
         var labels = GameHost.Current!.FindObjectsOfType<WorldLabel>();
-        Assert.Equal(["No. 1", "No. 2", "No. 3", "No. 4", "No. 5", "FIRECRACKERS", "POLICE"], labels.Select(l => l.text).ToArray());
-        var shop = labels.Single(l => l.text == "FIRECRACKERS");
+        string Says(WorldLabel l) => Strings.Get(l.key);
+        Assert.Equal(["No. 1", "No. 2", "No. 3", "No. 4", "No. 5", "FIRECRACKERS", "POLICE"], labels.Select(Says).ToArray());
+        var shop = labels.Single(l => Says(l) == "FIRECRACKERS");
         Assert.True(shop.Shown, "the shop ahead shows its sign");
-        Assert.False(labels.Single(l => l.text == "No. 4").Shown, "a house far off shows no number");
+        Assert.False(labels.Single(l => Says(l) == "No. 4").Shown, "a house far off shows no number");
 
         run.Body.Yaw += 180f;
         run.Headless.RunFrames(2);
@@ -217,7 +219,7 @@ public sealed class GuideTests
         bool Lit() => paint.Select(r => r.color).Where((c, i) => c != plain[i]).Any();
 
         Stand(run, aim, from, 5.6f);
-        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == Said(ReachCue.TooFarLine));
+        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == Said("Too far: step closer to "));
         Assert.False(Lit(), "lit from beyond reach");
 
         Stand(run, aim, from, 3f);
@@ -227,7 +229,7 @@ public sealed class GuideTests
         Assert.True(Lit(), "not lit in reach with the view turned away");
 
         Stand(run, aim, from, 0.75f, level: true);
-        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == Said(ReachCue.TooCloseLine));
+        Assert.Contains(run.Game.LogSink.Lines, l => l.Message == Said("Too close: step back from "));
         Assert.False(Lit(), "still lit when too close");
 
         // The cue leaves the place alone: it fires only when the player walks in.
