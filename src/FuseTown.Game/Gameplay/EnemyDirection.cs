@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using System.Globalization;
 using System.Numerics;
 using FuseTown.Host.Diagnostics;
@@ -20,7 +21,7 @@ public class EnemyDirection : Component
     // Labels are made once per whole number of metres, so a moving player costs nothing per frame; the
     // distances the town spans are made up front, so walking to a new distance costs nothing either.
     private const int PrefilledLabels = 600;
-    private static readonly Dictionary<int, string> Labels = Prefill();
+    private static readonly Dictionary<(Language, int), string> Labels = Prefill();
 
     /// <summary>The marker's template (scene data); copied under the object named "Waypoints" at start.</summary>
     public RectTransform? WayPointTemplate;
@@ -72,6 +73,7 @@ public class EnemyDirection : Component
             }
         }
     }
+    private Language _shownLanguage;
     private int _shownMetres = int.MinValue;
     private bool _warned;
 
@@ -147,20 +149,22 @@ public class EnemyDirection : Component
         }
     }
 
-    /// <summary>The label text for a distance: rounded to whole metres, then "m".</summary>
+    /// <summary>The label text for a distance: rounded to whole metres, in the table's words ("34m").</summary>
     internal static string Label(float metres)
     {
         double rounded = Math.Round(metres, MidpointRounding.AwayFromZero);
         int key = rounded >= int.MaxValue ? int.MaxValue : rounded <= int.MinValue ? int.MinValue : (int)rounded;
+        var language = Strings.Language;
+
         // Shared by every running game (tests run several side by side).
         lock (Labels)
         {
-            if (!Labels.TryGetValue(key, out var text))
+            if (!Labels.TryGetValue((language, key), out var text))
             {
-                text = metres.ToString("0", CultureInfo.InvariantCulture) + "m";
+                text = Say(metres.ToString("0", CultureInfo.InvariantCulture));
                 if (Labels.Count < 4096)
                 {
-                    Labels[key] = text;
+                    Labels[(language, key)] = text;
                 }
             }
 
@@ -168,12 +172,14 @@ public class EnemyDirection : Component
         }
     }
 
-    private static Dictionary<int, string> Prefill()
+    private static string Say(string metres) => Strings.Format("hud.distance", ("metres", metres));
+
+    private static Dictionary<(Language, int), string> Prefill()
     {
-        var labels = new Dictionary<int, string>(PrefilledLabels * 2);
+        var labels = new Dictionary<(Language, int), string>(PrefilledLabels * 2);
         for (int m = 0; m < PrefilledLabels; m++)
         {
-            labels[m] = m.ToString(CultureInfo.InvariantCulture) + "m";
+            labels[(Language.English, m)] = StringTables.For(Language.English).Message("hud.distance")!.Format(CultureInfo.InvariantCulture, [("metres", m.ToString(CultureInfo.InvariantCulture))]);
         }
 
         return labels;
@@ -187,9 +193,11 @@ public class EnemyDirection : Component
         }
 
         int metres = (int)Math.Round(d, MidpointRounding.AwayFromZero);
-        if (metres != _shownMetres || Distance!.text == null)
+        var language = Strings.Language;
+        if (metres != _shownMetres || Distance!.text == null || language != _shownLanguage)
         {
             _shownMetres = metres;
+            _shownLanguage = language;
             Distance!.text = Label(d);
         }
     }

@@ -50,6 +50,52 @@ public sealed class MessageFormat
         return sb.ToString();
     }
 
+    /// <summary>
+    /// A regular expression any formatting of this message matches (a placeholder matches any text), so a
+    /// test can tell whether a text on screen came from this message.
+    /// </summary>
+    public string MatchPattern()
+    {
+        var sb = new StringBuilder("^");
+        Pattern(sb, _nodes);
+        return sb.Append('$').ToString();
+    }
+
+    private static void Pattern(StringBuilder sb, Node[] nodes)
+    {
+        foreach (var node in nodes)
+        {
+            switch (node)
+            {
+                case Literal l:
+                    sb.Append(System.Text.RegularExpressions.Regex.Escape(l.Text));
+                    break;
+                case Hash:
+                    sb.Append(@"[0-9.,\-]+");
+                    break;
+                case Argument:
+                    sb.Append(".*?");
+                    break;
+                case Choice c:
+                    sb.Append("(?:");
+                    bool first = true;
+                    foreach (var branch in c.Branches.Values)
+                    {
+                        if (!first)
+                        {
+                            sb.Append('|');
+                        }
+
+                        first = false;
+                        Pattern(sb, branch);
+                    }
+
+                    sb.Append(')');
+                    break;
+            }
+        }
+    }
+
     /// <summary>The plural category of a number; English and German: "one" for exactly 1.</summary>
     public static string PluralCategory(double n) => n == 1 ? "one" : "other";
 
