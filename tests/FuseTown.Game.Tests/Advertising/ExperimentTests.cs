@@ -77,7 +77,7 @@ public sealed class ExperimentTests
         string install = game.Prefs.GetString(AnalyticsEnvelope.InstallIdKey);
         bool calm = Experiment.Point(install, "pacing") >= 0.5;
 
-        Assert.Equal(calm ? 240f : 90f, data.InterstitialMinIntervalSeconds);
+        Assert.Equal(calm ? 240f : ShippedGap(), data.InterstitialMinIntervalSeconds);
         Assert.Equal(calm ? 0 : 1, data.FirstPriorityInterstitial);
         Assert.Equal(!calm, data.GamePlayBanner);
         Assert.Equal(AdSourceTable.UnityBanner, data.FirstPriorityBanner);
@@ -103,7 +103,7 @@ public sealed class ExperimentTests
         string document = File.ReadAllText(Path.Combine(Host.Scenes.ContentLibrary.FindContentDir(), "ads", "ads-config.json"));
         using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(document));
         using var game = BootWith(server.Url);
-        Assert.Equal(90f, GameManager.instance!.MData!.InterstitialMinIntervalSeconds);
+        Assert.Equal(ShippedGap(), GameManager.instance!.MData!.InterstitialMinIntervalSeconds);
         Assert.All(Lines(game), l =>
         {
             Assert.False(l.TryGetProperty("config", out _));
@@ -153,6 +153,12 @@ public sealed class ExperimentTests
         using var schema = JsonDocument.Parse(File.ReadAllText(Path.Combine(Host.Scenes.ContentLibrary.FindContentDir(), "ads", "ads-config.schema.json")));
         var listed = schema.RootElement.GetProperty("$defs").GetProperty("overrides").GetProperty("properties").EnumerateObject().Select(p => p.Name);
         Assert.Equal(ServerIntegrationManager.OverridableKeys.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
+    }
+
+    private static float ShippedGap()
+    {
+        using var shipped = JsonDocument.Parse(File.ReadAllText(Path.Combine(Host.Scenes.ContentLibrary.FindContentDir(), "ads", "ads-config.json")));
+        return float.Parse(shipped.RootElement.GetProperty("InterstitialMinIntervalSeconds").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static GameTestHost BootWith(string url)
