@@ -405,13 +405,11 @@ public class UIManager : Component
     }
 
     /// <summary>The picture for one of the fail panel's own reasons; the flame for any other.</summary>
-    internal static Sprite IconFor(string reason) => reason switch
-    {
-        TimeUpReason => Sprite.Clock,
-        CaughtReason => Sprite.Siren,
-        WaterReason => Sprite.Water,
-        _ => Sprite.Fire,
-    };
+    internal static Sprite IconFor(string reason) =>
+        reason == TimeUpReason ? Sprite.Clock
+        : reason == CaughtReason ? Sprite.Siren
+        : reason == WaterReason ? Sprite.Water
+        : Sprite.Fire;
 
     /// <summary>The level is lost: the fail panel over a paused game. Progress is left alone.</summary>
     public void OpenFailedPanel()
