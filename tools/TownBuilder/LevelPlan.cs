@@ -84,6 +84,15 @@ public sealed class LevelPlan
     /// <summary>A planted cracker goes under the parked car on Maple Street, not in the mailbox.</summary>
     public bool UnderCar { get; init; }
 
+    /// <summary>
+    /// Seconds of play the second star allows: about twice the scripted walker's time plus time to read
+    /// the objective and look round, checked against hand-played runs.
+    /// </summary>
+    public required float Par { get; init; }
+
+    /// <summary>What the third star asks for: unseen by the police where it patrols, else the mission's own.</summary>
+    public StarBonus Bonus => PolicePatrol ? StarBonus.Unseen : Missions.Of(Mission).Bonus;
+
     /// <summary>Length of the start cut-scene in seconds; the mission's usual length unless given.</summary>
     public float StartLength
     {
@@ -122,7 +131,7 @@ public sealed class LevelPlan
     [
         new()
         {
-            Index = 0,
+            Index = 0, Par = 35f,
             Mission = MissionKind.BuyCrackers,
             Objective = "objective.level1",
             Start = W(0f, -20f), StartYaw = 0f,
@@ -134,7 +143,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 1,
+            Index = 1, Par = 45f,
             Mission = MissionKind.Duck,
             Objective = "objective.level2",
             Start = W(-18f, 4f), StartYaw = -80f,
@@ -147,7 +156,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 2,
+            Index = 2, Par = 45f,
             Mission = MissionKind.Lighter,
             Objective = "objective.level3",
             Start = W(0f, -22f), StartYaw = 180f,
@@ -159,7 +168,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 3,
+            Index = 3, Par = 25f,
             Mission = MissionKind.StealCrackers, KeeperPicks = true,
             Objective = "objective.level4",
             Start = W(-3f, 8.2f), StartYaw = 70f,
@@ -173,7 +182,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 4,
+            Index = 4, Par = 30f,
             Mission = MissionKind.Boat, LightsOnAnyTrigger = true,
             Objective = "objective.level5",
             Start = W(-62f, -21f), StartYaw = 0f,
@@ -185,7 +194,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 5,
+            Index = 5, Par = 40f,
             Mission = MissionKind.PlantIt, LightsOnAnyTrigger = true,
             Objective = "objective.level6",
             Start = W(-16f, -5f), StartYaw = 0f,
@@ -197,7 +206,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 6,
+            Index = 6, Par = 65f,
             Mission = MissionKind.PartyCracker, PolicePatrol = true,
             Objective = "objective.level7",
             Start = W(0f, -5f), StartYaw = -40f,
@@ -210,7 +219,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 7,
+            Index = 7, Par = 50f,
             Mission = MissionKind.FridgeDoor, DoorTimeline = true,
             Objective = "objective.level8",
             Start = W(-16f, -10f), StartYaw = 0f,
@@ -222,7 +231,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 8,
+            Index = 8, Par = 40f,
             Mission = MissionKind.CandleBomb, PlaceCrackerButton = true,
             Objective = "objective.level9",
             Start = W(16f, 0f), StartYaw = 0f,
@@ -235,7 +244,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 9,
+            Index = 9, Par = 45f,
             Mission = MissionKind.StoreDoor, DoorTimeline = true,
             Objective = "objective.level10",
             Start = W(-16f, -5f), StartYaw = 0f,
@@ -247,7 +256,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 10,
+            Index = 10, Par = 55f,
             Mission = MissionKind.BuyCrackers, Round = 2,
             Objective = "objective.level11",
             Start = W(-15f, -52f), StartYaw = 0f,
@@ -259,7 +268,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 11,
+            Index = 11, Par = 45f,
             Mission = MissionKind.Duck, Round = 2,
             Objective = "objective.level12",
             Start = W(-60f, 38f), StartYaw = 150f,
@@ -272,7 +281,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 12,
+            Index = 12, Par = 50f,
             Mission = MissionKind.Lighter, LightsOnAnyTrigger = true, Round = 2,
             Objective = "objective.level13",
             Start = W(55f, -24f), StartYaw = -120f,
@@ -284,7 +293,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 13,
+            Index = 13, Par = 25f,
             Mission = MissionKind.StealCrackers, Round = 2,
             Objective = "objective.level14",
             Start = W(6.5f, 15.5f), StartYaw = 190f,
@@ -298,7 +307,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 14,
+            Index = 14, Par = 30f,
             Mission = MissionKind.Boat, LightsOnAnyTrigger = true, Round = 2,
             Objective = "objective.level15",
             Start = W(-62f, 21f), StartYaw = 180f,
@@ -310,7 +319,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 15,
+            Index = 15, Par = 50f,
             Mission = MissionKind.PlantIt, LightsOnAnyTrigger = true, UnderCar = true, Round = 2,
             Objective = "objective.level16",
             Start = W(45f, -10f), StartYaw = -60f,
@@ -322,7 +331,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 16,
+            Index = 16, Par = 35f,
             Mission = MissionKind.PartyCracker, Round = 2,
             Objective = "objective.level17",
             Start = W(-20f, 80f), StartYaw = 150f,
@@ -334,7 +343,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 17,
+            Index = 17, Par = 55f,
             Mission = MissionKind.FridgeDoor, DoorTimeline = true, Round = 2,
             Objective = "objective.level18",
             Start = W(-40f, 86f), StartYaw = 150f,
@@ -346,7 +355,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 18,
+            Index = 18, Par = 50f,
             Mission = MissionKind.CandleBomb, PlaceCrackerButton = true, Round = 2,
             Objective = "objective.level19",
             Start = W(30f, 88f), StartYaw = 180f,
@@ -359,7 +368,7 @@ public sealed class LevelPlan
         },
         new()
         {
-            Index = 19,
+            Index = 19, Par = 55f,
             Mission = MissionKind.StoreDoor, DoorTimeline = true, Round = 2,
             Objective = "objective.level20",
             Start = W(45f, -20f), StartYaw = -40f,

@@ -235,7 +235,7 @@ public static partial class Town
             .Set("worldMarkers", new object[] { new Ref(s.Marker!) });
     }
 
-    /// <summary>What the game reads of the mission from the record: its kind, its flags (only those set) and the cut-scene lengths.</summary>
+    /// <summary>What the game reads of the mission from the record: its kind, its flags (only those set), the cut-scene lengths and the stars' par and bonus.</summary>
     public static Record MissionFields(Record r, LevelPlan plan)
     {
         ArgumentNullException.ThrowIfNull(r);
@@ -258,6 +258,8 @@ public static partial class Town
 
         r.Set("startCutLength", plan.StartLength);
         r.Set("endCutLength", plan.EndLength);
+        r.Set("parSeconds", plan.Par);
+        r.Set("starBonus", new Word(plan.Bonus.ToString()));
         return r;
     }
 

@@ -111,6 +111,12 @@ public class FireMaker : Component
 
         if (setup != null)
         {
+            // How far the player got from the bang, for the fuse missions' third star.
+            if (setup.Stars is { BlastDistance: null } stars && setup.Player.Exists() && setup.Player!.ActiveInHierarchy && level?.FireParticalPos is { } blast && blast.Exists())
+            {
+                stars.BlastDistance = System.Numerics.Vector3.Distance(setup.Player.Transform.Position, blast.Position);
+            }
+
             setup.CrackerExplode = true;
             setup.EndCutCam();
         }

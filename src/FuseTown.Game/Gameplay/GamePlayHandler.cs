@@ -65,6 +65,9 @@ public class GamePlayHandler : Component
 
     /// <summary>The analytics records of this level, from its start to its one end.</summary>
     internal LevelRecorder? LevelRecord { get; private set; }
+
+    /// <summary>What this level played says about its stars.</summary>
+    internal StarRun? Stars { get; private set; }
     private bool _warnedManager;
 
     /// <summary>The selected level index, as the game manager holds it.</summary>
@@ -130,7 +133,9 @@ public class GamePlayHandler : Component
             GameManager.instance!.GamePlayStart();
         }
 
-        LevelRecord = LevelRecorder.Begin(LevelIndex, GameManager.instance.Exists() && GameManager.instance!.WatchVideoClick);
+        bool openedByVideo = GameManager.instance.Exists() && GameManager.instance!.WatchVideoClick;
+        LevelRecord = LevelRecorder.Begin(LevelIndex, openedByVideo);
+        Stars = new StarRun(openedByVideo);
     }
 
     /// <summary>A level left before it was won or lost (restart, home, quitting the game) ends as a quit.</summary>
@@ -244,6 +249,7 @@ public class GamePlayHandler : Component
 
         ActivePlayer();
         ActiveCar();
+        Stars?.PlayBegan();
         if (MainCanvas.Exists() && MainCanvas!.Transform.ChildCount > 0)
         {
             MainCanvas.Transform.GetChild(0).SceneObject.SetActive(true);
@@ -265,6 +271,7 @@ public class GamePlayHandler : Component
     /// <summary>The end cut-scene: player and timer off, play panels hidden, end camera on, win panel scheduled.</summary>
     public void EndCutCam()
     {
+        Stars?.PlayEnded();
         if (Player.Exists())
         {
             Player!.SetActive(false);

@@ -70,4 +70,10 @@ public sealed class Levels
 
     /// <summary>Length of the end cut-scene in seconds, until the win panel; none: the set-up's own length.</summary>
     public float? endCutLength;
+
+    /// <summary>Seconds of play the second star allows, from the end of the start cut-scene to the mission's end; 0: no par star.</summary>
+    public float parSeconds;
+
+    /// <summary>What the third star asks for.</summary>
+    public StarBonus starBonus;
 }

@@ -43,7 +43,13 @@ public class PlayerManager : Component
             return;
         }
 
-        if (Vector3.Distance(Transform.Position, car!.Transform.Position) >= CaptureDistance)
+        float distance = Vector3.Distance(Transform.Position, car!.Transform.Position);
+        if (distance < StarRun.SeenDistance && car.ActiveInHierarchy && StarRun.Current is { } stars)
+        {
+            stars.SeenByPolice = true;
+        }
+
+        if (distance >= CaptureDistance)
         {
             return;
         }

@@ -109,6 +109,27 @@ public class UIManager : Component
     /// <summary>The fail panel's picture of why: a clock, the police light, water, the pit.</summary>
     public Image? FailIcon;
 
+    /// <summary>The win panel's row of the level's three stars (children Star1 to Star3, each with a Label) and its best time (Best).</summary>
+    public SceneObject? WinStars;
+
+    /// <summary>What the win panel says under each star.</summary>
+    public static string StarWonLine => Strings.Get("win.star_won");
+
+    public static string StarNoVideoLine => Strings.Get("win.star_no_video");
+
+    public static string StarClearLine => Strings.Get("win.star_clear");
+
+    public static string StarUnseenLine => Strings.Get("win.star_unseen");
+
+    /// <summary>The par star's line: within the level's par time.</summary>
+    public static string StarParLine(float parSeconds) => Strings.Format("win.star_par", ("time", Clock(parSeconds)));
+
+    /// <summary>This win's time beside the level's best.</summary>
+    public static string BestTimeLine(float seconds, float best) => Strings.Format("win.best_time", ("time", Clock(seconds)), ("best", Clock(best)));
+
+    /// <summary>A star not earned this time is drawn this faded.</summary>
+    internal const float UnearnedStarAlpha = 0.25f;
+
     /// <summary>The HUD badge for what the player carries; its text names it.</summary>
     public SceneObject? Carrying;
 
@@ -322,6 +343,7 @@ public class UIManager : Component
             Log.Warning("UIManager: no GameData is set on \"" + SceneObject.Path + "\"; the win was not recorded.");
         }
 
+        ShowStars(gm);
         Show(WinPanel, true);
         Show(TimePanel, false);
 
@@ -358,6 +380,68 @@ public class UIManager : Component
         }
 
         LevelRecorder.Current?.End("win", gdata?.Coins ?? 0);
+    }
+
+    /// <summary>
+    /// Beside the score and the unlocking, which stay as they are: the stars this win earns are added to the
+    /// level's stored stars, and the win panel shows them, what each asks, and the time against the best.
+    /// </summary>
+    private void ShowStars(GameManager? gm)
+    {
+        var run = StarRun.Current;
+        if (gm == null || run == null || MissionContext.Level is not { } level)
+        {
+            return;
+        }
+
+        var (par, bonus) = run.Earned(level);
+        float seconds = run.Seconds;
+        var record = StarBook.RecordWin(gm.levelSelected, par, bonus, seconds);
+        if (!WinStars.Exists())
+        {
+            return;
+        }
+
+        string bonusLine = level.starBonus switch
+        {
+            StarBonus.ClearOfBlast => StarClearLine,
+            StarBonus.Unseen => StarUnseenLine,
+            _ => StarNoVideoLine,
+        };
+        SetStar(1, true, StarWonLine);
+        SetStar(2, par, StarParLine(level.parSeconds));
+        SetStar(3, bonus, bonusLine);
+        if (WinStars!.Transform.Find("Best")?.SceneObject.GetComponent<Text>() is { } best)
+        {
+            best.text = BestTimeLine(seconds, record.Best);
+        }
+    }
+
+    private void SetStar(int n, bool earned, string line)
+    {
+        var star = WinStars!.Transform.Find("Star" + n.ToString(CultureInfo.InvariantCulture))?.SceneObject;
+        if (star == null)
+        {
+            return;
+        }
+
+        if (star.GetComponent<Image>() is { } image)
+        {
+            image.color = image.color.WithAlpha(earned ? 1f : UnearnedStarAlpha);
+        }
+
+        if (star.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+        {
+            label.text = line;
+            label.color = label.color.WithAlpha(earned ? 1f : 0.5f);
+        }
+    }
+
+    /// <summary>Seconds as M:SS.</summary>
+    internal static string Clock(float seconds)
+    {
+        int whole = (int)MathF.Ceiling(MathF.Max(0f, seconds) - 0.001f);
+        return (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Says in the HUD what just happened, for a couple of seconds.</summary>
@@ -486,6 +570,7 @@ public class UIManager : Component
         }
 
         Log.Info("UIManager: rewarded video finished; the level continues.");
+        StarRun.Current?.VideoUsed = true;
         CloseContinuePanel();
         Show(TimePanel, true);
         if (TimerObject.Exists() && TimerObject!.GetComponent<TimerScript>() is { } timer)

@@ -63,6 +63,8 @@ public class LevelSelection : Component
             Unlock(game.GData.LevelCompleted);
         }
 
+        ShowStars();
+
         game.LevelSelectionStart();
     }
 
@@ -137,6 +139,29 @@ public class LevelSelection : Component
             if (i < WatchVideoBtn.Length)
             {
                 WatchVideoBtn[i]?.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Each level that holds stars shows them at its button's corner, earned ones bright.</summary>
+    private void ShowStars()
+    {
+        var stars = StarBook.Load();
+        for (int i = 0; i < LevelBtns.Length; i++)
+        {
+            if (LevelBtns[i]?.SceneObject.Transform.Find("Stars")?.SceneObject is not { } row || !stars.TryGetValue(i, out var level) || level.Count == 0)
+            {
+                continue;
+            }
+
+            row.SetActive(true);
+            bool[] earned = [level.Won, level.Par, level.Bonus];
+            for (int k = 0; k < earned.Length; k++)
+            {
+                if (row.Transform.Find("Star" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))?.SceneObject.GetComponent<Image>() is { } image)
+                {
+                    image.color = earned[k] ? image.color.WithAlpha(1f) : new FuseTown.Host.Objects.Color(0.55f, 0.58f, 0.68f, 0.6f);
+                }
             }
         }
     }

@@ -35,6 +35,9 @@ public class MainMenuHandler : Component
     public Text? NameText;
     public GameData? GData;
     public Text? Coins;
+
+    /// <summary>The stars earned over every level.</summary>
+    public Text? Stars;
     public Button? EffectsButton;
     public Button? MusicButton;
     public Button? PlayBtn;
@@ -84,6 +87,11 @@ public class MainMenuHandler : Component
         if (Coins is not null && GData is not null)
         {
             Coins.text = GData.Coins.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (Stars is not null)
+        {
+            Stars.text = StarBook.Total(StarBook.Load()).ToString(CultureInfo.InvariantCulture);
         }
 
         // The switches show the sound in force: a menu built again after a trip to a level must not show

@@ -20,7 +20,7 @@ public sealed class ExtraLevelTests : IDisposable
     /// <summary>The new level: the harbour start of level 11 with its own objective and crowd, the shop mission.</summary>
     private static readonly LevelPlan Extra = new()
     {
-        Index = 20,
+        Index = 20, Par = 60f,
         Mission = MissionKind.BuyCrackers,
         Round = 3,
         Objective = Objective,
