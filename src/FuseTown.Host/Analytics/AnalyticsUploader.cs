@@ -158,16 +158,18 @@ public sealed class AnalyticsUploader : IDisposable
             return true;
         }
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long sentBefore = Sent;
         Interlocked.Exchange(ref _finishBy, DateTime.UtcNow.Add(budget).Ticks);
         _finishing = true;
         _finish.Set();
         _wake.Set();
-        if (_thread.Join(budget))
-        {
-            return true;
-        }
-
-        return Stop(TimeSpan.FromMilliseconds(20));
+        bool ended = _thread.Join(budget) || Stop(TimeSpan.FromMilliseconds(30));
+        long sent = Sent - sentBefore;
+        Log.Info(ended && sent == 0 && _failures == 0
+            ? $"Analytics upload: nothing waited at quit ({clock.ElapsedMilliseconds} ms)."
+            : $"Analytics upload: sent {sent} records at quit in {clock.ElapsedMilliseconds} ms{(ended ? "" : "; what did not fit goes next run")}.");
+        return ended;
     }
 
     public void Dispose()
@@ -219,7 +221,9 @@ public sealed class AnalyticsUploader : IDisposable
                 }
 
                 var reply = Send(batch.Lines, token);
-                if (token.IsCancellationRequested)
+
+                // A batch the collector acknowledged is recorded even when the stop came meanwhile.
+                if (token.IsCancellationRequested && reply.Status is < 200 or >= 300)
                 {
                     return;
                 }

@@ -20,7 +20,7 @@ public sealed class AnalyticsUploaderOptions
     public TimeSpan IdlePoll { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long a nudge waits so a burst of new records goes as one batch.</summary>
-    public TimeSpan GatherDelay { get; init; } = TimeSpan.FromSeconds(1);
+    public TimeSpan GatherDelay { get; init; } = TimeSpan.FromMilliseconds(300);
 
     /// <summary>A record refused alone this many times, with no record named, is set aside in the quarantine.</summary>
     public int AloneAttempts { get; init; } = 3;

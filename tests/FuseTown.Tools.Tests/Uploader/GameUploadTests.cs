@@ -30,39 +30,69 @@ public sealed class GameUploadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void With_the_address_set_a_run_and_the_next_upload_every_line_of_the_file_once()
+    public void Normal_runs_of_several_installs_leave_every_record_in_the_collector_with_no_further_start()
     {
-        string data = Path.Combine(_dir, "data");
-        var environment = new Dictionary<string, string?>
+        // One run each, side by side, as the studio's installs play: each quit sends what its run wrote.
+        var datas = Enumerable.Range(0, 4).Select(i => Path.Combine(_dir, $"install-{i}")).ToList();
+        var games = datas.Select(data => ToolProcess.Start("FuseTown.dll", Environment(data), "--headless", "--level", "0", "--seconds", "20")).ToList();
+        foreach (var game in games)
         {
-            ["FUSETOWN_DATA_DIR"] = data,
-            [AnalyticsUploader.UrlEnvironmentVariable] = _uri!.ToString(),
-            ["FUSETOWN_ADS_CONFIG_URL"] = "http://127.0.0.1:9/ads-config.json",
-        };
-
-        // Two runs: what the first could not send before it quit goes with the second.
-        for (int run = 0; run < 2; run++)
-        {
-            using var game = ToolProcess.Start("FuseTown.dll", environment, "--headless", "--level", "0", "--seconds", "20");
-            Assert.Equal(0, game.WaitForExit(Patience));
+            int? code = game.WaitForExit(Patience);
+            Assert.True(code == 0, $"exit {code}: {game.Output}");
+            game.Dispose();
         }
 
-        string file = Path.Combine(data, "analytics", "events.jsonl");
-        var written = File.ReadAllLines(file).Where(l => l.Length > 0).ToList();
-
-        // What a quit left unsent goes with a later run; a few short runs are plenty on any machine.
-        for (int run = 0; run < 10 && Stored().Count(written.Contains) < written.Count; run++)
-        {
-            using var game = ToolProcess.Start("FuseTown.dll", environment, "--headless", "--seconds", "3");
-            Assert.Equal(0, game.WaitForExit(Patience));
-        }
-
-        // Every line of the first two runs is in the store, byte for byte, once (the store's key is install and seq).
         var stored = Stored();
-        Assert.All(written, line => Assert.Contains(line, stored));
+        foreach (string data in datas)
+        {
+            var written = Written(data);
+            Assert.NotEmpty(written);
+            Assert.All(written, line => Assert.Contains(line, stored));
+            Assert.True(File.Exists(Path.Combine(data, "analytics", "upload-position.json")));
+        }
+
         Assert.Equal(stored.Count, stored.Distinct().Count());
-        Assert.True(File.Exists(Path.Combine(data, "analytics", "upload-position.json")));
+        Assert.Equal(datas.Sum(d => Written(d).Count), stored.Count);
     }
+
+    [Fact]
+    public void A_killed_run_s_records_arrive_at_the_next_start_once()
+    {
+        string data = Path.Combine(_dir, "killed");
+        using (var game = ToolProcess.Start("FuseTown.dll", Environment(data), "--headless", "--level", "0", "--seconds", "600"))
+        {
+            string file = Path.Combine(data, "analytics", "events.jsonl");
+            var deadline = DateTime.UtcNow + Patience;
+            while ((!File.Exists(file) || File.ReadAllLines(file).Length < 5) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+
+            game.Kill();
+        }
+
+        var beforeKill = Written(data);
+        Assert.NotEmpty(beforeKill);
+        using (var next = ToolProcess.Start("FuseTown.dll", Environment(data), "--headless", "--seconds", "3"))
+        {
+            Assert.True(next.WaitForExit(Patience) == 0, next.Output);
+        }
+
+        var stored = Stored();
+        Assert.All(Written(data), line => Assert.Contains(line, stored));
+        Assert.Equal(stored.Count, stored.Distinct().Count());
+        Assert.Equal(Written(data).Count, stored.Count);
+    }
+
+    private static List<string> Written(string data) =>
+        File.ReadAllLines(Path.Combine(data, "analytics", "events.jsonl")).Where(l => l.Length > 0).ToList();
+
+    private Dictionary<string, string?> Environment(string data) => new()
+    {
+        ["FUSETOWN_DATA_DIR"] = data,
+        [AnalyticsUploader.UrlEnvironmentVariable] = _uri!.ToString(),
+        ["FUSETOWN_ADS_CONFIG_URL"] = "http://127.0.0.1:9/ads-config.json",
+    };
 
     private List<string> Stored()
     {
