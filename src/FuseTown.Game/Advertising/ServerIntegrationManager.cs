@@ -161,7 +161,7 @@ public sealed class ServerIntegrationManager : Component
     // The document may say where the analytics records go; FUSETOWN_ANALYTICS_URL, if set, came first and stays.
     private static void StartUploads(string? address)
     {
-        if (AnalyticsUploader.Endpoint(address, "the ad configuration's \"AnalyticsUrl\"") is { } endpoint &&
+        if (AnalyticsUploader.RemoteEndpoint(address, "the ad configuration's \"AnalyticsUrl\"") is { } endpoint &&
             GameHost.Current?.GetService<AnalyticsUploads>() is { } uploads)
         {
             uploads.Start(endpoint, "the ad configuration's \"AnalyticsUrl\"");

@@ -98,6 +98,7 @@ public class SettingsSheet : Component
         Toggle("SMOOTH EDGES", "settings.smooth_edges", R(), () => Settings.Antialiasing, v => Set(() => Settings.Antialiasing = v), "settings.next_start");
         Range("INTERFACE SIZE", "settings.interface_size", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => Strings.Format("settings.percent", ("value", ((int)v).ToString(CultureInfo.InvariantCulture))), snap: true);
         Choice("LANGUAGE", "settings.language", R(), () => Strings.Get(LanguageKey(Settings.Language)), NextLanguage);
+        Toggle("SHARE PLAY DATA", "settings.share_play_data", R(), () => Settings.ShareAnalytics, v => Set(() => Settings.ShareAnalytics = v));
         var pos = R();
         UiKit.KeyButton(Transform, "Controls", "settings.controls", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30);
         Refresh();

@@ -114,6 +114,29 @@ public sealed class AnalyticsUploader : IDisposable
         return uri;
     }
 
+    /// <summary>
+    /// An address that came from elsewhere (the remote configuration, itself perhaps fetched in plain
+    /// http): taken only over https, or plain http to this machine; anything else is ignored with one line.
+    /// </summary>
+    public static Uri? RemoteEndpoint(string? text, string from)
+    {
+        if (Endpoint(text, from) is not { } uri)
+        {
+            return null;
+        }
+
+        if (uri.Scheme == Uri.UriSchemeHttps || IsLoopback(uri))
+        {
+            return uri;
+        }
+
+        Log.Warning($"Analytics upload: {from} \"{Shown(uri)}\" is plain http to another machine; it is ignored (https, or http to this machine, is taken).");
+        return null;
+    }
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
+
     /// <summary>An address as every log line of the uploader shows it: no user, password or secret query value.</summary>
     public static string Shown(string? address) => LoggedUrl.Redact(address);
 

@@ -35,9 +35,14 @@ public static class HostSetup
         // Nobody reads a window run's events back, and a copy in memory would grow for as long as it plays.
         var memory = new MemoryAnalyticsSink();
         var file = new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics", "events.jsonl"));
+
+        // Read before any window opens: its size, place and pacing come from here; and before the uploader,
+        // which follows the player's "Share anonymous play data".
+        var settings = new SettingsService(prefs);
+
         // Uploading is off unless an address is set, here or in the remote configuration. Each record
         // written nudges the uploader, so play data leaves within seconds, a level's end included.
-        var uploads = new AnalyticsUploads(file.FilePath, Path.Combine(dataDir, "analytics", "upload-position.json"));
+        var uploads = new AnalyticsUploads(file.FilePath, Path.Combine(dataDir, "analytics", "upload-position.json"), () => settings.Settings.ShareAnalytics);
         var nudge = new UploadNudgeSink(uploads);
         var analytics = headless ? new AnalyticsService(file, nudge, memory) : new AnalyticsService(file, nudge);
         analytics.Envelope = AnalyticsEnvelope.FromPrefs(prefs);
@@ -53,8 +58,7 @@ public static class HostSetup
         RecordingUrlOpener? links = headless ? new RecordingUrlOpener() : null;
         var platform = new PlatformState(links);
 
-        // Read before any window opens: its size, place and pacing come from here.
-        var settings = host.AddService(new SettingsService(prefs));
+        host.AddService(settings);
         host.AddService(new TextService(Languages.Resolve(settings.Settings.Language)));
         WindowFocus.For(host);
         input ??= new ScriptedInput();

@@ -60,6 +60,9 @@ public sealed class GameSettings
     /// <summary>The language of the texts; "System" follows the OS locale variables.</summary>
     public LanguageChoice Language { get; set; }
 
+    /// <summary>"Share anonymous play data": off, nothing is uploaded (the local events file is still written).</summary>
+    public bool ShareAnalytics { get; set; } = true;
+
     /// <summary>The frames per second the window holds (0 for uncapped).</summary>
     public int TargetFps => FrameCap switch
     {
@@ -86,6 +89,11 @@ public sealed class GameSettings
         if (Language != LanguageChoice.System)
         {
             parts.Add("language " + Language);
+        }
+
+        if (!ShareAnalytics)
+        {
+            parts.Add("play data not shared");
         }
 
         return parts.Count == 0 ? "" : ", " + string.Join(", ", parts);
@@ -116,6 +124,7 @@ public sealed class GameSettings
         s.InvertY = ReadBool(store, "invert_y", s.InvertY);
         s.UiScale = ReadInt(store, "ui_scale", s.UiScale, MinUiScale, MaxUiScale) ?? s.UiScale;
         s.Language = ReadEnum(store, "language", s.Language);
+        s.ShareAnalytics = ReadBool(store, "share_analytics", s.ShareAnalytics);
         foreach (var action in KeyBindings.Actions)
         {
             string key = BindingPrefix + action;
@@ -165,6 +174,12 @@ public sealed class GameSettings
         {
             Write(store, "language", Language.ToString());
         }
+
+        if (!ShareAnalytics || store.HasKey(Prefix + "share_analytics"))
+        {
+            Write(store, "share_analytics", B(ShareAnalytics));
+        }
+
         foreach (var action in KeyBindings.Actions)
         {
             store.SetString(BindingPrefix + action, Bindings[action].ToString());

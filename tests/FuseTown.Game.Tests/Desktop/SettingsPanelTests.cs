@@ -35,6 +35,7 @@ public sealed class SettingsPanelTests
                 game.Headless.Click(Sheet + "FULL_SCREEN/Switch");
                 game.Headless.Click(Sheet + "SMOOTH_EDGES/Switch");
                 game.Headless.Click(Sheet + "FRAME_CAP/Choice");
+                game.Headless.Click(Sheet + "SHARE_PLAY_DATA/Switch");
                 game.Headless.Click("Canvas/SettingPanel/Frame/MusicRow/Switch");
                 game.Headless.Click("Canvas/SettingPanel/Frame/EffectsRow/Switch");
 
@@ -60,6 +61,7 @@ public sealed class SettingsPanelTests
             Assert.True(st.Fullscreen);
             Assert.True(st.Antialiasing);
             Assert.Equal(FrameCap.Fps120, st.FrameCap);
+            Assert.False(st.ShareAnalytics);
             Assert.Equal(Key.K, st.Bindings[InputAction.Use]);
 
             // The switches are remembered: the sound manager and the menu's switch pictures show them off.
