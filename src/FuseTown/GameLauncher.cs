@@ -3,6 +3,7 @@ using FuseTown.Game;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Desktop;
 using FuseTown.Host.Desktop.Rendering;
+using FuseTown.Host.Analytics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Hosting;
 using FuseTown.Host.Objects;
@@ -59,6 +60,7 @@ public static class GameLauncher
         using var host = new GameHost(content);
         var check = host.AddService(new ContentCheck(content, StartupScene));
         HostSetup.InstallServices(host, dataDir, headless: false, input: new RaylibInput());
+        RecordCrashes(host);
         AddLevelShortcut(host, options);
         var meter = AddFrameMeter(host, options);
         var pairs = options.BenchWindowPath is { } benchPath ? new WindowPairBench(benchPath, options.Level!.Value) : null;
@@ -84,6 +86,17 @@ public static class GameLauncher
         check.Finish(host);
         return check.Problem != null ? 3 : code;
     }
+
+    // An exception nothing caught is written down before the process ends; it goes out with the next start.
+    private static void RecordCrashes(GameHost host) =>
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception && host.GetService<FaultRecorder>() is { } faults)
+            {
+                faults.RecordCrash(exception);
+                Log.Error($"The game stopped on an exception nothing caught: {exception.GetType().Name}: {exception.Message}");
+            }
+        };
 
     private static FrameMeter? AddFrameMeter(GameHost host, GameOptions options)
     {
@@ -113,12 +126,19 @@ public static class GameLauncher
         double seconds = options.Seconds;
         var host = new GameHost(content) { Headless = true };
         HostSetup.InstallServices(host, dataDir, headless: true);
+        host.AddService(new ContinueOfferTimeout());
         AddLevelShortcut(host, options);
+        RecordCrashes(host);
         host.LoadScene(StartupScene);
         const float step = 1f / 60f;
         double end = seconds;
         while (host.Clock.Time < end - 1e-6 && host.Clock.RealTime < end * 20_000 && host.RunOneFrame(step))
         {
+            if (options.CrashAfter is { } crash && host.Clock.Time >= crash)
+            {
+                // Outside every hook, so nothing catches it: what a crash record is for.
+                throw new InvalidOperationException($"Forced crash after {crash} s of game time (--crash-after).");
+            }
         }
 
         host.Dispose();

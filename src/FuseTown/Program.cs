@@ -85,6 +85,8 @@ public sealed class GameOptions
           --bench-window PATH window mode with --level, for the benchmark: paired blocks of frames in
                               play, a pixel comparison and the pacing at 60 fps, as JSON to PATH, then quit
           --first-frame-quit  window mode, for the benchmark: print the time to the first frame and quit
+          --crash-after S     with --headless: stop on an exception nothing catches after S seconds of
+                              game time, to try the crash record (it is sent at the next start)
         """;
 
     public bool Headless { get; private set; }
@@ -115,6 +117,9 @@ public sealed class GameOptions
 
     /// <summary>Quits once the first frame is shown, printing how long it took.</summary>
     public bool FirstFrameQuit { get; private set; }
+
+    /// <summary>Game seconds after which a headless run throws an exception nothing catches.</summary>
+    public double? CrashAfter { get; private set; }
 
     public static GameOptions Parse(string[] args)
     {
@@ -163,6 +168,9 @@ public sealed class GameOptions
                 case "--first-frame-quit":
                     o.FirstFrameQuit = true;
                     break;
+                case "--crash-after":
+                    o.CrashAfter = Number(args, ++i, "--crash-after");
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -175,6 +183,11 @@ public sealed class GameOptions
         if (o.Headless && o.MeasureSeconds != null)
         {
             throw new ArgumentException("--measure-fps measures the window; it cannot be used with --headless.");
+        }
+
+        if (o.CrashAfter != null && !o.Headless)
+        {
+            throw new ArgumentException("--crash-after tries the crash record in a headless run; it needs --headless.");
         }
 
         if (o.BenchWindowPath != null && (o.Headless || o.Level == null))

@@ -26,7 +26,8 @@ internal static class RecordSchema
         var messages = new List<string>();
         foreach (var detail in results.Details ?? [])
         {
-            if (detail.IsValid || detail.Errors is null)
+            // A kind's "if" that does not hold is how the schema picks the kind's rules, not a fault.
+            if (detail.IsValid || detail.Errors is null || detail.EvaluationPath.ToString().Contains("/if", StringComparison.Ordinal))
             {
                 continue;
             }

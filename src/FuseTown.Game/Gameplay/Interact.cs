@@ -1,3 +1,5 @@
+using FuseTown.Game.Analytics;
+using FuseTown.Host.Analytics;
 using FuseTown.Host.Localization;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
@@ -137,6 +139,7 @@ public class Interact : Component
         if (charged)
         {
             data!.Coins -= DuckPrice;
+            GameAnalytics.NewRecord(EconomyRecord.Spend(DuckPrice, "duck", data.Coins));
         }
 
         if (UIManager.instance.Exists())

@@ -1,3 +1,5 @@
+using FuseTown.Game.Analytics;
+using FuseTown.Host.Analytics;
 using FuseTown.Host.Localization;
 using System.Numerics;
 using FuseTown.Host.Diagnostics;
@@ -120,6 +122,7 @@ public class ReachedPlaceHandler : Component
         if (charged)
         {
             data.Coins -= 200;
+            GameAnalytics.NewRecord(EconomyRecord.Spend(200, "crackers", data.Coins));
         }
 
         if (UIManager.instance.Exists())

@@ -24,6 +24,9 @@ public sealed record AnalyticsEvent(
 
     public AdEventData? AdData { get; init; }
 
+    /// <summary>A studio record of its own kind (session, error, crash, economy).</summary>
+    public IAnalyticsRecord? RecordData { get; init; }
+
     public AnalyticsEnvelope? Envelope { get; init; }
 
     /// <summary>The install's sequence number; meaningful with an <see cref="Envelope"/>.</summary>
@@ -37,6 +40,9 @@ public sealed record AnalyticsEvent(
 
     public static AnalyticsEvent Ad(DateTime timestamp, Guid session, AdEventData data) =>
         new(timestamp, session, AnalyticsEventKind.Ad, null, null, null, null, null) { AdData = data };
+
+    public static AnalyticsEvent Record(DateTime timestamp, Guid session, IAnalyticsRecord data) =>
+        new(timestamp, session, AnalyticsEventKind.Record, null, null, null, null, null) { RecordData = data };
 
     public static AnalyticsEvent Design(DateTime timestamp, Guid session, string name, float? value) =>
         new(timestamp, session, AnalyticsEventKind.Design, name, value, null, null, null);
@@ -69,6 +75,11 @@ public sealed record AnalyticsEvent(
             else if (Kind == AnalyticsEventKind.Ad && AdData is { } ad)
             {
                 WriteAd(writer, ad);
+            }
+            else if (Kind == AnalyticsEventKind.Record && RecordData is { } record)
+            {
+                writer.WriteString("kind", record.Kind);
+                record.WriteFields(writer);
             }
             else
             {

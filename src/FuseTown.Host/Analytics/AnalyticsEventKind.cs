@@ -6,4 +6,5 @@ public enum AnalyticsEventKind
     Progression,
     Level,
     Ad,
+    Record,
 }

@@ -23,6 +23,7 @@ public sealed class AnalyticsService : IDisposable
     private long _written;
     private bool _initialized;
     private bool _closed;
+    private long _startedAt;
 
     /// <summary>Writes to &lt;dataDir&gt;/analytics/events.jsonl.</summary>
     public AnalyticsService(string dataDir)
@@ -91,6 +92,13 @@ public sealed class AnalyticsService : IDisposable
             _initialized = true;
             _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Analytics writer" };
             _writer.Start();
+        }
+
+        // Only a run with an envelope is a session a studio counts.
+        if (Envelope is not null)
+        {
+            _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            NewRecord(SessionRecord.Start());
         }
 
         Log.Info($"Analytics: initialised, session {SessionId:D}.");
@@ -194,35 +202,93 @@ public sealed class AnalyticsService : IDisposable
         return Enqueue(AnalyticsEvent.Ad(DateTime.UtcNow, SessionId, data));
     }
 
+    /// <summary>Queues a studio record of its own kind. False when it was rejected (the reason is logged).</summary>
+    public bool NewRecord(IAnalyticsRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (record.Problem() is { } problem)
+        {
+            Log.Warning($"Analytics: {Shorten(record.Kind)} record rejected: {problem}.");
+            return false;
+        }
+
+        return Enqueue(AnalyticsEvent.Record(DateTime.UtcNow, SessionId, record));
+    }
+
+    /// <summary>
+    /// A record that must be in the file before this returns (a crash: the process ends next). What was
+    /// queued before it goes first; if the writer cannot take it in time, it is written from here.
+    /// </summary>
+    public void WriteNow(IAnalyticsRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        bool queued;
+        lock (_gate)
+        {
+            queued = _initialized && !_closed && _writer is { IsAlive: true };
+        }
+
+        if (queued && NewRecord(record) && FlushWithin(TimeSpan.FromSeconds(2)))
+        {
+            return;
+        }
+
+        if (!queued && record.Problem() is null)
+        {
+            var e = AnalyticsEvent.Record(DateTime.UtcNow, SessionId, record);
+            if (Envelope is { } envelope)
+            {
+                e = e with { Envelope = envelope, Seq = envelope.NextSequence(), Configuration = envelope.Configuration };
+            }
+
+            WriteToSinks(e);
+        }
+    }
+
     /// <summary>Waits until every event queued so far has reached the sinks. Returns at once before Initialize.</summary>
-    public void Flush()
+    public void Flush() => FlushWithin(FlushTimeout);
+
+    private bool FlushWithin(TimeSpan timeout)
     {
         lock (_gate)
         {
             if (!_initialized)
             {
-                return;
+                return true;
             }
 
             long target = _queued;
-            var deadline = DateTime.UtcNow + FlushTimeout;
+            var deadline = DateTime.UtcNow + timeout;
             while (_written < target)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _writer is not { IsAlive: true })
                 {
                     Log.Warning($"Analytics: {target - _written} events were still not written when Flush gave up.");
-                    return;
+                    return false;
                 }
 
                 Monitor.Wait(_gate, left);
             }
+
+            return true;
         }
     }
 
     /// <summary>Writes what is queued and stops the writer. The host calls this at quit.</summary>
     public void Close()
     {
+        bool started;
+        lock (_gate)
+        {
+            started = _initialized && !_closed && _startedAt != 0;
+        }
+
+        if (started)
+        {
+            NewRecord(SessionRecord.End(System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt).TotalSeconds));
+        }
+
         Thread? writer;
         AnalyticsEvent[] neverSent = [];
         lock (_gate)

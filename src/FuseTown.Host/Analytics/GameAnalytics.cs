@@ -58,4 +58,16 @@ public static class GameAnalytics
         service.NewLevelEvent(data!);
     }
 
+    /// <summary>A studio record of its own kind (the game's coin economy, say).</summary>
+    public static void NewRecord(IAnalyticsRecord record)
+    {
+        var service = Service;
+        if (service is null)
+        {
+            Log.Warning($"GameAnalytics: no analytics service is set up; {record?.Kind} record dropped.");
+            return;
+        }
+
+        service.NewRecord(record!);
+    }
 }

@@ -77,6 +77,9 @@ public static class HostSetup
         host.AddService(new AudioService(host));
         host.AddService(new StoreShutdownService(prefs, analytics, file, uploads));
 
+        // After the store's shutdown in the list, so it stops listening before the records close.
+        host.AddService(new FaultRecorder(host, analytics));
+
         return new HostServices { Input = input, Prefs = prefs, Analytics = analytics, AnalyticsMemory = memory, Ads = ads, Links = links, DataDir = dataDir };
     }
 

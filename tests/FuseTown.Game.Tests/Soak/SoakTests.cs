@@ -108,7 +108,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                 Assert.True(services.Analytics.NewDesignEvent("Soak"));
                 services.Analytics.Flush();
 
-                Assert.Equal(inMemory, services.AnalyticsMemory.Events.Count);
+                Assert.Equal(inMemory, services.AnalyticsMemory.Events.Count(e => e.Kind == AnalyticsEventKind.Design));
                 host.Quit();
             }
 

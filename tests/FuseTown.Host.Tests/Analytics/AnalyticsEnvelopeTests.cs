@@ -131,7 +131,8 @@ public sealed class AnalyticsEnvelopeTests : IDisposable
         threads.ForEach(t => t.Join());
         service.Flush();
 
-        Assert.Equal(Enumerable.Range(7, 1000).Select(i => (long)i), sink.Events.Select(e => e.Seq));
+        // The session's start takes the first number.
+        Assert.Equal(Enumerable.Range(7, 1001).Select(i => (long)i), sink.Events.Select(e => e.Seq));
     }
 
     public static TheoryData<LevelEventData, string> BadLevels => new()
