@@ -312,6 +312,13 @@ internal sealed class GameProcess : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>A key tap as quick as xdotool makes it: press and release nearly always between two of the window's polls.</summary>
+    public void QuickKey(string key)
+    {
+        Run("key", key);
+        Thread.Sleep(60);
+    }
+
     public void Type(string text)
     {
         Run("type", "--delay", "60", text);

@@ -13,6 +13,7 @@ internal sealed class UiSnapshot
         var root = doc.RootElement;
         Scene = root.GetProperty("scene").GetString() ?? string.Empty;
         Frame = root.GetProperty("frame").GetInt64();
+        Presses = root.TryGetProperty("presses", out var presses) ? presses.GetInt32() : -1;
         if (root.GetProperty("ad") is { ValueKind: JsonValueKind.Object } ad)
         {
             Ad = new OpenAd(
@@ -44,6 +45,9 @@ internal sealed class UiSnapshot
     public string Scene { get; }
 
     public long Frame { get; }
+
+    /// <summary>Left presses that reached the interface so far (an ad's close button takes its own).</summary>
+    public int Presses { get; }
 
     public OpenAd? Ad { get; }
 

@@ -111,6 +111,7 @@ public static class DesktopRunner
         private bool _screenshotTaken;
         private bool _firstFrameShown;
         private bool _screenshotNow;
+        private int _overlayToggles;
         private bool _cursorLocked;
         private bool _minimized;
         private readonly SettingsService? _settings;
@@ -422,6 +423,8 @@ public static class DesktopRunner
             if (_input.Pressed(KeyboardKey.F3))
             {
                 _overlay.Toggle();
+                _overlayToggles++;
+                Log.Info($"F3: the overlay is {(_overlay.Visible ? "shown" : "hidden")} (press {_overlayToggles}).");
             }
 
             if (_input.Pressed(KeyboardKey.F12))

@@ -78,6 +78,7 @@ public sealed class UiDump
             w.WriteString("scene", host.ActiveSceneName);
             w.WriteNumber("frame", host.Clock.FrameCount);
             w.WriteNumber("realTime", Math.Round(host.Clock.RealTime, 3));
+            w.WriteNumber("presses", host.GetService<UiEventSystem>()?.PressCount ?? 0);
 
             w.WritePropertyName("ad");
             if (open is { } ad)

@@ -58,6 +58,9 @@ public sealed class UiEventSystem : IHostService
     /// <summary>The object the last left press landed on (the widget that caught it), for tests and tools.</summary>
     public SceneObject? LastPressTarget { get; private set; }
 
+    /// <summary>Left presses that reached the interface (on a widget or not); presses a full-window ad took are not among them.</summary>
+    public int PressCount { get; private set; }
+
     /// <summary>Installs the input (when the host has none yet) and the event system after it.</summary>
     public static UiEventSystem Install(GameHost host, IInput input)
     {
@@ -209,6 +212,7 @@ public sealed class UiEventSystem : IHostService
     private void OnPress(int hit, SceneObject? hitObject, Vector2 pointer)
     {
         LastPressTarget = hitObject;
+        PressCount++;
         _pressPosition = pointer;
         var field = hit >= 0 ? FindUp<InputField>(hit) : null;
         if (_focused != null && !ReferenceEquals(field, _focused))
