@@ -29,6 +29,9 @@ public class SettingsSheet : Component
     private readonly List<Action> _refreshers = [];
     private SettingsService? _service;
     private int _seen = -1;
+    private Text? _sizeNote;
+    private Text? _sizeLabel;
+    private int _sizeShown = -1;
 
     private GameSettings Settings => _service!.Settings;
 
@@ -96,7 +99,9 @@ public class SettingsSheet : Component
         Toggle("FULL SCREEN", "settings.full_screen", R(), () => Settings.Fullscreen, v => Set(() => Settings.Fullscreen = v));
         Choice("FRAME CAP", "settings.frame_cap", R(), () => CapName(Settings.FrameCap), () => Set(() => Settings.FrameCap = (FrameCap)(((int)Settings.FrameCap + 1) % Enum.GetValues<FrameCap>().Length)));
         Toggle("SMOOTH EDGES", "settings.smooth_edges", R(), () => Settings.Antialiasing, v => Set(() => Settings.Antialiasing = v), "settings.next_start");
-        Range("INTERFACE SIZE", "settings.interface_size", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => Strings.Format("settings.percent", ("value", ((int)v).ToString(CultureInfo.InvariantCulture))), snap: true);
+        var size = Range("INTERFACE SIZE", "settings.interface_size", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => Strings.Format("settings.percent", ("value", ((int)v).ToString(CultureInfo.InvariantCulture))), snap: true);
+        _sizeLabel = size.Find("Label")?.SceneObject.GetComponent<Text>();
+        _sizeNote = UiKit.Label(size, "Note", "", new Vector2(-105, -18), new Vector2(280, 24), 18, Color.Hex("#1D2B5399"), TextAnchor.MiddleLeft, false);
         Choice("LANGUAGE", "settings.language", R(), () => Strings.Get(LanguageKey(Settings.Language)), NextLanguage);
         Toggle("SHARE PLAY DATA", "settings.share_play_data", R(), () => Settings.ShareAnalytics, v => Set(() => Settings.ShareAnalytics = v));
         var pos = R();
@@ -109,6 +114,34 @@ public class SettingsSheet : Component
         if (_service != null && _service.Version != _seen)
         {
             Refresh();
+        }
+
+        ShowSizeHeldBack();
+    }
+
+    /// <summary>
+    /// The size slider would seem to do nothing where the screen cannot hold the size set: the row
+    /// says what is in force and why. Text made only when the size in force changes.
+    /// </summary>
+    private void ShowSizeHeldBack()
+    {
+        if (_sizeNote == null || GameHost.Current is not { } host)
+        {
+            return;
+        }
+
+        var scale = UiScale.For(host);
+        int inForce = scale.InForce < scale.Requested - 0.001f ? (int)MathF.Round(scale.InForce * 100f) : 0;
+        if (inForce == _sizeShown)
+        {
+            return;
+        }
+
+        _sizeShown = inForce;
+        _sizeNote.text = inForce == 0 ? string.Empty : Strings.Format("settings.interface_size.held", ("value", inForce.ToString(CultureInfo.InvariantCulture)));
+        if (_sizeLabel?.SceneObject.GetComponent<RectTransform>() is { } rt)
+        {
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, inForce == 0 ? 0 : 10);
         }
     }
 
@@ -165,6 +198,9 @@ public class SettingsSheet : Component
         }
 
         _seen = _service.Version;
+
+        // The language may have changed: the held-back note is written again.
+        _sizeShown = -1;
         foreach (var r in _refreshers)
         {
             r();
@@ -183,7 +219,7 @@ public class SettingsSheet : Component
         return row.Transform;
     }
 
-    private void Range(string name, string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show, bool snap = false)
+    private Transform Range(string name, string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show, bool snap = false)
     {
         var row = Row(name, position, label);
         var slider = UiKit.Slider(row, "Slider", new Vector2(100, 0), new Vector2(140, 16), min, max, step, whole);
@@ -200,6 +236,7 @@ public class SettingsSheet : Component
             slider.value = get();
             value.text = show(slider.value);
         });
+        return row;
     }
 
     private void Toggle(string name, string label, Vector2 position, Func<bool> get, Action<bool> set, string? note = null)

@@ -91,7 +91,7 @@ public sealed class DeviceMoveInput : IMoveInput, IHostService
             if (MouseLookEnabled && s != null && (captured || s.IsMouseDown(MouseButton.Right)))
             {
                 var settings = Settings;
-                var mouse = s.MouseDelta * settings.MouseSensitivity;
+                var mouse = s.MouseDelta * (settings.MouseSensitivity * MouseLookScale);
                 look += settings.InvertY ? new Vector2(mouse.X, -mouse.Y) : mouse;
             }
 
@@ -106,6 +106,12 @@ public sealed class DeviceMoveInput : IMoveInput, IHostService
             return look;
         }
     }
+
+    /// <summary>
+    /// Look units per pixel of mouse at speed 1.0x: with the walker's 0.15 degrees a unit, a quarter
+    /// turn takes 300 px, a common default (the on-screen look area keeps one unit a pixel).
+    /// </summary>
+    public const float MouseLookScale = 2f;
 
     /// <summary>Look units per second with the right stick pushed all the way.</summary>
     public const float PadLookSpeed = 900f;

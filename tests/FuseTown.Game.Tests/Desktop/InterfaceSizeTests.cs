@@ -106,6 +106,8 @@ public sealed class InterfaceSizeTests
         game.Headless.ClickWidget("Canvas/TopBar/SettingsBtn");
         game.Headless.RunFor(1.5);
         var slider = game.Headless.Find("Canvas/SettingPanel/Frame/Sheet/INTERFACE_SIZE/Slider").GetComponent<Slider>()!;
+        var note = game.Headless.Find("Canvas/SettingPanel/Frame/Sheet/INTERFACE_SIZE/Note").GetComponent<Text>()!;
+        Assert.Equal(string.Empty, note.text);
 
         // A press at the right end of the track: the largest size, in force from the next frame.
         var input = (FuseTown.Host.Input.ScriptedInput)game.Services.Input;
@@ -131,6 +133,10 @@ public sealed class InterfaceSizeTests
         float inForce = UiScale.For(game.Host).InForce;
         Assert.True(inForce > 1f);
         Assert.Equal(standard * inForce, play.PixelRect.Width, 1);
+
+        // Held back to fit: the row says so, with the size in force.
+        Assert.True(inForce < GameSettings.MaxUiScale / 100f, "150 % should not fit the main menu in 1280x720");
+        Assert.Equal($"held to {(int)MathF.Round(inForce * 100)} % to fit the window", note.text);
 
         // Closed with a click where the close button now is, then the settings button again.
         game.Headless.ClickWidget("Canvas/SettingPanel/Frame/Close");

@@ -37,7 +37,9 @@ public sealed class MouseLookTests
         input.MoveMouse(1000, 360);
         rig.Headless.RunFrames(1);
         float turn1 = Turn(before, walker.Yaw);
-        Assert.True(turn1 > 0.5f, $"the view turned {turn1} degrees");
+
+        // At 1.0x a quarter turn takes 300 px of mouse: 50 px is 15 degrees.
+        Assert.Equal(15f, turn1, 0.3f);
 
         SettingsService.For(rig.Host).Settings.MouseSensitivity = 2f;
         before = walker.Yaw;

@@ -42,10 +42,11 @@ public sealed class DeviceMoveInputTests
         devices.MouseDown(MouseButton.Right);
         devices.MoveMouse(150f, 100f);
         rig.Frames(1);
-        Assert.Equal(new Vector2(20f, 10f), controls.LookDelta);
+        // The mouse looks at its own scale; a drag of the on-screen look area, one unit a pixel.
+        Assert.Equal(new Vector2(20f, 10f) * DeviceMoveInput.MouseLookScale, controls.LookDelta);
 
         controls.AddTouchLook(new Vector2(5f, 0f));
-        Assert.Equal(new Vector2(25f, 10f), controls.LookDelta);
+        Assert.Equal((new Vector2(20f, 10f) * DeviceMoveInput.MouseLookScale) + new Vector2(5f, 0f), controls.LookDelta);
         rig.Frames(1);
         Assert.Equal(Vector2.Zero, controls.LookDelta); // one frame's drag
 

@@ -12,8 +12,8 @@ namespace FuseTown.Smoke;
 /// </summary>
 internal sealed class XPlayer
 {
-    /// <summary>Degrees of turn per pixel of right-button drag (the walking character's look sensitivity).</summary>
-    public const double DegreesPerPixel = 0.15;
+    /// <summary>Degrees of turn per pixel of right-button drag at mouse speed 1.0x (the walking character's look sensitivity, at the mouse's scale).</summary>
+    public const double DegreesPerPixel = 0.15 * FuseTown.Host.Physics.DeviceMoveInput.MouseLookScale;
 
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(40);
 
