@@ -319,9 +319,9 @@ internal sealed class GameProcess : IDisposable
         Thread.Sleep(60);
     }
 
-    public void Type(string text)
+    public void Type(string text, int delayMs = 60)
     {
-        Run("type", "--delay", "60", text);
+        Run("type", "--delay", Num(delayMs), text);
     }
 
     /// <summary>Asks the game for a screenshot with F12 and returns the file it wrote.</summary>

@@ -11,10 +11,24 @@ namespace FuseTown.Host.Desktop;
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
-    /// <summary>Printable ASCII, Latin-1 and Latin Extended-A, and the typographic marks a text may hold.</summary>
-    public static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>
+    /// Every letter the game draws: ASCII and the Latin blocks (Vietnamese included), Greek, Cyrillic, the
+    /// typographic marks, and the white square drawn for a letter the font lacks.
+    /// </summary>
+    public static readonly int[] Codepoints = BuildCodepoints(extended: true);
+
+    /// <summary>The Latin letters and marks only: the two largest sizes hold these (titles), so their atlases stay small.</summary>
+    public static readonly int[] BaseCodepoints = BuildCodepoints(extended: false);
+
+    /// <summary>Drawn for a letter no atlas has; the letter itself is kept in the text.</summary>
+    public const char Missing = '\u25A1';
 
     private static readonly int[] Sizes = [16, 22, 30, 40, 54, 72, 96, 128];
+
+    /// <summary>The largest size whose atlas holds every codepoint; text needing more than the base set is drawn from it or a smaller one.</summary>
+    private const int LargestFull = 5;
+
+    private static int[] CodepointsOf(int sizeIndex) => sizeIndex <= LargestFull ? Codepoints : BaseCodepoints;
 
     private readonly byte[]? _ttf;
     private Font? _fallback;
@@ -40,20 +54,40 @@ internal sealed unsafe class FontFace : IDisposable
             for (int i = 0; i < Sizes.Length; i++)
             {
                 int size = Sizes[i];
-                _rasterised[i] = Task.Run(() => Rasterise(ttf, size));
+                var cps = CodepointsOf(i);
+                _rasterised[i] = Task.Run(() => Rasterise(ttf, size, cps));
             }
         }
     }
 
-    /// <summary>Whether the codepoint has a glyph (text entry keeps only these).</summary>
+    /// <summary>Whether the codepoint has a glyph in the full atlases.</summary>
     public static bool Covers(int codepoint) => codepoint >= 0 && codepoint < LookupLimit && Lookup[codepoint] >= 0;
 
-    private const int LookupLimit = 0x2300;
+    /// <summary>Whether a text holds a letter beyond the base set that the font has (it is drawn from a full atlas then).</summary>
+    public static bool NeedsFull(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c >= 0x250 && c < LookupLimit && Lookup[c] >= 0 && !BaseLookup[c])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static readonly bool[] BaseLookup = BuildBaseLookup();
+
+    private const int LookupLimit = 0x2600;
 
     private static readonly short[] Lookup = BuildLookup();
 
     /// <summary>The atlas to draw a line of this pixel height from, or null when the font could not load.</summary>
-    public Font? For(float pixelSize, out short[]? index)
+    public Font? For(float pixelSize, out short[]? index) => For(pixelSize, false, out index);
+
+    /// <param name="full">The text holds letters only the full atlases have.</param>
+    public Font? For(float pixelSize, bool full, out short[]? index)
     {
         index = null;
         if (_failed || _ttf == null)
@@ -74,6 +108,11 @@ internal sealed unsafe class FontFace : IDisposable
                 pick = i;
                 break;
             }
+        }
+
+        if (full && pick > LargestFull)
+        {
+            pick = LargestFull;
         }
 
         if (_fonts[pick] is not { } font)
@@ -133,8 +172,10 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>The glyphs, their places and the atlas image of one size, made off the render thread.</summary>
-    private sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int size)
+    private sealed class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int size, int count)
     {
+        public int Count { get; } = count;
+
         public GlyphInfo* Glyphs { get; } = glyphs;
 
         public Rectangle* Recs { get; } = recs;
@@ -148,13 +189,13 @@ internal sealed unsafe class FontFace : IDisposable
     /// What raylib's LoadFontFromMemory does before the texture upload, step for step (glyphs, then the
     /// atlas with 4 px padding): it touches no GL, so a worker may run it.
     /// </summary>
-    private static Rasterised? Rasterise(byte[] ttf, int size)
+    private static Rasterised? Rasterise(byte[] ttf, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = ttf)
-        fixed (int* cps = Codepoints)
+        fixed (int* cps = codepoints)
         {
-            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, Codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
         }
 
         if (glyphs == null)
@@ -163,17 +204,17 @@ internal sealed unsafe class FontFace : IDisposable
         }
 
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
 
         // The glyphs' own bitmaps are only for drawing text into images on the CPU, which the game
         // never does; raylib keeps a copy cut from the atlas, this keeps none (a few MB per size).
-        for (int i = 0; i < Codepoints.Length; i++)
+        for (int i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
 
-        return new Rasterised(glyphs, recs, atlas, size);
+        return new Rasterised(glyphs, recs, atlas, size, codepoints.Length);
     }
 
     private const int GlyphPadding = 4;
@@ -184,13 +225,14 @@ internal sealed unsafe class FontFace : IDisposable
         var r = Take(pick);
         if (r == null)
         {
-            return Raylib.LoadFontFromMemory(".ttf", _ttf!, Sizes[pick], Codepoints, Codepoints.Length);
+            var cps = CodepointsOf(pick);
+            return Raylib.LoadFontFromMemory(".ttf", _ttf!, Sizes[pick], cps, cps.Length);
         }
 
         var font = new Font
         {
             BaseSize = r.Size,
-            GlyphCount = Codepoints.Length,
+            GlyphCount = r.Count,
             GlyphPadding = GlyphPadding,
             Texture = Raylib.LoadTextureFromImage(r.Atlas),
             Recs = r.Recs,
@@ -237,7 +279,7 @@ internal sealed unsafe class FontFace : IDisposable
 
     private static void Free(Rasterised r)
     {
-        for (int i = 0; i < Codepoints.Length; i++)
+        for (int i = 0; i < r.Count; i++)
         {
             Raylib.UnloadImage(r.Glyphs[i].Image);
         }
@@ -264,21 +306,51 @@ internal sealed unsafe class FontFace : IDisposable
         return index;
     }
 
-    private static int[] BuildCodepoints()
+    private static int[] BuildCodepoints(bool extended)
     {
         var list = new List<int>();
-        for (int c = 32; c < 127; c++)
+        void Range(int from, int to)
         {
-            list.Add(c);
+            for (int c = from; c <= to; c++)
+            {
+                list.Add(c);
+            }
         }
 
-        for (int c = 160; c < 384; c++)
+        Range(0x20, 0x7E);
+
+        // Latin-1, Latin Extended-A and -B.
+        Range(0xA0, 0x24F);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x205E);
+        Range(0x20A0, 0x20BF);
+        list.AddRange([0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x25A1, 0x25CF]);
+        if (extended)
         {
-            list.Add(c);
+            // Greek and Coptic as far as Inter draws it, Cyrillic, and Latin Extended Additional (Vietnamese).
+            Range(0x370, 0x377);
+            Range(0x37A, 0x37F);
+            Range(0x384, 0x38A);
+            list.Add(0x38C);
+            Range(0x38E, 0x3A1);
+            Range(0x3A3, 0x3E1);
+            Range(0x3F0, 0x49D);
+            Range(0x4A0, 0x4FF);
+            Range(0x1E00, 0x1EFF);
         }
 
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2212, 0x00D7]);
         return list.Distinct().ToArray();
+    }
+
+    private static bool[] BuildBaseLookup()
+    {
+        var l = new bool[LookupLimit];
+        foreach (var c in BaseCodepoints)
+        {
+            l[c] = true;
+        }
+
+        return l;
     }
 
     private static short[] BuildLookup()

@@ -115,10 +115,14 @@ public sealed class RaylibInput : IInput
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
-            // Only what the font can draw; anything else would show as '?'.
-            if (FontFace.Covers(cp))
+            // Every letter typed is kept, a letter the font lacks too (it is drawn as a square);
+            // control characters are not text.
+            if (cp >= 0x20 && (cp < 0x7F || cp > 0x9F) && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF))
             {
-                s.AddTyped((char)cp);
+                foreach (char c in char.ConvertFromUtf32(cp))
+                {
+                    s.AddTyped(c);
+                }
             }
         }
     }

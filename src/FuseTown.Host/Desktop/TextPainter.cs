@@ -31,7 +31,7 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>Width of a run of text at a line height in local units (the painter's scale picks the atlas).</summary>
     public float Measure(string text, int start, int end, float size, bool bold)
     {
-        var font = Face(bold).For(size * _painter.Scale, out var index);
+        var font = Face(bold).For(size * _painter.Scale, FontFace.NeedsFull(text), out var index);
         if (font is not { } f)
         {
             return (end - start) * size * 0.5f;
@@ -52,7 +52,8 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         var face = Face(bold);
-        var font = face.For(size * _painter.Scale, out var index);
+        bool full = FontFace.NeedsFull(text);
+        var font = face.For(size * _painter.Scale, full, out var index);
         if (font is not { } f)
         {
             return new Vector2(x, y);
@@ -74,7 +75,7 @@ internal sealed unsafe class TextPainter : IDisposable
             {
                 size *= k;
                 lineH *= k;
-                font = face.For(size * _painter.Scale, out index);
+                font = face.For(size * _painter.Scale, full, out index);
                 f = font!.Value;
             }
         }
@@ -155,9 +156,23 @@ internal sealed unsafe class TextPainter : IDisposable
         return (g.AdvanceX != 0 ? g.AdvanceX : f.Recs[gi].Width) * scale;
     }
 
+    /// <summary>
+    /// The glyph of a letter; one the font lacks is drawn as a white square (the letter stays in the
+    /// text). The second half of a letter beyond the first plane draws nothing: its first half drew the square.
+    /// </summary>
     private static int GlyphOf(short[] index, char c)
     {
+        if (char.IsLowSurrogate(c))
+        {
+            return -1;
+        }
+
         int gi = c < index.Length ? index[c] : -1;
+        if (gi < 0)
+        {
+            gi = index[FontFace.Missing];
+        }
+
         if (gi < 0)
         {
             gi = index['?'];

@@ -55,4 +55,13 @@ public class StringTableTests
         Assert.Equal("Duck bought \u2212200", en.Raw("toast.duck_bought"));
         Assert.Equal("Sneak around town, get hold of firecrackers and set up the perfect prank. Every level has one mission and 300 seconds on the clock - watch a video to buy a little more.", en.Raw("menu.sneak_around_town_get_hold"));
     }
+
+    [Fact]
+    public void Every_letter_of_every_table_and_of_names_in_other_alphabets_has_a_glyph()
+    {
+        var letters = Tables.Values.SelectMany(t => t.Keys.SelectMany(k => t.Raw(k)!)).Concat("Jürgen Łódź ș Дима Ελένη Nguyễn").Distinct();
+        Assert.Empty(letters.Where(c => !Host.Desktop.FontFace.Covers(c)).Select(c => $"U+{(int)c:X4} {c}"));
+        Assert.False(Host.Desktop.FontFace.Covers('\u0634'), "Arabic is not in the atlas: it is drawn as the fallback square");
+        Assert.True(Host.Desktop.FontFace.Covers(Host.Desktop.FontFace.Missing));
+    }
 }
