@@ -132,11 +132,14 @@ public sealed class MainMenuTests
         h.RunForGameTime(1.2);
 
         h.ClickWidget(NamePanel + "/Frame/NameField");
-        h.TypeText("Prankster McFuse the Third");
+        const string typed = "Prankster McFuse the Third of Fuse Town";
+        int limit = h.Find(NamePanel + "/Frame/NameField").GetComponent<InputField>()!.characterLimit;
+        Assert.InRange(limit, 1, typed.Length - 1);
+        h.TypeText(typed);
         h.ClickWidget(NamePanel + "/Frame/OK");
         h.RunFrames(1);
 
-        Assert.Equal("Prankster McFuse", game.Host.GetAsset<GameData>("GameData")!.PlayerName);
+        Assert.Equal(typed[..limit], game.Host.GetAsset<GameData>("GameData")!.PlayerName);
     }
 
     [Fact]
