@@ -1,3 +1,5 @@
+using FuseTown.Host.Diagnostics;
+
 namespace FuseTown.Host.Platform;
 
 /// <summary>
@@ -52,7 +54,7 @@ public sealed class DataFolder : IDisposable
         string lockPath = System.IO.Path.Combine(path, LockFileName);
         try
         {
-            return new DataFolder(path, new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new DataFolder(path, OpenLock(lockPath));
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -69,6 +71,36 @@ public sealed class DataFolder : IDisposable
     }
 
     public void Dispose() => _lock.Dispose();
+
+    // The lock file is never reached through a link: a link planted in its place (to a file elsewhere,
+    // which opening would create or lock) is removed and a plain file made. CreateNew does not follow links.
+    private static FileStream OpenLock(string lockPath)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (attempt < 3 && (new FileInfo(lockPath).LinkTarget is not null || File.Exists(lockPath) || Directory.Exists(lockPath)))
+            {
+                var info = new FileInfo(lockPath);
+                if (info.LinkTarget is not null)
+                {
+                    Log.Warning($"The data folder's {LockFileName} is a link to {info.LinkTarget}; the link is removed and a plain lock file made.");
+                    File.Delete(lockPath);
+                    continue;
+                }
+
+                if (Directory.Exists(lockPath))
+                {
+                    throw new IOException($"{lockPath} is a folder, not the lock file");
+                }
+
+                return new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            }
+        }
+    }
 
     // EWOULDBLOCK on Linux and macOS, a sharing violation on Windows.
     private static bool IsHeldElsewhere(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);

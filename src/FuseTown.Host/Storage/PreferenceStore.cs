@@ -61,6 +61,7 @@ public sealed class PreferenceStore : IDisposable
         FilePath = Path.GetFullPath(filePath);
         _saveDelay = saveDelay < TimeSpan.Zero ? TimeSpan.Zero : saveDelay;
         _timer = new Timer(_ => SaveFromTimer(), null, Timeout.Infinite, Timeout.Infinite);
+        RemoveLeftoverTemporaries();
         Load(read ?? File.ReadAllBytes);
     }
 
@@ -316,6 +317,60 @@ public sealed class PreferenceStore : IDisposable
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    // A run killed mid-save leaves its ".prefs.json.<id>.tmp" behind (one can be as large as the store):
+    // this copy holds the data folder, so nothing else is writing one. Beside a linked target elsewhere,
+    // only old ones go, in case another machine's copy is writing there.
+    private void RemoveLeftoverTemporaries()
+    {
+        string target;
+        try
+        {
+            target = FinalTarget(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        string folder = Path.GetDirectoryName(target)!;
+        bool own = string.Equals(folder, Path.GetDirectoryName(FilePath), StringComparison.Ordinal);
+        string prefix = $".{Path.GetFileName(target)}.";
+        int removed = 0;
+        long bytes = 0;
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            foreach (string path in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                string id = Path.GetFileName(path)[prefix.Length..^4];
+                var info = new FileInfo(path);
+                if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower) || info.LinkTarget is not null ||
+                    (!own && info.LastWriteTimeUtc > DateTime.UtcNow.AddHours(-1)))
+                {
+                    continue;
+                }
+
+                long size = info.Length;
+                File.Delete(path);
+                removed++;
+                bytes += size;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences: could not clear leftover temporary files in {folder}: {e.Message}");
+        }
+
+        if (removed > 0)
+        {
+            Log.Info($"Preferences: removed {removed} temporary files ({bytes} bytes) left by a run that ended mid-save.");
         }
     }
 
