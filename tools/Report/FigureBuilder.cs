@@ -4,7 +4,7 @@ namespace FuseTown.Report;
 /// Takes records one at a time and keeps only tallies (per level, per ad source and placement, per
 /// session its first time, per install the days it was seen), so the report's memory grows with installs,
 /// sessions and levels, not with records. Times outside a sane range (before 2020, or more than a day
-/// after the report is drawn) are clamped to its edge and counted.
+/// after the report is drawn) are counted, and kept out of the per-day figures.
 /// </summary>
 internal sealed class FigureBuilder
 {
@@ -32,15 +32,23 @@ internal sealed class FigureBuilder
         ArgumentNullException.ThrowIfNull(record);
         _records++;
         var ts = record.Timestamp;
-        if (ts < Earliest || ts > _latest)
+
+        // A date outside the range is counted, but not placed on a day: it would stretch the days to it
+        // and say, falsely, that installs did not come back.
+        bool dated = ts >= Earliest && ts <= _latest;
+        if (!dated)
         {
             _clamped++;
             ts = ts < Earliest ? Earliest : _latest;
         }
 
         var day = DateOnly.FromDateTime(ts);
-        _first = _first is { } f && f <= day ? f : day;
-        _last = _last is { } l && l >= day ? l : day;
+        if (dated)
+        {
+            _first = _first is { } f && f <= day ? f : day;
+            _last = _last is { } l && l >= day ? l : day;
+        }
+
         if (record.Session.Length > 0 && (!_sessions.TryGetValue(record.Session, out var start) || ts < start))
         {
             _sessions[record.Session] = ts;
@@ -50,11 +58,14 @@ internal sealed class FigureBuilder
         {
             if (!_installs.TryGetValue(install, out var days))
             {
-                days = new InstallDays(day);
+                days = new InstallDays();
                 _installs[install] = days;
             }
 
-            days.Add(day);
+            if (dated)
+            {
+                days.Add(day);
+            }
         }
         else
         {
@@ -105,16 +116,21 @@ internal sealed class FigureBuilder
             return [];
         }
 
-        var sessionStarts = _sessions.Values.GroupBy(DateOnly.FromDateTime).ToDictionary(g => g.Key, g => g.Count());
+        var sessionStarts = _sessions.Values.Where(t => t >= Earliest && t <= _latest).GroupBy(DateOnly.FromDateTime).ToDictionary(g => g.Key, g => g.Count());
         var newInstalls = new Dictionary<DateOnly, int>();
         var returned = new Dictionary<DateOnly, int>();
         var active = new Dictionary<DateOnly, int>();
         foreach (var install in _installs.Values)
         {
-            newInstalls[install.First] = newInstalls.GetValueOrDefault(install.First) + 1;
-            if (install.Has(install.First.AddDays(1)))
+            if (install.First is not { } firstDay)
             {
-                returned[install.First] = returned.GetValueOrDefault(install.First) + 1;
+                continue;
+            }
+
+            newInstalls[firstDay] = newInstalls.GetValueOrDefault(firstDay) + 1;
+            if (install.Has(firstDay.AddDays(1)))
+            {
+                returned[firstDay] = returned.GetValueOrDefault(firstDay) + 1;
             }
 
             foreach (var day in install.Days)
@@ -123,7 +139,7 @@ internal sealed class FigureBuilder
             }
         }
 
-        // The range is bounded by the clamp: at most a few thousand days.
+        // Only dated records set the range: at most a few thousand days.
         var rows = new List<DayRow>();
         for (var day = first; day <= last; day = day.AddDays(1))
         {
@@ -161,18 +177,19 @@ internal sealed class FigureBuilder
         }
     }
 
-    private sealed class InstallDays(DateOnly first)
+    private sealed class InstallDays
     {
         private readonly HashSet<DateOnly> _days = [];
 
-        public DateOnly First { get; private set; } = first;
+        /// <summary>The first day seen; null while only records outside the date range were.</summary>
+        public DateOnly? First { get; private set; }
 
         public IEnumerable<DateOnly> Days => _days;
 
         public void Add(DateOnly day)
         {
             _days.Add(day);
-            if (day < First)
+            if (First is not { } first || day < first)
             {
                 First = day;
             }

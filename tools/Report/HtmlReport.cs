@@ -50,7 +50,7 @@ internal static class HtmlReport
 
         if (figures.Clamped > 0)
         {
-            html.Append(CultureInfo.InvariantCulture, $"<p class=\"note\">{figures.Clamped} records are dated before {FigureBuilder.Earliest:yyyy-MM-dd} or after the day after this report; they count at the nearest edge of that range.</p>");
+            html.Append(CultureInfo.InvariantCulture, $"<p class=\"note\">{figures.Clamped} records are dated before {FigureBuilder.Earliest:yyyy-MM-dd} or after the day after this report; they count in the totals, not per day.</p>");
         }
 
         if (figures.Refused > 0)

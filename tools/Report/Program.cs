@@ -60,7 +60,7 @@ foreach (string note in notes)
 var figures = builder.Build();
 if (figures.Clamped > 0)
 {
-    Console.WriteLine($"{figures.Clamped} records are dated before {FigureBuilder.Earliest:yyyy-MM-dd} or after tomorrow; they count at the nearest edge of that range.");
+    Console.WriteLine($"{figures.Clamped} records are dated before {FigureBuilder.Earliest:yyyy-MM-dd} or after tomorrow; they count in the totals, not per day.");
 }
 
 if (figures.Refused > 0)

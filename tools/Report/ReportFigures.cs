@@ -32,7 +32,7 @@ internal sealed class ReportFigures
     /// <summary>Records from before the envelope: counted in sessions, not in installs.</summary>
     public int WithoutEnvelope { get; }
 
-    /// <summary>Records whose time lay outside the sane range, counted at its nearest edge.</summary>
+    /// <summary>Records whose time lay outside the sane range: in the totals, not on any day.</summary>
     public int Clamped { get; }
 
     /// <summary>Records the collector refused (from the quarantine files), by reason, most first.</summary>
