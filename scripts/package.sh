@@ -5,8 +5,11 @@
 #   FuseTown-<version>-windows-x64.zip     the game in one folder, FuseTown.exe
 #   FuseTown-AdConfigServer-<version>.zip  the studio's ad configuration server (needs the ASP.NET Core 10 runtime)
 # FUSETOWN_PACKAGES="linux windows server" picks which to build (default: all).
-# The game is trimmed and precompiled (ReadyToRun): less than half the size and a quicker start than the
-# plain publish (scripts/measure-release.sh); FUSETOWN_TRIM=0 and FUSETOWN_R2R=0 turn either off.
+# The Linux game is compiled to native code ahead of time (NativeAOT): one executable that starts without
+# a JIT; FUSETOWN_AOT=0 builds it as the Windows one is built instead. The Windows game is trimmed and
+# precompiled (ReadyToRun), since native compilation cannot cross-compile from Linux: less than half the
+# size and a quicker start than the plain publish (scripts/measure-release.sh); FUSETOWN_TRIM=0 and
+# FUSETOWN_R2R=0 turn either off.
 # FUSETOWN_DIST=DIR writes somewhere other than dist/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -17,6 +20,7 @@ version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props
 which=" ${FUSETOWN_PACKAGES:-linux windows server} "
 trim=${FUSETOWN_TRIM:-1}
 r2r=${FUSETOWN_R2R:-1}
+aot=${FUSETOWN_AOT:-1}
 app=town.fuse.FuseTown
 dist=${FUSETOWN_DIST:-$root/dist}
 work=$(mktemp -d)
@@ -24,19 +28,32 @@ trap 'rm -rf "$work"' EXIT
 mkdir -p "$dist"
 release_date=$(git log -1 --format=%cs 2>/dev/null || date -u +%F)
 
-# Publishes the game for one runtime into $2.
+# Publishes the game for one runtime into $2; $3 is "aot" for a native build.
 publish_game() {
-  local rid=$1 out=$2
-  echo "Publishing the game for $rid (trimmed: $trim, ReadyToRun: $r2r)..." >&2
-  local args=()
-  if [ "$trim" = 1 ]; then args+=(-p:FuseTownTrim=true); fi
-  if [ "$r2r" = 1 ]; then args+=(-p:FuseTownReadyToRun=true); fi
+  local rid=$1 out=$2 kind=${3:-}
+  local args=() runtime notices packages=${NUGET_PACKAGES:-$HOME/.nuget/packages}
+  if [ "$kind" = aot ]; then
+    echo "Publishing the game for $rid (native, ahead of time)..." >&2
+    args+=(-p:FuseTownAot=true)
+    # The native linker: clang where it is installed, else the compiler every build machine has.
+    if ! command -v clang >/dev/null; then args+=(-p:CppCompilerAndLinker=gcc); fi
+  else
+    echo "Publishing the game for $rid (trimmed: $trim, ReadyToRun: $r2r)..." >&2
+    if [ "$trim" = 1 ]; then args+=(-p:FuseTownTrim=true); fi
+    if [ "$r2r" = 1 ]; then args+=(-p:FuseTownReadyToRun=true); fi
+  fi
   dotnet publish src/FuseTown/FuseTown.csproj -c Release -r "$rid" --self-contained true \
     "${args[@]}" -o "$out" -v q --nologo >&2
   # The runtime's own notices, from the runtime pack that was bundled.
-  local runtime notices
-  runtime=$(sed -n "s:.*\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/\([^\"]*\)\".*:\1:p" "$out/FuseTown.deps.json" | head -n 1)
-  notices=$(find "${NUGET_PACKAGES:-$HOME/.nuget/packages}/microsoft.netcore.app.runtime.$rid/$runtime" -maxdepth 1 -iname 'THIRD-PARTY-NOTICES*' 2>/dev/null | head -n 1)
+  if [ "$kind" = aot ]; then
+    # The native build has no managed assemblies to debug, and its symbols stay out of the package.
+    rm -f "$out"/*.pdb "$out"/*.dbg
+    runtime=$(sed -n "s:.*\"runtime.$rid.Microsoft.DotNet.ILCompiler/\([^\"]*\)\".*:\1:p" src/FuseTown/obj/project.assets.json | head -n 1)
+    notices=$(find "$packages/microsoft.netcore.app.runtime.nativeaot.$rid/$runtime" "$packages/runtime.$rid.microsoft.dotnet.ilcompiler/$runtime" -maxdepth 1 -iname 'THIRD-PARTY-NOTICES*' 2>/dev/null | head -n 1)
+  else
+    runtime=$(sed -n "s:.*\"runtimepack.Microsoft.NETCore.App.Runtime.$rid/\([^\"]*\)\".*:\1:p" "$out/FuseTown.deps.json" | head -n 1)
+    notices=$(find "$packages/microsoft.netcore.app.runtime.$rid/$runtime" -maxdepth 1 -iname 'THIRD-PARTY-NOTICES*' 2>/dev/null | head -n 1)
+  fi
   if [ -z "$notices" ]; then
     notices=$(find "$(dirname "$(readlink -f "$(command -v dotnet)")")" -maxdepth 1 -iname 'ThirdPartyNotices*' | head -n 1)
   fi
@@ -66,7 +83,7 @@ linux_share() {
 
 if [[ $which == *" linux "* ]]; then
   name=FuseTown-$version-linux-x64
-  publish_game linux-x64 "$work/$name"
+  if [ "$aot" = 1 ]; then publish_game linux-x64 "$work/$name" aot; else publish_game linux-x64 "$work/$name"; fi
   linux_share "$work/$name/share"
   tar -C "$work" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
   echo "$dist/$name.tar.gz"

@@ -384,7 +384,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameBench
 
         try
         {
-            File.WriteAllText(path, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            File.WriteAllText(path, FiguresJson(figures) + "\n");
             Log.Info($"Window bench: figures written to {path}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -393,6 +393,68 @@ internal sealed class WindowPairBench(string path, int level) : IFrameBench
         }
 
         GameHost.Current?.RequestQuit();
+    }
+
+    // Written value by value: a serializer over object graphs needs reflection the native build does not keep.
+    private static string FiguresJson(Dictionary<string, object> figures)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            Write(json, figures);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void Write(Utf8JsonWriter json, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                json.WriteNullValue();
+                break;
+            case string s:
+                json.WriteStringValue(s);
+                break;
+            case bool b:
+                json.WriteBooleanValue(b);
+                break;
+            case int i:
+                json.WriteNumberValue(i);
+                break;
+            case long l:
+                json.WriteNumberValue(l);
+                break;
+            case float f:
+                json.WriteNumberValue(f);
+                break;
+            case double d:
+                json.WriteNumberValue(d);
+                break;
+            case Dictionary<string, object> map:
+                json.WriteStartObject();
+                foreach (var (k, v) in map)
+                {
+                    json.WritePropertyName(k);
+                    Write(json, v);
+                }
+
+                json.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable items:
+                json.WriteStartArray();
+                foreach (var item in items)
+                {
+                    Write(json, item);
+                }
+
+                json.WriteEndArray();
+                break;
+            default:
+                json.WriteStringValue(value.ToString());
+                break;
+        }
     }
 
     /// <summary>Per round, the ratio of the two blocks' mean frame times; the median and quartiles over the rounds.</summary>

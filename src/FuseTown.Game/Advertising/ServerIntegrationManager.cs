@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -174,7 +175,7 @@ public sealed class ServerIntegrationManager : Component
     /// record. A body that is not a JSON object throws <see cref="JsonException"/>.
     /// </summary>
 #pragma warning disable CA1707, CA1054 // the name and the text address are what the game's code expects
-    public static T? _download_serialized_json_data<T>(string? url)
+    public static T? _download_serialized_json_data<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(string? url)
 #pragma warning restore CA1707, CA1054
         where T : class, new() => ReadBody<T>(FetchBody(url));
 
@@ -202,7 +203,7 @@ public sealed class ServerIntegrationManager : Component
         return body;
     }
 
-    private static T? ReadBody<T>(string body)
+    private static T? ReadBody<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(string body)
         where T : class, new() => body.Length == 0 ? new T() : TextRecordReader<T>.Read(body);
 
     /// <summary>A placement switch: exactly "true" is on; anything else, absence included, is off.</summary>
@@ -367,7 +368,7 @@ public sealed class ServerIntegrationManager : Component
     }
 
     /// <summary>Reads a JSON object into the public text properties of <typeparamref name="T"/> of the same name.</summary>
-    private static class TextRecordReader<T>
+    private static class TextRecordReader<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>
         where T : class, new()
     {
         private static readonly Dictionary<string, PropertyInfo> Properties = typeof(T)

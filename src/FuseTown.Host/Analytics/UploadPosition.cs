@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using FuseTown.Host.Diagnostics;
@@ -43,8 +42,20 @@ internal sealed record UploadPosition(string Suffix, long Offset, string? Head, 
 
     public void Save(string path)
     {
-        string text = string.Create(CultureInfo.InvariantCulture,
-            $"{{\"file\":{JsonSerializer.Serialize(Suffix)},\"offset\":{Offset},\"head\":{JsonSerializer.Serialize(Head)},\"install\":{JsonSerializer.Serialize(Install)},\"seq\":{Seq}}}\n");
+        // Written field by field: no serializer that needs reflection or generated metadata.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("file", Suffix);
+            json.WriteNumber("offset", Offset);
+            json.WriteString("head", Head);
+            json.WriteString("install", Install);
+            json.WriteNumber("seq", Seq);
+            json.WriteEndObject();
+        }
+
+        string text = Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
         string temporary = path + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -367,9 +367,15 @@ public static class DesktopRunner
                 }
 
                 // The host's own renderer, when one is built in.
-                var type = ContentTypes.Of(typeof(ISceneRenderer).Assembly)
-                    .FirstOrDefault(t => !t.IsAbstract && t.IsClass && typeof(ISceneRenderer).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null);
-                return type == null ? null : (ISceneRenderer)Activator.CreateInstance(type)!;
+                foreach (var t in ContentTypes.Of(typeof(ISceneRenderer).Assembly))
+                {
+                    if (!t.Type.IsAbstract && t.Type.IsClass && typeof(ISceneRenderer).IsAssignableFrom(t.Type) && t.Type.GetConstructor(Type.EmptyTypes) != null)
+                    {
+                        return (ISceneRenderer)Activator.CreateInstance(t.Type)!;
+                    }
+                }
+
+                return null;
             }
 #pragma warning disable CA1031 // without a renderer the interface still draws
             catch (Exception e)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using FuseTown.Host.Time;
 
 namespace FuseTown.Host.Objects;
@@ -6,8 +7,15 @@ namespace FuseTown.Host.Objects;
 /// <summary>
 /// Base of every game component. The host calls only the hooks a type overrides.
 /// </summary>
+// Kept for every component type by trimming and native compilation: the hooks it overrides are found by
+// their public methods, scheduled calls by their names, and a copy of a template walks all its fields.
+[DynamicallyAccessedMembers(Reflected)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private bool _enabled = true;
 
     public SceneObject SceneObject { get; private set; } = null!;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace FuseTown.Host.Objects;
@@ -20,9 +21,17 @@ internal sealed class HookSet
     public bool Quit { get; private init; }
     public bool InterfacePass { get; private init; }
 
-    public static HookSet For(Type type) => Cache.GetOrAdd(type, Build);
+    public static HookSet For([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
+    {
+        if (!Cache.TryGetValue(type, out var set))
+        {
+            set = Cache.GetOrAdd(type, Build(type));
+        }
 
-    private static HookSet Build(Type type) => new()
+        return set;
+    }
+
+    private static HookSet Build([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type) => new()
     {
         Create = Overrides(type, nameof(Component.OnCreate)),
         Start = Overrides(type, nameof(Component.OnStart)),
@@ -37,7 +46,7 @@ internal sealed class HookSet
         InterfacePass = Overrides(type, nameof(Component.OnInterfacePass)),
     };
 
-    private static bool Overrides(Type type, string name, params Type[] args)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name, params Type[] args)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, args, null);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using FuseTown.Host.Scenes;
 
@@ -92,8 +93,13 @@ internal static class ObjectCopier
     {
         var clone = (Component)CloneMethod.Invoke(source, null)!;
         ComponentState.Reset(clone);
+        OwnCollections(clone);
+        return clone;
+    }
 
-        // Lists and arrays of the template must not be shared with the copy.
+    // Lists and arrays of the template must not be shared with the copy.
+    private static void OwnCollections(Component clone)
+    {
         foreach (var f in FieldsOf(clone.GetType()))
         {
             var value = f.GetValue(clone);
@@ -103,15 +109,13 @@ internal static class ObjectCopier
             }
             else if (value != null && IsCopyableCollection(value.GetType()))
             {
-                f.SetValue(clone, Activator.CreateInstance(value.GetType(), value));
+                f.SetValue(clone, CopyList(value, clone, f));
             }
             else if (value is ClickEvent click)
             {
                 f.SetValue(clone, click.Clone());
             }
         }
-
-        return clone;
     }
 
     public static void Remap(Component clone, Dictionary<object, object> map)
@@ -147,20 +151,33 @@ internal static class ObjectCopier
         }
     }
 
+    private static IList CopyList(object list, Component owner, FieldInfo field)
+    {
+        var element = list.GetType().GetGenericArguments()[0];
+        var maker = ContentTypes.Collection(element)
+            ?? throw new InvalidOperationException($"{owner.GetType().Name}.{field.Name}: no list of {element.Name} was listed at build time, so the copy cannot have its own");
+        return maker.CopyList(list);
+    }
+
     // Lists kept in readonly fields count too: a shared list would tie the copy to its template.
     private static bool IsCopyableCollection(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
+        if (Fields.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+
         var list = new List<FieldInfo>();
-        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+        for (Type? k = type; k != null && k != typeof(Component); k = k.BaseType)
         {
             list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(f => !f.IsLiteral && !f.IsStatic));
         }
 
-        return list.ToArray();
-    });
+        return Fields.GetOrAdd(type, list.ToArray());
+    }
 }
 
 internal static class ComponentState

@@ -1,29 +1,29 @@
 namespace FuseTown.Host.Scenes;
 
-internal sealed class ArrayPlan(Type elementType, bool asList, List<ValuePlan> items) : ValuePlan
+internal sealed class ArrayPlan(CollectionType collection, bool asList, List<ValuePlan> items) : ValuePlan
 {
     public override object? Make(BuildContext ctx)
     {
-        var arr = Array.CreateInstance(elementType, items.Count);
+        if (asList)
+        {
+            var list = collection.MakeList();
+            foreach (var item in items)
+            {
+                list.Add(item.Make(ctx));
+            }
+
+            return list;
+        }
+
+        var arr = collection.MakeArray(items.Count);
         for (int i = 0; i < items.Count; i++)
         {
             arr.SetValue(items[i].Make(ctx), i);
         }
 
-        if (!asList)
-        {
-            return arr;
-        }
-
-        var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
-        foreach (var item in arr)
-        {
-            list.Add(item);
-        }
-
-        return list;
+        return arr;
     }
 
     public override ValuePlan Remap(Dictionary<ObjectDef, ObjectDef> map) =>
-        new ArrayPlan(elementType, asList, items.Select(i => i.Remap(map)).ToList());
+        new ArrayPlan(collection, asList, items.Select(i => i.Remap(map)).ToList());
 }

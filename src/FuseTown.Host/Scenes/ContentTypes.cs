@@ -6,25 +6,39 @@ using System.Runtime.CompilerServices;
 namespace FuseTown.Host.Scenes;
 
 /// <summary>
-/// The classes each assembly offers to the scene files, as listed at build time by FuseTown.SourceGen (each
-/// assembly registers its list when its module loads). No assembly is scanned by reflection.
+/// The classes each assembly offers to the scene files, the value types their fields hold and the arrays and
+/// lists those fields take, as listed at build time by FuseTown.SourceGen (each assembly registers its lists
+/// when its module loads). No assembly is scanned by reflection.
 /// </summary>
 public static class ContentTypes
 {
-    private static readonly ConcurrentDictionary<Assembly, Type[]> Lists = new();
+    private static readonly ConcurrentDictionary<Assembly, ContentType[]> Lists = new();
+    private static readonly ConcurrentDictionary<Type, ContentType> ByType = new();
+    private static readonly ConcurrentDictionary<Type, CollectionType> Collections = new();
 
     /// <summary>Called by the generated list of each assembly; not for hand-written code.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
-    public static void Register(Assembly assembly, Type[] types)
+    public static void Register(Assembly assembly, ContentType[] types, CollectionType[] collections)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         ArgumentNullException.ThrowIfNull(types);
-        Lists[assembly] = types;
+        ArgumentNullException.ThrowIfNull(collections);
+        foreach (var t in types)
+        {
+            ByType.TryAdd(t.Type, t);
+        }
+
+        foreach (var c in collections)
+        {
+            Collections.TryAdd(c.Element, c);
+        }
+
+        Lists[assembly] = types.Where(t => t.Named).ToArray();
     }
 
     /// <summary>The listed classes of <paramref name="assembly"/>.</summary>
     /// <exception cref="InvalidOperationException">the assembly was built without the generator.</exception>
-    public static IReadOnlyList<Type> Of(Assembly assembly)
+    public static IReadOnlyList<ContentType> Of(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         if (!Lists.TryGetValue(assembly, out var types))
@@ -40,4 +54,10 @@ public static class ContentTypes
 
         return types;
     }
+
+    /// <summary>The listed class or field value type <paramref name="type"/>, or null when no assembly listed it.</summary>
+    public static ContentType? Find(Type type) => ByType.GetValueOrDefault(type);
+
+    /// <summary>The maker of arrays and lists of <paramref name="element"/>, or null when no listed field holds them.</summary>
+    public static CollectionType? Collection(Type element) => Collections.GetValueOrDefault(element);
 }

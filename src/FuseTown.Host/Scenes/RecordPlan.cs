@@ -1,10 +1,10 @@
 namespace FuseTown.Host.Scenes;
 
-internal sealed class RecordPlan(Type type, List<FieldPlan> fields) : ValuePlan
+internal sealed class RecordPlan(ContentType type, List<FieldPlan> fields) : ValuePlan
 {
     public override object? Make(BuildContext ctx)
     {
-        var obj = Activator.CreateInstance(type)!;
+        var obj = Activator.CreateInstance(type.Type)!;
         foreach (var f in fields)
         {
             f.Apply(obj, ctx);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using YamlDotNet.Core;
@@ -115,7 +116,7 @@ internal sealed class SceneParser
                 fields.Add(new FieldPlan(member, Value(v, FieldPlan.TypeOf(member), null, name, field)));
             }
 
-            list.Add(new AssetDef(name, type, fields, _file));
+            list.Add(new AssetDef(type, name, fields, _file));
         }
 
         return list;
@@ -278,7 +279,7 @@ internal sealed class SceneParser
         }
     }
 
-    private FieldPlan ParseField(Type type, string field, YamlNode v, ObjectDef def, YamlNode at)
+    private FieldPlan ParseField([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] Type type, string field, YamlNode v, ObjectDef def, YamlNode at)
     {
         var member = FindMember(type, field) ?? throw Error(def.Path, field, $"{type.Name} has no public field \"{field}\"", at);
         return new FieldPlan(member, Value(v, FieldPlan.TypeOf(member), def, def.Path, field));
@@ -303,7 +304,7 @@ internal sealed class SceneParser
 
     private static YamlNode? Get(YamlMappingNode map, string key) => ValueParser.Get(map, key);
 
-    private static MemberInfo? FindMember(Type type, string name) => ValueParser.FindMember(type, name);
+    private static MemberInfo? FindMember([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] Type type, string name) => ValueParser.FindMember(type, name);
 
     private void Resolve(List<ObjectDef> roots, ObjectDef? prefabRoot) => _values.Resolve(roots, prefabRoot);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace FuseTown.Host.Scenes;
@@ -5,7 +6,7 @@ namespace FuseTown.Host.Scenes;
 /// <summary>Finds component and data types by name for the scene files.</summary>
 public sealed class TypeRegistry
 {
-    private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ContentType>> _byName = new(StringComparer.Ordinal);
 
     public TypeRegistry(IEnumerable<Assembly> assemblies)
     {
@@ -13,16 +14,23 @@ public sealed class TypeRegistry
         {
             foreach (var t in ContentTypes.Of(asm))
             {
-                Add(t.Name, t);
-                if (t.FullName != null && t.FullName != t.Name)
+                Add(t.Type.Name, t);
+                if (t.Type.FullName != null && t.Type.FullName != t.Type.Name)
                 {
-                    Add(t.FullName, t);
+                    Add(t.Type.FullName, t);
                 }
             }
         }
     }
 
-    public Type? Find(string name, Type mustDeriveFrom, out string? problem)
+    [return: DynamicallyAccessedMembers(ContentType.Kept)]
+    public Type? Find(string name, Type mustDeriveFrom, out string? problem) => FindEntry(name, mustDeriveFrom, out problem)?.Type;
+
+    /// <summary>A component type by name, with the public methods click bindings call.</summary>
+    [return: DynamicallyAccessedMembers(ContentType.KeptForComponents)]
+    public Type? FindComponent(string name, out string? problem) => FindEntry(name, typeof(Objects.Component), out problem)?.Component;
+
+    private ContentType? FindEntry(string name, Type mustDeriveFrom, out string? problem)
     {
         problem = null;
         if (!_byName.TryGetValue(name, out var list))
@@ -31,7 +39,7 @@ public sealed class TypeRegistry
             return null;
         }
 
-        var fits = list.Where(mustDeriveFrom.IsAssignableFrom).Distinct().ToList();
+        var fits = list.Where(t => mustDeriveFrom.IsAssignableFrom(t.Type)).DistinctBy(t => t.Type).ToList();
         if (fits.Count == 1)
         {
             return fits[0];
@@ -39,11 +47,11 @@ public sealed class TypeRegistry
 
         problem = fits.Count == 0
             ? $"type \"{name}\" is not a {mustDeriveFrom.Name}"
-            : $"type name \"{name}\" is ambiguous ({string.Join(", ", fits.Select(f => f.FullName))}); use the full name";
+            : $"type name \"{name}\" is ambiguous ({string.Join(", ", fits.Select(f => f.Type.FullName))}); use the full name";
         return null;
     }
 
-    private void Add(string key, Type t)
+    private void Add(string key, ContentType t)
     {
         if (!_byName.TryGetValue(key, out var list))
         {

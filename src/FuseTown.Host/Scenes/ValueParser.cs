@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -25,7 +26,7 @@ internal sealed class ValueParser
         _file = file;
     }
 
-    public static MemberInfo? FindMember(Type type, string name)
+    public static MemberInfo? FindMember([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] Type type, string name)
     {
         var f = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
         if (f != null && !f.IsInitOnly)
@@ -82,20 +83,23 @@ internal sealed class ValueParser
                 throw Error(path, field, $"a mapping cannot fill a field of type {type.Name}", node);
             }
 
+            // Only what the build listed keeps its fields in a trimmed or natively compiled build.
+            var record = ContentTypes.Find(type)
+                ?? throw Error(path, field, $"{type.Name} cannot be made from a file (it is not a listed class, nor a field's value type)", node);
             var fields = new List<FieldPlan>();
             foreach (var (k, v) in map.Children)
             {
                 var name = Scalar(k, path, field);
-                var member = FindMember(type, name) ?? throw Error(path, field + "." + name, $"{type.Name} has no public field \"{name}\"", k);
+                var member = FindMember(record.Type, name) ?? throw Error(path, field + "." + name, $"{type.Name} has no public field \"{name}\"", k);
                 fields.Add(new FieldPlan(member, Value(v, FieldPlan.TypeOf(member), owner, path, field + "." + name)));
             }
 
-            if (type.GetConstructor(Type.EmptyTypes) == null && !type.IsValueType)
+            if (record.Type.GetConstructor(Type.EmptyTypes) == null && !type.IsValueType)
             {
                 throw Error(path, field, $"{type.Name} cannot be made from a file (no parameterless constructor)", node);
             }
 
-            return new RecordPlan(type, fields);
+            return new RecordPlan(record, fields);
         }
 
         if (type == typeof(ClickEvent))
@@ -111,6 +115,8 @@ internal sealed class ValueParser
                 throw Error(path, field, $"a list cannot fill a field of type {type.Name}", node);
             }
 
+            var collection = ContentTypes.Collection(elem)
+                ?? throw Error(path, field, $"no list of {elem.Name} was listed at build time (the field's class is not one a scene can name)", node);
             var items = new List<ValuePlan>();
             int i = 0;
             foreach (var item in seq)
@@ -118,7 +124,7 @@ internal sealed class ValueParser
                 items.Add(Value(item, elem, owner, path, $"{field}[{i++}]"));
             }
 
-            return new ArrayPlan(elem, !type.IsArray, items);
+            return new ArrayPlan(collection, !type.IsArray, items);
         }
 
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
@@ -153,7 +159,7 @@ internal sealed class ValueParser
             var comp = Scalar(Get(map, "component") ?? throw Error(path, field, "a click binding needs a \"component\"", map), path, field);
             var call = Scalar(Get(map, "call") ?? throw Error(path, field, "a click binding needs a \"call\"", map), path, field);
             var argNode = Get(map, "arg");
-            var type = _content.Types.Find(comp, typeof(Component), out var problem) ?? throw Error(path, field, problem!, map);
+            var type = _content.Types.FindComponent(comp, out var problem) ?? throw Error(path, field, problem!, map);
             var methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == call && m.ReturnType == typeof(void)).ToList();
             MethodInfo? method;
             object? arg = null;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
@@ -59,20 +60,21 @@ internal sealed class Scheduler
         return false;
     }
 
-    internal static MethodInfo? Resolve(Type type, string name) =>
-        Methods.GetOrAdd((type, name), static k =>
+    internal static MethodInfo? Resolve([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name)
+    {
+        if (Methods.TryGetValue((type, name), out var known))
         {
-            for (var t = k.Type; t != null && t != typeof(Component); t = t.BaseType)
-            {
-                var m = t.GetMethod(k.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-                if (m != null)
-                {
-                    return m;
-                }
-            }
+            return known;
+        }
 
-            return null;
-        });
+        MethodInfo? found = null;
+        for (Type? t = type; t != null && t != typeof(Component) && found == null; t = t.BaseType)
+        {
+            found = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+        }
+
+        return Methods.GetOrAdd((type, name), found);
+    }
 
     public void Tick()
     {

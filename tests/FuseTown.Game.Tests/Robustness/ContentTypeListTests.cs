@@ -14,15 +14,17 @@ public sealed class ContentTypeListTests
     {
         var assembly = name == "FuseTown.Host" ? typeof(Component).Assembly : typeof(GameAssembly).Assembly;
 
-        // What a reflection scan would find: concrete, non-generic classes that code outside them can name.
+        // What a reflection scan would find: concrete, non-generic classes that code outside them can name (no exceptions nor attributes).
         var scanned = assembly.GetTypes()
-            .Where(t => t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && !t.Name.StartsWith('<') && Nameable(t))
+            .Where(t => t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && !t.Name.StartsWith('<') && Nameable(t)
+                && !typeof(Exception).IsAssignableFrom(t) && !typeof(Attribute).IsAssignableFrom(t))
             .Select(t => t.FullName!)
             .Order(StringComparer.Ordinal)
             .ToList();
-        var listed = ContentTypes.Of(assembly).Select(t => t.FullName!).Order(StringComparer.Ordinal).ToList();
+        var listed = ContentTypes.Of(assembly).Select(t => t.Type.FullName!).Order(StringComparer.Ordinal).ToList();
 
         Assert.Equal(scanned, listed);
+        Assert.All(ContentTypes.Of(assembly), t => Assert.Equal(typeof(Component).IsAssignableFrom(t.Type), t.Component != null));
         Assert.Contains(name == "FuseTown.Host" ? "FuseTown.Host.Ui.Button" : "FuseTown.Game.Menus.MainMenuHandler", listed);
     }
 

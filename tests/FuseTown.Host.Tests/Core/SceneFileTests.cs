@@ -46,6 +46,23 @@ public sealed class SceneFileTests
     }
 
     [Fact]
+    public void Arrays_and_lists_of_a_value_type_come_from_the_file_and_a_copy_gets_its_own()
+    {
+        using var h = CoreRig.Load("Fields");
+        var world = h.Find("World");
+        var bag = world.GetComponent<ValueBag>()!;
+        Assert.Equal([(1.5f, "gate"), (4f, "pond")], bag.stops.Select(s => (s.at, s.name)));
+        Assert.Equal([(2f, "shop")], bag.route.Select(s => (s.at, s.name)));
+
+        var copy = h.Host.Copy(world, null).GetComponent<ValueBag>()!;
+        Assert.NotSame(bag.route, copy.route);
+        Assert.NotSame(bag.stops, copy.stops);
+        copy.route.Add(new BagStop { at = 9, name = "quay" });
+        Assert.Single(bag.route);
+        Assert.Equal(2, copy.route.Count);
+    }
+
+    [Fact]
     public void References_point_at_the_live_objects_and_components_they_name()
     {
         using var h = CoreRig.Load("Fields");

@@ -20,6 +20,8 @@ public class ValueBag : Component
     public Quaternion turn = Quaternion.Identity;
     public int[] numbers = [];
     public List<string> words = [];
+    public BagStop[] stops = [];
+    public List<BagStop> route = [];
     public BagSettings? settings;
     public ProgressData? data;
 
