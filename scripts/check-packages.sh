@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the release packages and checks them as a player would get them: the menu entry and AppStream
-# data validate; the unpacked .tar.gz starts from another working folder (--version, a headless run,
-# and the window under Xvfb up to the main menu) and passes the window smoke tests; the .deb installs
+# data validate; the unpacked .tar.gz holds the natively compiled game, starts from another working folder
+# (--version, a headless run, and the window under Xvfb up to the main menu) and passes the window smoke
+# tests and the two mission playthroughs (FUSETOWN_SKIP_PLAYTHROUGHS=1 skips those); the .deb installs
 # with apt, runs and is removed; the Windows executable is a GUI program with an icon. Exits non-zero
 # on the first failure.
 set -euo pipefail
@@ -43,6 +44,10 @@ for f in FuseTown LICENSE THIRD-PARTY-NOTICES dotnet-THIRD-PARTY-NOTICES.txt REA
          share/applications/$app.desktop share/metainfo/$app.metainfo.xml share/icons/hicolor/256x256/apps/$app.png; do
   [ -e "$game/$f" ] || fail "the .tar.gz has no $f"
 done
+
+step "the game in the .tar.gz is natively compiled"
+[ ! -e "$game/FuseTown.dll" ] && [ ! -e "$game/System.Private.CoreLib.dll" ] || fail "the .tar.gz carries managed assemblies: not the native build"
+head -c 4 "$game/FuseTown" | grep -q "ELF" || fail "FuseTown in the .tar.gz is not an ELF executable"
 
 step "validating the menu entry and the AppStream data"
 desktop-file-validate "$game/share/applications/$app.desktop" || fail "desktop-file-validate"
@@ -94,6 +99,14 @@ step "the window smoke tests against the unpacked game"
 dotnet build tests/FuseTown.Smoke/FuseTown.Smoke.csproj -c Release -v q --nologo >/dev/null
 env -u FUSETOWN_DATA_DIR FUSETOWN_GAME_EXE=$game/FuseTown dotnet test tests/FuseTown.Smoke/FuseTown.Smoke.csproj -c Release --no-build --nologo -v q \
   || fail "the window smoke tests failed against the packaged game"
+if [ "${FUSETOWN_SKIP_PLAYTHROUGHS:-0}" != 1 ]; then
+  step "the two mission playthroughs in the window against the unpacked game"
+  start=$(date +%s)
+  env -u FUSETOWN_DATA_DIR FUSETOWN_GAME_EXE=$game/FuseTown FUSETOWN_WINDOW_PLAYTHROUGH=1 dotnet test tests/FuseTown.Smoke/FuseTown.Smoke.csproj -c Release --no-build --nologo -v q \
+    --filter "FullyQualifiedName~MissionWindowTests.A_player_wins_a_walk_a_door_and_a_drive_mission|FullyQualifiedName~MissionWindowTests.A_player_runs_out_of_time" \
+    || fail "the mission playthroughs failed against the packaged game"
+  echo "playthroughs passed in $(( $(date +%s) - start )) s" >&2
+fi
 
 step "installing $deb with apt"
 $SUDO env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$root/$deb" >/dev/null || fail "apt could not install the .deb"

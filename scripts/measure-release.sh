@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Trimmed against untrimmed Linux release (each with and without ReadyToRun), side by side in one run:
-# package sizes, and the time from process start to the first frame of the loading screen (the game
-# logs it), the builds taking turns in one Xvfb session. Every build must also start clean (no error
-# lines). Prints a table and writes the figures as JSON to $1 (default: a temporary file).
+# The natively compiled Linux release against trimmed and untrimmed JIT releases (each with and without
+# ReadyToRun), side by side in one run: package sizes, and the time from process start to the first frame
+# of the loading screen (the game logs it), the builds taking turns in one Xvfb session. Every build must
+# also start clean (no error lines). Prints a table and writes the figures as JSON to $1 (default: a
+# temporary file).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${FUSETOWN_MEASURE_RUNS:-9}
@@ -12,13 +13,15 @@ out=${1:-$tmp/release-figures.json}
 version=$(sed -n 's:.*<Version>\([^<]*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 
 # Builds: 0 plain, 1 precompiled (ReadyToRun) only, 2 trimmed only, 3 trimmed and precompiled, as
-# scripts/package.sh ships it (trimming rewrites the runtime's assemblies and drops their own ReadyToRun
-# code, so a trimmed build compiles everything at start unless it is precompiled again).
-builds="0 1 2 3"
-trims=(0 0 1 1)
-r2rs=(0 1 0 1)
+# scripts/package.sh builds the Windows game (trimming rewrites the runtime's assemblies and drops their own
+# ReadyToRun code, so a trimmed build compiles everything at start unless it is precompiled again), 4
+# natively compiled, as the Linux packages ship it.
+builds="0 1 2 3 4"
+trims=(0 0 1 1 1)
+r2rs=(0 1 0 1 1)
+aots=(0 0 0 0 1)
 for t in $builds; do
-  FUSETOWN_TRIM=${trims[$t]} FUSETOWN_R2R=${r2rs[$t]} FUSETOWN_PACKAGES=linux FUSETOWN_DIST=$tmp/dist$t bash scripts/package.sh >/dev/null
+  FUSETOWN_AOT=${aots[$t]} FUSETOWN_TRIM=${trims[$t]} FUSETOWN_R2R=${r2rs[$t]} FUSETOWN_PACKAGES=linux FUSETOWN_DIST=$tmp/dist$t bash scripts/package.sh >/dev/null
   mkdir -p "$tmp/game$t"
   tar -C "$tmp/game$t" -xzf "$tmp/dist$t/FuseTown-$version-linux-x64.tar.gz"
 done
@@ -45,7 +48,7 @@ def size(path):
     return total
 figures = {}
 problems = []
-builds = ((0, "plain"), (1, "R2R"), (2, "trimmed"), (3, "trimmed+R2R"))
+builds = ((0, "plain"), (1, "R2R"), (2, "trimmed"), (3, "trimmed+R2R"), (4, "AOT"))
 for t, name in builds:
     times = []
     for i in range(1, runs + 1):

@@ -298,6 +298,47 @@ internal static class Scenarios
         return list;
     }
 
+    /// <summary>
+    /// Turns the player round and back every half second, so the guide's edge arrow comes and goes (and the
+    /// marker with it): the switches a player makes looking about. One round trip first, outside the count.
+    /// </summary>
+    public static FrameFigures GuideSwitches(ContentLibrary content, string dataDir, int level, int frames, bool profile = false)
+    {
+        using var run = new GameRun(content, dataDir).Play(level);
+        var fps = run.Player.GetComponent<FirstPersonController>()!;
+        var guide = run.Host.FindObjectsOfType<ObjectiveGuide>().FirstOrDefault()
+            ?? throw new InvalidOperationException($"level {level} has no objective guide");
+        const int half = 30;
+        void Drive(int i)
+        {
+            if (i % half == 0)
+            {
+                fps.Yaw += 180f;
+            }
+        }
+
+        run.Run(half * 2, Drive);
+        int switches = 0;
+        bool pointing = guide.Pointing;
+        void DriveAndCount(int i)
+        {
+            Drive(i);
+            if (guide.Pointing != pointing)
+            {
+                pointing = guide.Pointing;
+                switches++;
+            }
+        }
+
+        var f = FrameFigures.Measure("guide", level, run, frames, DriveAndCount, () => $"arrow switched {switches}x, {State(run)}", profile);
+        if (switches == 0)
+        {
+            throw new InvalidOperationException($"level {level}: turning round never switched the guide's arrow ({f.Check})");
+        }
+
+        return f;
+    }
+
     internal static string State(GameRun run)
     {
         var gm = GameManager.instance;

@@ -20,6 +20,7 @@ namespace FuseTown.Bench;
 public static class Program
 {
     private const int Frames = 1000;
+    private const int GuideFrames = 240;
 
     /// <summary>The police car patrols in this level only; the player walks near the start, clear of its route.</summary>
     private const int PatrolLevel = 6;
@@ -113,6 +114,20 @@ public static class Program
                 Scenario(p => Scenarios.Explosion(content, dataDir, level, Frames, p));
                 var busyFoot = runs[0].Figures;
                 var bang = runs[3].Figures;
+
+                // Every level's guide: its arrow coming and going logs a line each time.
+                var guides = new JsonObject();
+                foreach (var s in survey)
+                {
+                    int guided = s.Level;
+                    var f = Scenarios.GuideSwitches(content, dataDir, guided, GuideFrames);
+                    runs.Add((p => Scenarios.GuideSwitches(content, dataDir, guided, GuideFrames, p), f));
+                    guides[$"level_{guided}"] = $"{f.AllocPerFrame:0.##} B/frame, {f.Check}";
+                }
+
+                var guideWorst = runs.Skip(4).MaxBy(r => r.Figures.AllocPerFrame).Figures;
+                Console.WriteLine($"  guide      every level: at most {guideWorst.AllocPerFrame:0.##} B/frame (level {guideWorst.Level}: {guideWorst.Check})");
+                detail["guide_switches"] = guides;
                 results["frame_alloc_bytes"] = Round(runs.Max(r => r.Figures.AllocPerFrame), 2);
                 foreach (var (run, f) in runs.Where(r => r.Figures.AllocPerFrame > 0).Select(r => (r.Run, r.Figures)))
                 {

@@ -26,6 +26,7 @@ public class ObjectiveGuide : Component
     /// <summary>Pixels between the arrow's centre and the screen edge, at the reference size.</summary>
     public float edgeMargin = 70f;
 
+    private readonly Dictionary<(string Name, bool On), string> _lines = [];
     private EnemyDirection[] _directions = [];
     private float _pulse;
 
@@ -206,12 +207,24 @@ public class ObjectiveGuide : Component
         arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(dir.Y, dir.X));
     }
 
-    private static void Show(SceneObject? obj, bool on)
+    private void Show(SceneObject? obj, bool on)
     {
         if (obj.Exists() && obj!.ActiveSelf != on)
         {
             obj.SetActive(on);
-            Log.Info("Guide: " + obj.Name + (on ? " on" : " off"));
+            Log.Info(Line(obj.Name, on));
         }
+    }
+
+    // The lines name the arrow and the ring; made once each, so a switch in play costs no new string.
+    private string Line(string name, bool on)
+    {
+        if (!_lines.TryGetValue((name, on), out var line))
+        {
+            line = "Guide: " + name + (on ? " on" : " off");
+            _lines[(name, on)] = line;
+        }
+
+        return line;
     }
 }
