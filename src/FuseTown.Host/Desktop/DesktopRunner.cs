@@ -60,10 +60,16 @@ public static class DesktopRunner
         Raylib.SetConfigFlags(flags);
         int width = settings?.WindowWidth ?? options.Width;
         int height = settings?.WindowHeight ?? options.Height;
+
+        // Opening the window is the X server's and GL's own work (about 100 ms), and neither the sound
+        // device nor the start-up scene needs it: both are made beside it, and the session waits for them
+        // before anything else touches the host.
+        var early = StartEarly(host, options, width, height);
         DesktopWindow.OpenWithoutRaylibShots(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 context?).");
+            early?.Wait();
             return 5;
         }
 
@@ -78,7 +84,7 @@ public static class DesktopRunner
 
         try
         {
-            using var session = new Session(host, options);
+            using var session = new Session(host, options, early);
             session.Loop();
         }
         finally
@@ -87,6 +93,26 @@ public static class DesktopRunner
         }
 
         return 0;
+    }
+
+    private static Task? StartEarly(GameHost host, DesktopOptions options, int width, int height)
+    {
+        if (options.StartScene == null)
+        {
+            return null;
+        }
+
+        // The scene's layout sees the size the window opens at; the first frame reads the real one.
+        ScreenState.For(host).SetSize(width, height);
+        return Task.Factory.StartNew(
+            () =>
+            {
+                AudioService.For(host).Output = new RaylibAudioOutput(() => host.Clock.RealTime);
+                host.LoadScene(options.StartScene);
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
     }
 
     /// <summary>Everything that lives as long as the window.</summary>
@@ -122,8 +148,10 @@ public static class DesktopRunner
         private readonly HashSet<string> _drawFaults = new(StringComparer.Ordinal);
         private readonly FramePacer _pacer = new();
 
-        public Session(GameHost host, DesktopOptions options)
+        public Session(GameHost host, DesktopOptions options, Task? early)
         {
+            // The sound device and the start-up scene, made while the window opened; a broken scene throws here as it did when built here.
+            early?.GetAwaiter().GetResult();
             _host = host;
             _options = options;
             host.Clock.MaxFrameDelta = options.MaxFrameSeconds;
@@ -146,13 +174,13 @@ public static class DesktopRunner
                 Raylib.SetClipboardText(text);
                 return string.Equals(Raylib.GetClipboardText_(), text, StringComparison.Ordinal);
             };
-            AudioService.For(host).Output = new RaylibAudioOutput(() => host.Clock.RealTime);
+            if (early == null)
+            {
+                AudioService.For(host).Output = new RaylibAudioOutput(() => host.Clock.RealTime);
+            }
+
             _renderer = MakeRenderer(options);
             UpdateScreenSize();
-            if (options.StartScene != null)
-            {
-                host.LoadScene(options.StartScene);
-            }
         }
 
         /// <summary>How long a player waits for the first picture: from the process's start to the first frame on screen.</summary>
