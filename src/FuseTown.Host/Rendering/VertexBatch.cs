@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FuseTown.Host.Objects;
 
 namespace FuseTown.Host.Rendering;
@@ -44,7 +45,7 @@ public sealed class VertexBatch
     }
 
     /// <summary>Appends a mesh moved by <paramref name="world"/>, every vertex in <paramref name="color"/>; false when it does not fit.</summary>
-    public bool TryAppend(MeshData mesh, in Matrix4x4 world, Color color)
+    public unsafe bool TryAppend(MeshData mesh, in Matrix4x4 world, Color color)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var pts = mesh.Positions;
@@ -55,62 +56,70 @@ public sealed class VertexBatch
 
         // A mirroring transform turns faces inside out; swap two corners to keep them facing out.
         bool mirrored = world.GetDeterminant() < 0f;
-        var c = Pack(color);
+        uint c = Pack(color);
 
-        // The moving renderers go through here every frame: write straight into the arrays, and keep
-        // the bounds in locals.
+        // The moving renderers go through here every frame: the matrix rows as vectors, one multiply-add
+        // per axis, and plain stores through pointers (no bounds checks per float).
+        var r1 = new Vector4(world.M11, world.M12, world.M13, 0f);
+        var r2 = new Vector4(world.M21, world.M22, world.M23, 0f);
+        var r3 = new Vector4(world.M31, world.M32, world.M33, 0f);
+        var r4 = new Vector4(world.M41, world.M42, world.M43, 0f);
         int triangles = pts.Length / 3;
+        if (triangles == 0)
+        {
+            return true;
+        }
+
         int start = Count;
-        var pos = Positions.AsSpan(start * 3, triangles * 9);
-        var nor = Normals.AsSpan(start * 3, triangles * 9);
-        var col = Colors.AsSpan(start * 4, triangles * 12);
         var min = BoundsMin;
         var max = BoundsMax;
-        for (int t = 0; t < triangles; t++)
+        fixed (Vector3* src = pts)
+        fixed (float* posBase = &Positions[start * 3])
+        fixed (float* norBase = &Normals[start * 3])
+        fixed (byte* colBase = &Colors[start * 4])
         {
-            int i = t * 3;
-            var a = Vector3.Transform(pts[i], world);
-            var b = Vector3.Transform(pts[i + 1], world);
-            var d = Vector3.Transform(pts[i + 2], world);
-            if (mirrored)
+            float* pos = posBase;
+            float* nor = norBase;
+            uint* col = (uint*)colBase;
+            for (int t = 0; t < triangles; t++)
             {
-                (b, d) = (d, b);
-            }
+                var s0 = src[t * 3];
+                var s1 = src[(t * 3) + 1];
+                var s2 = src[(t * 3) + 2];
+                var a = ((r1 * s0.X) + (r2 * s0.Y) + (r3 * s0.Z) + r4).AsVector3();
+                var b = ((r1 * s1.X) + (r2 * s1.Y) + (r3 * s1.Z) + r4).AsVector3();
+                var d = ((r1 * s2.X) + (r2 * s2.Y) + (r3 * s2.Z) + r4).AsVector3();
+                if (mirrored)
+                {
+                    (b, d) = (d, b);
+                }
 
-            var n = Vector3.Cross(b - a, d - a);
-            float len = n.Length();
-            n = len > 1e-12f ? n / len : Vector3.UnitY;
-            int p = t * 9;
-            Put(pos, p, a);
-            Put(pos, p + 3, b);
-            Put(pos, p + 6, d);
-            Put(nor, p, n);
-            Put(nor, p + 3, n);
-            Put(nor, p + 6, n);
-            int k = t * 12;
-            for (int v = 0; v < 3; v++, k += 4)
-            {
-                col[k] = (byte)c;
-                col[k + 1] = (byte)(c >> 8);
-                col[k + 2] = (byte)(c >> 16);
-                col[k + 3] = (byte)(c >> 24);
-            }
+                var n = Vector3.Cross(b - a, d - a);
+                float len = n.Length();
+                n = len > 1e-12f ? n / len : Vector3.UnitY;
+                Unsafe.WriteUnaligned(pos, a);
+                Unsafe.WriteUnaligned(pos + 3, b);
+                Unsafe.WriteUnaligned(pos + 6, d);
+                Unsafe.WriteUnaligned(nor, n);
+                Unsafe.WriteUnaligned(nor + 3, n);
+                Unsafe.WriteUnaligned(nor + 6, n);
 
-            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, d)));
-            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, d)));
+                // Little-endian bytes R, G, B, A, as Pack lays them out.
+                col[0] = c;
+                col[1] = c;
+                col[2] = c;
+                pos += 9;
+                nor += 9;
+                col += 3;
+                min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, d)));
+                max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, d)));
+            }
         }
 
         Count = start + (triangles * 3);
         BoundsMin = min;
         BoundsMax = max;
         return true;
-    }
-
-    private static void Put(Span<float> dst, int at, Vector3 v)
-    {
-        dst[at] = v.X;
-        dst[at + 1] = v.Y;
-        dst[at + 2] = v.Z;
     }
 
     /// <summary>A two-triangle quad around <paramref name="center"/> spanned by the half axes; it faces Cross(u, v).</summary>

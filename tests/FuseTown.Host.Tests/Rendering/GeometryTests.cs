@@ -1,6 +1,7 @@
 using System.Numerics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Rendering;
+using FuseTown.Host.Tests.Core;
 
 namespace FuseTown.Host.Tests.Rendering;
 
@@ -87,5 +88,40 @@ public sealed class GeometryTests
         int before = batch.Count;
         Assert.False(batch.TryAppend(box, Matrix4x4.Identity, Color.White));
         Assert.Equal(before, batch.Count);
+    }
+
+    [Fact]
+    public void An_appended_mesh_lies_where_its_matrix_puts_it_with_face_normals_its_colour_and_the_bounds_grown()
+    {
+        var sphere = ShapeMeshes.Get(MeshShape.Sphere, 8, Vector3.One);
+        var world = Matrix4x4.CreateScale(1.5f, 0.5f, 2f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.3f, 0.2f) * Matrix4x4.CreateTranslation(4f, -1f, 9f);
+        var batch = new VertexBatch(sphere.VertexCount + 6);
+        Assert.True(batch.TryAppendQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Color.White));
+        Assert.True(batch.TryAppend(sphere, world, new Color(1f, 0.5f, 0f, 1f)));
+        Assert.Equal(sphere.VertexCount + 6, batch.Count);
+        for (int i = 0; i < sphere.VertexCount; i++)
+        {
+            int v = i + 6;
+            var p = new Vector3(batch.Positions[v * 3], batch.Positions[(v * 3) + 1], batch.Positions[(v * 3) + 2]);
+            Near.Equal(Vector3.Transform(sphere.Positions[i], world), p, 1e-4f);
+            Assert.Equal([255, 128, 0, 255], batch.Colors.AsSpan(v * 4, 4).ToArray());
+            Assert.True(p.X >= batch.BoundsMin.X && p.Y >= batch.BoundsMin.Y && p.Z >= batch.BoundsMin.Z);
+            Assert.True(p.X <= batch.BoundsMax.X && p.Y <= batch.BoundsMax.Y && p.Z <= batch.BoundsMax.Z);
+        }
+
+        for (int t = 0; t < sphere.VertexCount / 3; t++)
+        {
+            int v = 6 + (t * 3);
+            Vector3 At(int k) => new(batch.Positions[k * 3], batch.Positions[(k * 3) + 1], batch.Positions[(k * 3) + 2]);
+            var face = Vector3.Cross(At(v + 1) - At(v), At(v + 2) - At(v));
+            var n = new Vector3(batch.Normals[v * 3], batch.Normals[(v * 3) + 1], batch.Normals[(v * 3) + 2]);
+            if (face.Length() > 1e-6f)
+            {
+                Near.Equal(Vector3.Normalize(face), n, 1e-3f);
+            }
+        }
+
+        // An empty mesh fits even a full batch.
+        Assert.True(batch.TryAppend(new MeshData([]), Matrix4x4.Identity, Color.White));
     }
 }
