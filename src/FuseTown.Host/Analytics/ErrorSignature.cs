@@ -30,9 +30,10 @@ public static partial class ErrorSignature
     public static IEnumerable<string> Frames(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        // The frames' diagnostic names, which the natively compiled build keeps too (it has no method metadata).
         var trace = new System.Diagnostics.StackTrace(exception, fNeedFileInfo: false);
-        return trace.GetFrames().Select(f => f.GetMethod()).OfType<System.Reflection.MethodBase>()
-            .Select(m => $"{m.DeclaringType?.FullName}.{m.Name}").Take(12);
+        return trace.GetFrames().Select(System.Diagnostics.DiagnosticMethodInfo.Create).OfType<System.Diagnostics.DiagnosticMethodInfo>()
+            .Select(m => $"{m.DeclaringTypeName}.{m.Name}").Take(12);
     }
 
     [GeneratedRegex("[0-9a-fA-F]{8,}")]
