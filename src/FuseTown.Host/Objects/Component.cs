@@ -7,14 +7,13 @@ namespace FuseTown.Host.Objects;
 /// <summary>
 /// Base of every game component. The host calls only the hooks a type overrides.
 /// </summary>
-// Kept for every component type by trimming and native compilation: the hooks it overrides are found by
-// their public methods, scheduled calls by their names, and a copy of a template walks all its fields.
+// Kept whole for every component type by trimming and native compilation: the hooks it overrides are
+// found by their public methods, scheduled calls by their names, and a copy of a template walks all its
+// fields, its base classes' private ones too (only a type kept whole keeps its bases whole).
 [DynamicallyAccessedMembers(Reflected)]
 public abstract class Component
 {
-    internal const DynamicallyAccessedMemberTypes Reflected =
-        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
-        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+    internal const DynamicallyAccessedMemberTypes Reflected = DynamicallyAccessedMemberTypes.All;
 
     private bool _enabled = true;
 
