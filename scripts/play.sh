@@ -1,14 +1,15 @@
 #!/usr/bin/env bash
 # Builds and starts the game in a window, with the local ad configuration server and the analytics
 # collector beside it (its database in the data folder, so `dotnet run --project tools/Report -- <data dir>`
-# reports over what the session uploaded).
+# reports over what the session uploaded). It says in three lines what it started and where the log is;
+# the game's terminal shows warnings and errors only (--verbose: every line, as the log file has).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # FUSETOWN_PLAY_NO_BUILD=1 plays what is built already (set-up and build skipped).
 if [ "${FUSETOWN_PLAY_NO_BUILD:-0}" != 1 ]; then
   bash scripts/install-deps.sh
-  dotnet build FuseTown.slnx -c Release -m -v q
+  dotnet build FuseTown.slnx -c Release -m -v q -nologo -clp:NoSummary
 fi
 port="${FUSETOWN_ADS_PORT:-8787}"
 server_pid=""
@@ -32,6 +33,7 @@ if [ -d tools/AdConfigServer ]; then
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break
     sleep 0.2
   done
+  echo "play.sh: ad configuration server at http://127.0.0.1:$port/ads-config.json (serving content/ads/ads-config.json)"
 fi
 data_dir="${FUSETOWN_DATA_DIR:-${XDG_DATA_HOME:-$HOME/.local/share}/fusetown}"
 collector_port="${FUSETOWN_ANALYTICS_PORT:-8788}"
@@ -44,6 +46,7 @@ if [ -d tools/AnalyticsCollector ] && [ -z "${FUSETOWN_ANALYTICS_URL:-}" ]; then
     dotnet run --no-build -c Release --project tools/AnalyticsCollector -- --port "$collector_port" --db "$data_dir/collector.db" >/dev/null &
     collector_pid=$!
     export FUSETOWN_ANALYTICS_URL="http://127.0.0.1:$collector_port/v1/batches"
+    echo "play.sh: analytics collector at $FUSETOWN_ANALYTICS_URL, database $data_dir/collector.db"
   fi
 fi
 cleanup() {
@@ -51,4 +54,5 @@ cleanup() {
   [ -n "$collector_pid" ] && kill "$collector_pid" 2>/dev/null || true
 }
 trap cleanup EXIT
+echo "play.sh: Fuse Town started; its log is $data_dir/logs/game.log (warnings and errors show here; --verbose for every line)"
 dotnet run --no-build -c Release --project src/FuseTown -- "$@"

@@ -53,6 +53,13 @@ public static class Program
         }
 
         using var logSink = new TextLogSink(Console.Error, Path.Combine(dataDir, "logs", "game.log"));
+        // A window run started on a terminal keeps it for warnings and errors (the file has every line);
+        // headless runs, redirected output and --verbose get every line there too.
+        if (!options.Headless && !options.Verbose && !Console.IsErrorRedirected)
+        {
+            logSink.ConsoleMinimum = LogLevel.Warning;
+        }
+
         Log.AddSink(logSink);
 
         // First, so every log says which build wrote it.
@@ -72,8 +79,10 @@ public static class Program
 public sealed class GameOptions
 {
     public const string Usage = """
-        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH] [--bench-window PATH] [--first-frame-quit]
+        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH] [--bench-window PATH] [--first-frame-quit] [--verbose]
           --version           print the game's version and stop
+          --verbose           every log line on the terminal too (a window run on a terminal shows
+                              warnings and errors only; the log file always has every line)
           --headless          run without a window (fixed 60 Hz steps, as fast as possible)
           --seconds N         with --headless: play N seconds of game time, then quit normally
           --screenshot-after  save a screenshot after S seconds to PATH (window mode)
@@ -100,6 +109,9 @@ public sealed class GameOptions
     public double? QuitAfter { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
 
     public bool ShowVersion { get; private set; }
 
@@ -130,6 +142,9 @@ public sealed class GameOptions
             {
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--seconds":
                     o.Seconds = Number(args, ++i, "--seconds");

@@ -99,6 +99,7 @@ public class DesktopWindowTests(ITestOutputHelper output)
             Assert.True(game.WaitForExit(Wait), "the game did not end when its window was closed\n" + game.Output);
             Assert.True(game.ExitCode == 0, game.EndReport());
             Assert.Contains("The window was closed.", game.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("changed after Close", game.Output, StringComparison.Ordinal);
         }
 
         // One file per F12, in the screenshots folder only; raylib's own copy lands nowhere.

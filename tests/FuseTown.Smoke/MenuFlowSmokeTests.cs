@@ -85,6 +85,7 @@ public class MenuFlowSmokeTests
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.DoesNotContain("[error]", game.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Quitting after", game.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("changed after Close", game.Output, StringComparison.Ordinal);
 
         // The progress file holds the typed name.
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));

@@ -167,6 +167,10 @@ public static class DesktopRunner
             _capture = host.GetService<PointerCapture>();
             _focus = WindowFocus.For(host);
 
+            // Added after the stores, so shut down before them: the window's place is kept while the
+            // preference store still takes it, however the game ends (its own quit or the window closed).
+            host.AddService(new PlacementOnQuit(this));
+
             // Share copies through the window itself, so no outside tool is needed; read back, so a
             // clipboard that refused the text is not reported as copied.
             Clipboard.WindowCopy = static text =>
@@ -255,7 +259,6 @@ public static class DesktopRunner
                 }
             }
 
-            KeepPlacement();
             _host.Quit();
         }
 
@@ -312,6 +315,12 @@ public static class DesktopRunner
             s.WindowWidth = Math.Max(p.W, GameSettings.MinWindowWidth);
             s.WindowHeight = Math.Max(p.H, GameSettings.MinWindowHeight);
             _settings.Changed();
+        }
+
+        /// <summary>Keeps the window's place when the host shuts down.</summary>
+        private sealed class PlacementOnQuit(Session session) : IHostService
+        {
+            public void Shutdown(GameHost host) => session.KeepPlacement();
         }
 
         public void Dispose()

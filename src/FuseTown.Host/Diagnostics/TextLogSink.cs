@@ -62,6 +62,12 @@ public sealed class TextLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>
+    /// The least level the console (stderr) shows; the file takes every line. Info by default; a window
+    /// run on a terminal shows warnings and errors only, so the player's terminal is not flooded.
+    /// </summary>
+    public LogLevel ConsoleMinimum { get; set; } = LogLevel.Info;
+
     public void Write(LogLine line)
     {
         string message = line.Message ?? string.Empty;
@@ -140,7 +146,11 @@ public sealed class TextLogSink : ILogSink, IDisposable
         Span<char> buffer = stackalloc char[StackLine];
         if (TryFormat(level, message, repeats, buffer, out int stamp, out int length))
         {
-            WriteConsole(buffer[(stamp + 1)..length]);
+            if (level >= ConsoleMinimum)
+            {
+                WriteConsole(buffer[(stamp + 1)..length]);
+            }
+
             WriteFile(buffer[..length]);
             return;
         }
@@ -153,7 +163,11 @@ public sealed class TextLogSink : ILogSink, IDisposable
         }
 
         string plain = text.ToString();
-        WriteConsole(plain);
+        if (level >= ConsoleMinimum)
+        {
+            WriteConsole(plain);
+        }
+
         WriteFile(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow.ToString(StampFormat, CultureInfo.InvariantCulture)} {plain}"));
     }
 

@@ -44,6 +44,34 @@ public sealed class TextLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void A_console_kept_for_warnings_shows_only_warnings_and_errors_and_the_file_still_has_every_line()
+    {
+        var console = new StringWriter();
+        string path = Path.Combine(Path.GetTempPath(), "fusetown-log-" + Guid.NewGuid().ToString("N"), "game.log");
+        try
+        {
+            using (var sink = new TextLogSink(console, path) { ConsoleMinimum = LogLevel.Warning })
+            {
+                sink.Write(new LogLine(LogLevel.Info, "[MobileAds] initialize -> started"));
+                sink.Write(new LogLine(LogLevel.Info, "[MobileAds] initialize -> started"));
+                sink.Write(new LogLine(LogLevel.Warning, "No sound device could be opened; the game runs silent."));
+                sink.Write(new LogLine(LogLevel.Error, "Broken"));
+            }
+
+            Assert.Equal(
+                ["[warning] No sound device could be opened; the game runs silent.", "[error] Broken"],
+                console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal(
+                ["[info] [MobileAds] initialize -> started", "[info] [MobileAds] initialize -> started (repeated 1 times)", "[warning] No sound device could be opened; the game runs silent.", "[error] Broken"],
+                File.ReadAllLines(path).Select(l => l[25..]));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Fact]
     public void Lines_that_come_back_every_frame_are_written_once_and_counted_when_something_else_is_logged()
     {
         var console = new StringWriter();
