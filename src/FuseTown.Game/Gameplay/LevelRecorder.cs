@@ -1,5 +1,6 @@
 using FuseTown.Host.Analytics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Settings;
 using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Gameplay;
@@ -51,6 +52,8 @@ internal sealed class LevelRecorder
 
         _ended = true;
         string? cause = result == "fail" ? FailCause ?? "unknown" : null;
-        GameAnalytics.NewLevelEvent(LevelEventData.End(_level, _round, result, cause, Math.Max(0, Now - _start), coins));
+        var settings = SettingsService.For(GameHost.Running(nameof(LevelRecorder))).Settings;
+        string? clock = settings.RelaxedTime == RelaxedTime.Off ? null : settings.ClockName;
+        GameAnalytics.NewLevelEvent(LevelEventData.End(_level, _round, result, cause, Math.Max(0, Now - _start), coins, clock));
     }
 }

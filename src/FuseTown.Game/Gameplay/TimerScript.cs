@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Settings;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
 
@@ -12,6 +13,7 @@ namespace FuseTown.Game.Gameplay;
 /// The first time-out offers the continue panel, the second opens the fail panel. The level setup switches
 /// the object on after the start cut-scene and off for the end cut-scene; the panels rearm it after a
 /// granted continue by writing <see cref="timeLeft"/>, <see cref="LevelCompleteOrFailed"/> and <see cref="clock"/>.
+/// With Relaxed time on, a tick takes two seconds (half speed) or the clock does not run (no time limit).
 /// </summary>
 public class TimerScript : Component
 {
@@ -62,7 +64,7 @@ public class TimerScript : Component
 
     public override void OnFrame()
     {
-        if (!LevelCompleteOrFailed && timeLeft > 0f && !clock)
+        if (!LevelCompleteOrFailed && timeLeft > 0f && !clock && Relaxed != RelaxedTime.NoTimeLimit)
         {
             clock = true;
             timeLeft -= 1f;
@@ -111,7 +113,7 @@ public class TimerScript : Component
     {
         while (true)
         {
-            yield return Wait.Seconds(1f);
+            yield return Wait.Seconds(Relaxed == RelaxedTime.HalfSpeed ? 2f : 1f);
             if (timeLeft == 0f)
             {
                 TimeOut();
@@ -122,6 +124,8 @@ public class TimerScript : Component
             yield return Wait.Until(_ticking ??= () => clock);
         }
     }
+
+    private static RelaxedTime Relaxed => GameHost.Current is { } host ? SettingsService.For(host).Settings.RelaxedTime : RelaxedTime.Off;
 
     private void TimeOut()
     {

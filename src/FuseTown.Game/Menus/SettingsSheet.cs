@@ -48,6 +48,10 @@ public class SettingsSheet : Component
         Vector2 L() => new(-280, 230 - (80 * left++));
         Vector2 R() => new(280, 230 - (80 * right++));
 
+        // The play options: a row of their own under the two columns.
+        int across = 0;
+        Vector2 A() => new(-280 + (560 * (across % 2)), 230 - (80 * (Math.Max(left, right) + (across++ / 2))));
+
         if (soundSwitches)
         {
             Toggle("MUSIC", "settings.music", L(), () => SoundManager.Instance?.MusicEnabled ?? Settings.MusicOn, v =>
@@ -106,6 +110,9 @@ public class SettingsSheet : Component
         Toggle("SHARE PLAY DATA", "settings.share_play_data", R(), () => Settings.ShareAnalytics, v => Set(() => Settings.ShareAnalytics = v));
         var pos = R();
         UiKit.KeyButton(Transform, "Controls", "settings.controls", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30);
+        Choice("RELAXED TIME", "settings.relaxed_time", A(), () => Strings.Get(RelaxedKey(Settings.RelaxedTime)), () => Set(() => Settings.RelaxedTime = (RelaxedTime)(((int)Settings.RelaxedTime + 1) % Enum.GetValues<RelaxedTime>().Length)), wide: true);
+        Toggle("REDUCE FLASHES", "settings.reduce_flashes", A(), () => Settings.ReduceFlashes, v => Set(() => Settings.ReduceFlashes = v));
+        Toggle("PAUSE ANYWHERE", "settings.pause_anywhere", A(), () => Settings.PauseAnywhere, v => Set(() => Settings.PauseAnywhere = v));
         Refresh();
     }
 
@@ -153,6 +160,13 @@ public class SettingsSheet : Component
         FrameCap.Fps60 => "60",
         FrameCap.Fps120 => "120",
         _ => Strings.Get("settings.off"),
+    };
+
+    public static string RelaxedKey(RelaxedTime relaxed) => relaxed switch
+    {
+        RelaxedTime.HalfSpeed => "settings.relaxed_time.half",
+        RelaxedTime.NoTimeLimit => "settings.relaxed_time.none",
+        _ => "settings.off",
     };
 
     public static string LanguageKey(LanguageChoice choice) => choice switch
@@ -207,10 +221,10 @@ public class SettingsSheet : Component
         }
     }
 
-    private Transform Row(string name, Vector2 position, string label, string? note = null)
+    private Transform Row(string name, Vector2 position, string label, string? note = null, float labelWidth = 280)
     {
         var row = UiKit.Box(Transform, name.Replace(' ', '_'), position, RowSize, Color.Hex("#F2DFC0"), 22);
-        UiKit.Label(row.Transform, "Label", "", new Vector2(-105, note == null ? 0 : 10), new Vector2(280, 40), 26, Palette.NightNavy).key = label;
+        UiKit.Label(row.Transform, "Label", "", new Vector2(-245 + (labelWidth * 0.5f), note == null ? 0 : 10), new Vector2(labelWidth, 40), 26, Palette.NightNavy).key = label;
         if (note != null)
         {
             UiKit.Label(row.Transform, "Note", "", new Vector2(-105, -18), new Vector2(280, 24), 18, Color.Hex("#1D2B5399"), TextAnchor.MiddleLeft, false).key = note;
@@ -257,10 +271,11 @@ public class SettingsSheet : Component
         });
     }
 
-    private void Choice(string name, string label, Vector2 position, Func<string> get, Action next)
+    /// <param name="wide">The choices are long ("NO TIME LIMIT"): the button takes room from the label.</param>
+    private void Choice(string name, string label, Vector2 position, Func<string> get, Action next, bool wide = false)
     {
-        var row = Row(name, position, label);
-        var button = UiKit.Button(row, "Choice", "", new Vector2(180, 0), new Vector2(130, 50), Palette.FuseOrange, () =>
+        var row = Row(name, position, label, labelWidth: wide ? 230 : 280);
+        var button = UiKit.Button(row, "Choice", "", wide ? new Vector2(150, 0) : new Vector2(180, 0), new Vector2(wide ? 190 : 130, 50), Palette.FuseOrange, () =>
         {
             MenuSounds.Click();
             next();

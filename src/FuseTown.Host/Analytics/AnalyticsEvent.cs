@@ -152,6 +152,11 @@ public sealed record AnalyticsEvent(
         {
             writer.WriteNumber("coins", coins);
         }
+
+        if (level.Clock is not null)
+        {
+            writer.WriteString("clock", level.Clock);
+        }
     }
 
     private static void WriteAd(Utf8JsonWriter writer, AdEventData ad)

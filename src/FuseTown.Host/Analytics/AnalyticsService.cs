@@ -99,10 +99,14 @@ public sealed class AnalyticsService : IDisposable
         {
             _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             NewRecord(SessionRecord.Start());
+            SessionStarted?.Invoke();
         }
 
         Log.Info($"Analytics: initialised, session {SessionId:D}.");
     }
+
+    /// <summary>Right after the session's start record: what describes the whole run goes here.</summary>
+    public event Action? SessionStarted;
 
     /// <summary>Queues a design event. False when it was rejected (the reason is logged).</summary>
     public bool NewDesignEvent(string eventName, float? value = null)

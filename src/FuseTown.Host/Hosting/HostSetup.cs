@@ -76,6 +76,7 @@ public static class HostSetup
         host.AddService(new LinkFailureNotice());
         host.AddService(new AudioService(host));
         host.AddService(new StoreShutdownService(prefs, analytics, file, uploads));
+        analytics.SessionStarted += () => settings.RecordAtStart(analytics);
 
         // After the store's shutdown in the list, so it stops listening before the records close.
         host.AddService(new FaultRecorder(host, analytics));

@@ -60,6 +60,26 @@ public sealed class GameSettings
     /// <summary>The language of the texts; "System" follows the OS locale variables.</summary>
     public LanguageChoice Language { get; set; }
 
+    /// <summary>The level clock at half speed or stopped; off keeps the 300-second rule.</summary>
+    public RelaxedTime RelaxedTime { get; set; }
+
+    /// <summary>Explosions and fireworks light the scene at a third at most, and nothing brightens the whole screen.</summary>
+    public bool ReduceFlashes { get; set; }
+
+    /// <summary>Esc and the pause button work in the cut-scenes too.</summary>
+    public bool PauseAnywhere { get; set; }
+
+    /// <summary>The clock's name in the analytics records: normal, half or none.</summary>
+    public string ClockName => RelaxedTime switch
+    {
+        RelaxedTime.HalfSpeed => "half",
+        RelaxedTime.NoTimeLimit => "none",
+        _ => "normal",
+    };
+
+    /// <summary>Any option beyond the standard game is on (the run's analytics then say which).</summary>
+    public bool AnyPlayOption => RelaxedTime != RelaxedTime.Off || ReduceFlashes || PauseAnywhere || Language != LanguageChoice.System;
+
     /// <summary>"Share anonymous play data": off, nothing is uploaded (the local events file is still written).</summary>
     public bool ShareAnalytics { get; set; } = true;
 
@@ -89,6 +109,21 @@ public sealed class GameSettings
         if (Language != LanguageChoice.System)
         {
             parts.Add("language " + Language);
+        }
+
+        if (RelaxedTime != RelaxedTime.Off)
+        {
+            parts.Add("clock " + ClockName);
+        }
+
+        if (ReduceFlashes)
+        {
+            parts.Add("flashes reduced");
+        }
+
+        if (PauseAnywhere)
+        {
+            parts.Add("pause anywhere");
         }
 
         if (!ShareAnalytics)
@@ -124,6 +159,9 @@ public sealed class GameSettings
         s.InvertY = ReadBool(store, "invert_y", s.InvertY);
         s.UiScale = ReadInt(store, "ui_scale", s.UiScale, MinUiScale, MaxUiScale) ?? s.UiScale;
         s.Language = ReadEnum(store, "language", s.Language);
+        s.RelaxedTime = ReadEnum(store, "relaxed_time", s.RelaxedTime);
+        s.ReduceFlashes = ReadBool(store, "reduce_flashes", s.ReduceFlashes);
+        s.PauseAnywhere = ReadBool(store, "pause_anywhere", s.PauseAnywhere);
         s.ShareAnalytics = ReadBool(store, "share_analytics", s.ShareAnalytics);
         foreach (var action in KeyBindings.Actions)
         {
@@ -170,10 +208,11 @@ public sealed class GameSettings
         Write(store, "mouse_sensitivity", F(MouseSensitivity));
         Write(store, "invert_y", B(InvertY));
         Write(store, "ui_scale", UiScale.ToString(CultureInfo.InvariantCulture));
-        if (Language != LanguageChoice.System || store.HasKey(Prefix + "language"))
-        {
-            Write(store, "language", Language.ToString());
-        }
+        // Written once they differ from the standard, so a file that never had them stays as it was.
+        WriteSet(store, "language", Language.ToString(), Language != LanguageChoice.System);
+        WriteSet(store, "relaxed_time", RelaxedTime.ToString(), RelaxedTime != RelaxedTime.Off);
+        WriteSet(store, "reduce_flashes", B(ReduceFlashes), ReduceFlashes);
+        WriteSet(store, "pause_anywhere", B(PauseAnywhere), PauseAnywhere);
 
         if (!ShareAnalytics || store.HasKey(Prefix + "share_analytics"))
         {
@@ -191,6 +230,14 @@ public sealed class GameSettings
     private static string B(bool v) => v ? "true" : "false";
 
     private static void Write(PreferenceStore store, string name, string value) => store.SetString(Prefix + name, value);
+
+    private static void WriteSet(PreferenceStore store, string name, string value, bool changed)
+    {
+        if (changed || store.HasKey(Prefix + name))
+        {
+            Write(store, name, value);
+        }
+    }
 
     private static string? Text(PreferenceStore store, string name) => store.HasKey(Prefix + name) ? store.GetString(Prefix + name) : null;
 

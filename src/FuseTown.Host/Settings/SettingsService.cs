@@ -1,3 +1,5 @@
+using FuseTown.Host.Analytics;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Storage;
 
@@ -38,5 +40,34 @@ public sealed class SettingsService : IHostService
     {
         Version++;
         Settings.Save(_store);
+        if (GameHost.Current?.GetService<AnalyticsService>() is { } analytics && PlayOptions() != _recorded)
+        {
+            Record(analytics);
+        }
     }
+
+    private SettingsRecord? _recorded;
+
+    /// <summary>At the start of a run: the play options, when any is on, go into the run's analytics.</summary>
+    public void RecordAtStart(AnalyticsService analytics)
+    {
+        ArgumentNullException.ThrowIfNull(analytics);
+        if (Settings.AnyPlayOption)
+        {
+            Record(analytics);
+        }
+        else
+        {
+            _recorded = PlayOptions();
+        }
+    }
+
+    private void Record(AnalyticsService analytics)
+    {
+        _recorded = PlayOptions();
+        analytics.NewRecord(_recorded);
+    }
+
+    private SettingsRecord PlayOptions() =>
+        new(Languages.Code(Languages.Resolve(Settings.Language)), Settings.ClockName, Settings.ReduceFlashes, Settings.PauseAnywhere);
 }

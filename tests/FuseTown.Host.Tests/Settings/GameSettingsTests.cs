@@ -1,5 +1,6 @@
 using FuseTown.Host.Desktop;
 using FuseTown.Host.Input;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Settings;
 using FuseTown.Host.Storage;
 using FuseTown.Host.Tests.Storage;
@@ -36,6 +37,10 @@ public sealed class GameSettingsTests
             s.InvertY = true;
             s.UiScale = 130;
             s.Bindings.Set(InputAction.Jump, Key.J);
+            s.Language = LanguageChoice.Deutsch;
+            s.RelaxedTime = RelaxedTime.NoTimeLimit;
+            s.ReduceFlashes = true;
+            s.PauseAnywhere = true;
             service.Changed();
         }
 
@@ -45,12 +50,31 @@ public sealed class GameSettingsTests
         Assert.Equal((1000, 600, 40, 30), (r.WindowWidth, r.WindowHeight, r.WindowX!.Value, r.WindowY!.Value));
         Assert.Equal((FrameCap.Off, true, 2.5f, true, 130), (r.FrameCap, r.Antialiasing, r.MouseSensitivity, r.InvertY, r.UiScale));
         Assert.Equal(Key.J, r.Bindings[InputAction.Jump]);
+        Assert.Equal((LanguageChoice.Deutsch, RelaxedTime.NoTimeLimit, true, true), (r.Language, r.RelaxedTime, r.ReduceFlashes, r.PauseAnywhere));
         Assert.Equal(0, r.TargetFps);
         Assert.Equal("{\"Coins\":5}", again.GetString("GameData"));
         Assert.Equal("False", again.GetString("sounds_settings_key"));
     }
 
+    [Fact]
+    public void The_language_and_play_options_stay_out_of_the_file_until_they_are_set()
+    {
+        using var dir = new ScratchFolder();
+        using var store = new PreferenceStore(dir.File("prefs.json"));
+        var service = new SettingsService(store);
+        service.Changed();
+        Assert.All(new[] { "language", "relaxed_time", "reduce_flashes", "pause_anywhere" }, k => Assert.False(store.HasKey(GameSettings.Prefix + k), k));
+        Assert.DoesNotContain("language", service.Settings.Describe(), StringComparison.Ordinal);
+
+        service.Settings.ReduceFlashes = true;
+        service.Changed();
+        service.Settings.ReduceFlashes = false;
+        service.Changed();
+        Assert.Equal("false", store.GetString("settings.reduce_flashes"));
+    }
+
     [Theory]
+    [InlineData("settings.relaxed_time", "Slow", "not one of")]
     [InlineData("settings.master_volume", "loud", "not a number")]
     [InlineData("settings.invert_y", "yes", "neither true nor false")]
     [InlineData("settings.frame_cap", "2", "not one of")]
