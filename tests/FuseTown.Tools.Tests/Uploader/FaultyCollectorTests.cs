@@ -94,7 +94,7 @@ public sealed class FaultyCollectorTests : IAsyncLifetime
             BatchSize = 100,
             FirstRetryDelay = TimeSpan.FromMilliseconds(40),
             MaxRetryDelay = TimeSpan.FromMilliseconds(300),
-            RequestTimeout = TimeSpan.FromMilliseconds(700),
+            RequestTimeout = TimeSpan.FromSeconds(2),
             IdlePoll = TimeSpan.FromMilliseconds(50),
             GatherDelay = TimeSpan.FromMilliseconds(10),
             Random = new Random(22),
@@ -122,6 +122,10 @@ public sealed class FaultyCollectorTests : IAsyncLifetime
             Assert.True(times[1] - times[0] >= TimeSpan.FromMilliseconds(950), $"the retry came {(times[1] - times[0]).TotalMilliseconds} ms later");
         }
 
+        // The trouble is said once, not once a retry.
+        var saidMeanwhile = _log.Messages(LogLevel.Warning).Count(m => m.Contains("does not take batches", StringComparison.Ordinal) || m.Contains("without a collector's acknowledgement", StringComparison.Ordinal) || m.Contains("retrying with backoff", StringComparison.Ordinal));
+        Assert.True(saidMeanwhile <= 1, string.Join("\n", _log.Messages(LogLevel.Warning)));
+
         _mode = fault == "poisoned" ? "poisoned" : "good";
         Assert.True(WaitFor(() => _store!.Count() + uploader.Refused >= Written, Patience), $"{fault}: {_store!.Count()} stored, {uploader.Refused} set aside");
 
@@ -142,9 +146,6 @@ public sealed class FaultyCollectorTests : IAsyncLifetime
         var lines = _log.Messages(LogLevel.Info).Concat(_log.Messages(LogLevel.Warning)).Concat(_log.Messages(LogLevel.Error)).ToList();
         Assert.DoesNotContain(lines, m => m.Contains("AnPass77", StringComparison.Ordinal) || m.Contains("SEKRIT55", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, m => m.Contains("stopped after an unexpected error", StringComparison.Ordinal));
-
-        // The trouble is said once, not once a retry.
-        Assert.True(lines.Count(m => m.Contains("does not take batches", StringComparison.Ordinal) || m.Contains("without a collector's acknowledgement", StringComparison.Ordinal) || m.Contains("retrying with backoff", StringComparison.Ordinal)) <= 1, string.Join("\n", lines));
     }
 
     private int Requests

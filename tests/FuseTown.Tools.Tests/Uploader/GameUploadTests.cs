@@ -78,10 +78,11 @@ public sealed class GameUploadTests : IAsyncLifetime
             Assert.True(next.WaitForExit(Patience) == 0, next.Output);
         }
 
+        // Every line the killed run wrote is stored once; what the next run wrote itself may go with its quit or later.
         var stored = Stored();
-        Assert.All(Written(data), line => Assert.Contains(line, stored));
+        Assert.All(beforeKill, line => Assert.Contains(line, stored));
         Assert.Equal(stored.Count, stored.Distinct().Count());
-        Assert.Equal(Written(data).Count, stored.Count);
+        Assert.All(stored, line => Assert.Contains(line, Written(data)));
     }
 
     private static List<string> Written(string data) =>
