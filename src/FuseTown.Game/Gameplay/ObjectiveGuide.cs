@@ -28,6 +28,7 @@ public class ObjectiveGuide : Component
 
     private readonly Dictionary<(string Name, bool On), string> _lines = [];
     private EnemyDirection[] _directions = [];
+    private SceneObject[] _landmarks = [];
     private float _pulse;
 
     /// <summary>The target guided to this frame, if any.</summary>
@@ -42,6 +43,10 @@ public class ObjectiveGuide : Component
     public override void OnStart()
     {
         _directions = GameHost.Current?.FindObjectsOfType<EnemyDirection>(includeInactive: true).ToArray() ?? [];
+
+        // What the places are shown by (the shop counter): the ring lies on the floor in front, not on top.
+        _landmarks = GameHost.Current?.FindObjectsOfType<ReachedPlaceHandler>(includeInactive: true)
+            .Select(p => p.Landmark).OfType<SceneObject>().ToArray() ?? [];
         Show(arrow?.SceneObject, false);
         Show(ring, false);
     }
@@ -148,14 +153,29 @@ public class ObjectiveGuide : Component
         Show(ring, true);
     }
 
+    /// <summary>
+    /// What the ring goes through to the ground under it: the target itself, the duck's stand, the place's
+    /// landmark (the shop counter), and any solid thing smaller than the ring (a crate, a mailbox, a table).
+    /// </summary>
     private bool IsTargetItself(RaycastHit hit)
     {
+        if (hit.Collider is BoxCollider box)
+        {
+            var scale = box.Transform.LossyScale;
+            float x = MathF.Abs(box.size.X * scale.X);
+            float z = MathF.Abs(box.size.Z * scale.Z);
+            if (MathF.Min(x, z) < 1.3f && x * z < 4f)
+            {
+                return true;
+            }
+        }
+
         var own = Target?.SceneObject;
         var seen = hit.Rigidbody is { } body ? body.SceneObject : hit.SceneObject;
         var drop = MissionContext.Setup?.lvl1DropPos;
         for (var t = seen.Transform; t != null; t = t.Parent)
         {
-            if (t.SceneObject == own || t.SceneObject == drop)
+            if (t.SceneObject == own || t.SceneObject == drop || Array.IndexOf(_landmarks, t.SceneObject) >= 0)
             {
                 return true;
             }

@@ -81,6 +81,16 @@ internal sealed class DebugOverlay
         float work = _frames > 0 ? _workSum / _frames * 1000f : 0f;
         _sb.Clear();
         _sb.Append(inv, $"FPS {fps}\tframe {avg:0.0} ms (worst {_worstFrame * 1000f:0.0})\twork {work:0.0} ms\tscene {host.ActiveSceneName ?? "-"}\ttime scale {host.Clock.TimeScale:0.####}\n");
+        // Where the view stands in the town (metres, x east, z north) and which way it looks: for finding
+        // a spot again and for reports of where something went wrong.
+        if (FuseTown.Host.Rendering.Camera.Main is { } camera)
+        {
+            var at = camera.Position;
+            var f = camera.Forward;
+            float heading = (MathF.Atan2(f.X, f.Z) * 180f / MathF.PI + 360f) % 360f;
+            _sb.Append(inv, $"view at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0})\theading {heading:0} deg\n");
+        }
+
         _worstFrame = 0;
         _frameSum = 0;
         _workSum = 0;

@@ -45,7 +45,7 @@ public sealed class PhysicsWorld : IHostService
             AllowDeactivation = false,
             Gravity = DefaultGravity.ToJ(),
         };
-        _triggers = new TriggerTracker(_world.NarrowPhaseFilter);
+        _triggers = new TriggerTracker(new SeamFilter(_world.NarrowPhaseFilter));
         _world.NarrowPhaseFilter = _triggers;
         _world.BroadPhaseFilter = new GroupFilter(_world.BroadPhaseFilter);
         _rayPre = RayPre;

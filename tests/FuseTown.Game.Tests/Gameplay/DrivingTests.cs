@@ -75,6 +75,27 @@ public sealed class DrivingTests
         Assert.True(gone > 1.5f && controller.Speed > 3f, $"steering off the wall moved the car {gone:0.00} m, at {controller.Speed:0.00} m/s");
     }
 
+    /// <summary>
+    /// The ground is flat boxes side by side, and the seams between them run across Market Square (z -10
+    /// and 8): a car crossing one slowly and at a slant used to catch on the next box's edge and crawl.
+    /// </summary>
+    [Theory]
+    [InlineData(-1f, -18f, 20f, 0.4f)]
+    [InlineData(-1f, -18f, -20f, 0.3f)]
+    [InlineData(19.5f, -16f, 0f, 0.3f)]
+    public void Crossing_a_seam_of_the_ground_at_a_slant_the_car_rolls_on(float x, float z, float yaw, float throttle)
+    {
+        using var rig = Drive(x, z, yaw, out var input, out var car);
+        var from = car.Transform.Position;
+        input.Move = new Vector2(0f, throttle);
+        rig.Headless.RunForGameTime(3);
+
+        var controller = car.GetComponent<CarController>()!;
+        float gone = Flat(car.Transform.Position - from);
+        float free = 0.5f * controller.acceleration * throttle * 9f;
+        Assert.True(gone > free * 0.8f, $"the car rolled {gone:0.00} m of the {free:0.00} m a free road gives, to {car.Transform.Position}");
+    }
+
     private static TownRig Drive(float x, float z, float yaw, out ScriptedMoveInput input, out FuseTown.Host.Objects.SceneObject car)
     {
         var rig = new TownRig(0);
