@@ -14,6 +14,9 @@ internal sealed class ContinueOfferTimeout : IHostService
 {
     public const double OfferSeconds = 10;
 
+    /// <summary>How a replay names it among a run's helpers.</summary>
+    public const string Name = "continue-offer-timeout";
+
     private double? _openedAt;
 
     public void FrameEnd(GameHost host)

@@ -41,6 +41,11 @@ public static class GameLauncher
             return 3;
         }
 
+        if (options.Headless && options.ReplayPath != null)
+        {
+            return ReplayHeadless(content, options.ReplayPath);
+        }
+
         if (options.Headless)
         {
             return RunHeadless(content, dataDir, options);
@@ -129,6 +134,7 @@ public static class GameLauncher
         host.AddService(new ContinueOfferTimeout());
         AddLevelShortcut(host, options);
         RecordCrashes(host);
+        var recorder = options.RecordPath != null ? GameReplays.Record(host, "headless", helpers: [ContinueOfferTimeout.Name]) : null;
         host.LoadScene(StartupScene);
         const float step = 1f / 60f;
         double end = seconds;
@@ -141,8 +147,62 @@ public static class GameLauncher
             }
         }
 
+        if (recorder != null && !SaveReplay(recorder, options.RecordPath!))
+        {
+            host.Dispose();
+            return 4;
+        }
+
         host.Dispose();
         Log.Info($"Headless run ended after {host.Clock.Time:0.###} s of game time ({host.Clock.FrameCount} frames).");
         return 0;
+    }
+
+    private static bool SaveReplay(FuseTown.Host.Replay.ReplayRecorder recorder, string path)
+    {
+        try
+        {
+            recorder.Save(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The replay could not be written to \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Adds a helper a recorded run had beside the game.</summary>
+    internal static void AddHelper(GameHost host, string name)
+    {
+        if (name == ContinueOfferTimeout.Name)
+        {
+            host.AddService(new ContinueOfferTimeout());
+        }
+        else
+        {
+            Log.Warning($"Replay: the recording had a helper \"{name}\" this build does not know; it may differ.");
+        }
+    }
+
+    /// <summary>Exit code of a replay that does not reach the recorded state.</summary>
+    public const int ReplayDiffers = 9;
+
+    private static int ReplayHeadless(ContentLibrary content, string path)
+    {
+        FuseTown.Host.Replay.ReplayFile file;
+        try
+        {
+            file = FuseTown.Host.Replay.ReplayFile.Load(path);
+        }
+        catch (FuseTown.Host.Replay.ReplayFormatException e)
+        {
+            Log.Error($"The replay \"{path}\" cannot be played: {e.Message}");
+            return 2;
+        }
+
+        var outcome = GameReplays.PlayHeadless(content, file, helpers: AddHelper);
+        Console.WriteLine(outcome.Matches ? "Replay matches: " + outcome.Describe() : "Replay DIFFERS: " + outcome.Describe());
+        return outcome.Matches ? 0 : ReplayDiffers;
     }
 }

@@ -79,7 +79,7 @@ public static class Program
 public sealed class GameOptions
 {
     public const string Usage = """
-        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH] [--bench-window PATH] [--first-frame-quit] [--verbose]
+        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH] [--bench-window PATH] [--first-frame-quit] [--verbose] [--record FILE] [--replay FILE]
           --version           print the game's version and stop
           --verbose           every log line on the terminal too (a window run on a terminal shows
                               warnings and errors only; the log file always has every line)
@@ -96,6 +96,9 @@ public sealed class GameOptions
           --first-frame-quit  window mode, for the benchmark: print the time to the first frame and quit
           --crash-after S     with --headless: stop on an exception nothing catches after S seconds of
                               game time, to try the crash record (it is sent at the next start)
+          --record FILE       with --headless: record the run as a replay file
+          --replay FILE       play a replay: in the window (pause, step, speed), or with --headless as fast
+                              as possible, checking every state hash; exit code 9 when it differs
         """;
 
     public bool Headless { get; private set; }
@@ -126,6 +129,12 @@ public sealed class GameOptions
 
     /// <summary>Where the paired window figures go (JSON); the benchmark sets it.</summary>
     public string? BenchWindowPath { get; private set; }
+
+    /// <summary>Where a headless run writes its replay.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>A replay to play instead of a fresh run.</summary>
+    public string? ReplayPath { get; private set; }
 
     /// <summary>Quits once the first frame is shown, printing how long it took.</summary>
     public bool FirstFrameQuit { get; private set; }
@@ -180,6 +189,12 @@ public sealed class GameOptions
                 case "--bench-window":
                     o.BenchWindowPath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--bench-window needs a path for the figures");
                     break;
+                case "--record":
+                    o.RecordPath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--record needs a file to write the replay to");
+                    break;
+                case "--replay":
+                    o.ReplayPath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--replay needs a replay file");
+                    break;
                 case "--first-frame-quit":
                     o.FirstFrameQuit = true;
                     break;
@@ -208,6 +223,16 @@ public sealed class GameOptions
         if (o.BenchWindowPath != null && (o.Headless || o.Level == null))
         {
             throw new ArgumentException("--bench-window measures play in the window; it needs --level and cannot be used with --headless.");
+        }
+
+        if (o.RecordPath != null && !o.Headless)
+        {
+            throw new ArgumentException("--record is for headless runs; the window records every level by itself (the \"record replays\" setting).");
+        }
+
+        if (o.ReplayPath != null && (o.RecordPath != null || o.Level != null))
+        {
+            throw new ArgumentException("--replay plays what the file holds; it cannot be used with --record or --level.");
         }
 
         return o;

@@ -116,6 +116,13 @@ public sealed class AdNetworks
 
     internal BackgroundEventDispatcher Dispatcher { get; } = new();
 
+    /// <summary>Background events wait for the frame's end (<see cref="WaitForBackgroundEvents"/>): recorded and replayed runs.</summary>
+    public bool DeferBackgroundEvents
+    {
+        get => Dispatcher.Deferred;
+        set => Dispatcher.Deferred = value;
+    }
+
     internal double NowLocked => _now;
 
     internal bool IsFullScreenAdOpenLocked => _open is not null;

@@ -27,6 +27,12 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
         }
     }
 
+    /// <summary>
+    /// Events wait for the next <see cref="WaitUntilIdle"/> (the frame's end) instead of starting at once,
+    /// so they never run beside the frame that raised them: set for recorded and replayed runs.
+    /// </summary>
+    public bool Deferred { get; set; }
+
     public void Post(string network, Action work)
     {
         bool schedule;
@@ -36,8 +42,8 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
             // through the running host, and their log lines belong to its run.
             _queue.Enqueue((network, work, ExecutionContext.Capture()));
             _unfinished++;
-            schedule = !_workerScheduled;
-            _workerScheduled = true;
+            schedule = !_workerScheduled && (!Deferred || ReferenceEquals(t_running, this));
+            _workerScheduled |= schedule;
         }
 
         if (schedule)
@@ -56,6 +62,18 @@ internal sealed class BackgroundEventDispatcher : IThreadPoolWorkItem
         }
 
         bool forever = timeout == Timeout.InfiniteTimeSpan;
+        bool release;
+        lock (_gate)
+        {
+            release = _queue.Count > 0 && !_workerScheduled;
+            _workerScheduled |= release;
+        }
+
+        if (release)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
         long deadline = Environment.TickCount64 + (long)Math.Clamp(timeout.TotalMilliseconds, 0, long.MaxValue / 4);
         lock (_gate)
         {

@@ -59,6 +59,32 @@ public sealed class GamepadState
 
     private bool Seen(GamepadButton b) => !_hidden && !_taken[(int)b];
 
+    internal void SaveTo(InputSnapshot s)
+    {
+        _down.CopyTo(s.PadDown, 0);
+        _pressed.CopyTo(s.PadPressed, 0);
+        _released.CopyTo(s.PadReleased, 0);
+        s.PadConnected = Connected;
+        s.PadName = Name;
+        s.LeftStick = _left;
+        s.RightStick = _right;
+        s.LeftTrigger = _leftTrigger;
+        s.RightTrigger = _rightTrigger;
+    }
+
+    internal void LoadFrom(InputSnapshot s)
+    {
+        s.PadDown.CopyTo(_down, 0);
+        s.PadPressed.CopyTo(_pressed, 0);
+        s.PadReleased.CopyTo(_released, 0);
+        Connected = s.PadConnected;
+        Name = s.PadName;
+        _left = s.LeftStick;
+        _right = s.RightStick;
+        _leftTrigger = s.LeftTrigger;
+        _rightTrigger = s.RightTrigger;
+    }
+
     internal void BeginFrame()
     {
         _hidden = false;

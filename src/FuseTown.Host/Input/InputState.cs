@@ -122,6 +122,46 @@ public sealed class InputState
         Gamepad.Hide();
     }
 
+    /// <summary>This frame as a replay stores it, once the devices have been read (raw: before anything hides it).</summary>
+    internal void SaveTo(InputSnapshot s)
+    {
+        _down.CopyTo(s.Down, 0);
+        _pressed.CopyTo(s.Pressed, 0);
+        _released.CopyTo(s.Released, 0);
+        _mouseDown.CopyTo(s.MouseDown, 0);
+        _mousePressed.CopyTo(s.MousePressed, 0);
+        _mouseReleased.CopyTo(s.MouseReleased, 0);
+        var typed = _typed.AsSpan(0, _typedCount);
+        if (!s.Typed.AsSpan().SequenceEqual(typed))
+        {
+            s.Typed = new string(typed);
+        }
+
+        s.Mouse = MousePosition;
+        s.FrameStartMouse = _frameStartMouse;
+        s.Wheel = _wheel;
+        s.PointerMode = PointerMode;
+        Gamepad.SaveTo(s);
+    }
+
+    /// <summary>Puts back a frame a replay stored, as if the devices had been read (after <see cref="BeginFrame"/>).</summary>
+    internal void LoadFrom(InputSnapshot s)
+    {
+        s.Down.CopyTo(_down, 0);
+        s.Pressed.CopyTo(_pressed, 0);
+        s.Released.CopyTo(_released, 0);
+        s.MouseDown.CopyTo(_mouseDown, 0);
+        s.MousePressed.CopyTo(_mousePressed, 0);
+        s.MouseReleased.CopyTo(_mouseReleased, 0);
+        _typedCount = Math.Min(s.Typed.Length, _typed.Length);
+        s.Typed.AsSpan(0, _typedCount).CopyTo(_typed);
+        MousePosition = s.Mouse;
+        _frameStartMouse = s.FrameStartMouse;
+        _wheel = s.Wheel;
+        PointerMode = s.PointerMode;
+        Gamepad.LoadFrom(s);
+    }
+
     /// <summary>Forgets this frame's edges, wheel and typing; held keys and buttons stay held.</summary>
     internal void BeginFrame()
     {

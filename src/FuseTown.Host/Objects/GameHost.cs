@@ -93,6 +93,12 @@ public sealed class GameHost : IDisposable
     /// <summary>Set while a headless run drives the host: nothing opens windows, devices or browsers.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>
+    /// Set while a run is recorded or replayed in the window: every frame waits for the services'
+    /// background work as a headless run does, so the frame an ad event lands on never depends on timing.
+    /// </summary>
+    public bool SettlesEveryFrame { get; set; }
+
     public int ActiveSequenceCount => Sequences.Count;
 
     public int ScheduledCallCount => Scheduler.Count;
@@ -109,6 +115,17 @@ public sealed class GameHost : IDisposable
             _services.Add(ticked);
         }
 
+        _serviceByType[typeof(T)] = service;
+        return service;
+    }
+
+    /// <summary>Adds a ticked service right after another, so it sees the frame just after that one does.</summary>
+    public T AddServiceAfter<T>(T service, IHostService after)
+        where T : class, IHostService
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        int at = _services.IndexOf(after);
+        _services.Insert(at < 0 ? _services.Count : at + 1, service);
         _serviceByType[typeof(T)] = service;
         return service;
     }
@@ -147,7 +164,7 @@ public sealed class GameHost : IDisposable
         }
 
         Frame(realDelta);
-        if (Headless)
+        if (Headless || SettlesEveryFrame)
         {
             Settle();
         }

@@ -36,15 +36,20 @@ public sealed class PhysicsWorld : IHostService
     private bool _steppersDirty;
     private bool _disposed;
     private IMoveInput? _input;
+    private readonly JitterIds _ids = new();
 
     private PhysicsWorld(GameHost host)
     {
         _host = host;
-        _world = new World
+        _world = _ids.Make(0, static _ => new World
         {
             AllowDeactivation = false,
             Gravity = DefaultGravity.ToJ(),
-        };
+
+            // Contacts in an order of their own, not one that follows which objects the runtime hashed
+            // first on this thread: a replay solves them as the recording did.
+            SolveMode = SolveMode.Deterministic,
+        });
         _triggers = new TriggerTracker(new SeamFilter(_world.NarrowPhaseFilter));
         _world.NarrowPhaseFilter = _triggers;
         _world.BroadPhaseFilter = new GroupFilter(_world.BroadPhaseFilter);
@@ -380,7 +385,7 @@ public sealed class PhysicsWorld : IHostService
 
     private PhysicsBody CreateBody(SceneObject obj)
     {
-        var jitter = _world.CreateRigidBody();
+        var jitter = _ids.Make(_world, static w => w.CreateRigidBody());
         jitter.DeactivationTime = TimeSpan.MaxValue;
         jitter.MotionType = MotionType.Static;
         jitter.Friction = 0f;
@@ -450,18 +455,18 @@ public sealed class PhysicsWorld : IHostService
         return null;
     }
 
-    private static void AttachShape(PhysicsBody body, Collider c)
+    private void AttachShape(PhysicsBody body, Collider c)
     {
         var t = body.Owner.Transform;
         var lossy = t.LossyScale;
         var scale = JitterMath.Abs(lossy);
         body.BuiltScale = scale;
-        RigidBodyShape shape = c.CreateShape(scale);
         var offset = c.center * lossy;
-        if (offset != Vector3.Zero && JitterMath.IsFinite(offset))
+        RigidBodyShape shape = _ids.Make((c, scale, offset), static a =>
         {
-            shape = new TransformedShape(shape, offset.ToJ());
-        }
+            RigidBodyShape made = a.c.CreateShape(a.scale);
+            return a.offset != Vector3.Zero && JitterMath.IsFinite(a.offset) ? new TransformedShape(made, a.offset.ToJ()) : made;
+        });
 
         c.Shape = shape;
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);

@@ -9,11 +9,7 @@ public static class GameRandom
 
     public static void Seed(int seed)
     {
-        var state = State;
-        lock (state.RandomGate)
-        {
-            state.Random = new Random(seed);
-        }
+        State.SeedRandom(seed);
     }
 
     /// <summary>A whole number from minInclusive up to but not including maxExclusive; minInclusive when the range is empty.</summary>
@@ -32,6 +28,7 @@ public static class GameRandom
         var state = State;
         lock (state.RandomGate)
         {
+            state.RandomDraws++;
             return state.Random.Next(minInclusive, maxExclusive);
         }
     }
@@ -58,6 +55,7 @@ public static class GameRandom
             var state = State;
             lock (state.RandomGate)
             {
+                state.RandomDraws++;
                 return state.Random.NextSingle();
             }
         }

@@ -12,7 +12,10 @@ public static class HttpFetch
     private static readonly TimeSpan LongestBudget = TimeSpan.FromMilliseconds(int.MaxValue);
 
     /// <summary>Never throws: every failure comes back as a result with Success false and a reason.</summary>
-    public static HttpFetchResult Get(string url, TimeSpan totalBudget, int maxBodyBytes)
+    public static HttpFetchResult Get(string url, TimeSpan totalBudget, int maxBodyBytes) =>
+        Replay.HttpTape.Get(url, totalBudget, maxBodyBytes, () => GetNow(url, totalBudget, maxBodyBytes));
+
+    private static HttpFetchResult GetNow(string url, TimeSpan totalBudget, int maxBodyBytes)
     {
         try
         {

@@ -51,6 +51,22 @@ public sealed class PlatformState : IHostService
     /// <summary>The game's random numbers (<see cref="GameRandom"/>); guarded by <see cref="RandomGate"/>.</summary>
     internal Random Random { get; set; } = new();
 
+    /// <summary>The seed the random numbers were last seeded with (0 until then), and how many were drawn since.</summary>
+    public int RandomSeed { get; internal set; }
+
+    public long RandomDraws { get; internal set; }
+
+    /// <summary>Starts the random numbers from a seed (a replay's), under the gate.</summary>
+    public void SeedRandom(int seed)
+    {
+        lock (RandomGate)
+        {
+            Random = new Random(seed);
+            RandomSeed = seed;
+            RandomDraws = 0;
+        }
+    }
+
     internal object RandomGate { get; } = new();
 
     /// <summary>The host's state, made on first use when the host was built without one.</summary>

@@ -119,6 +119,15 @@ public sealed class PreferenceStore : IDisposable
         WriteNowIfClosed();
     }
 
+    /// <summary>Every key and value now, in key order (what a replay starts from).</summary>
+    public SortedDictionary<string, string> Snapshot()
+    {
+        lock (_gate)
+        {
+            return new SortedDictionary<string, string>(_values, StringComparer.Ordinal);
+        }
+    }
+
     public bool HasKey(string key)
     {
         if (key is null)

@@ -29,14 +29,18 @@ internal sealed class TownPlaythrough : IDisposable
     public const string PlaceCrackerBtn = "Controls/FPSUI/PlaceCrackerBtn";
 
     private readonly ScriptedInput _keys;
+    private readonly bool _steerByMouse;
+    private Vector2 _pointer;
 
     /// <param name="levelCompleted">The stored progress's <c>LevelCompleted</c>, loaded at start-up.</param>
     /// <param name="totalScores">The stored progress's <c>TotalScores</c>.</param>
     /// <param name="beforeBoot">Runs after the host services are in, before the start-up scene (ad fills).</param>
     /// <param name="content">The content to play; the real content folder when null.</param>
     /// <param name="plans">The level plans that content was generated from; the real ones when null.</param>
-    public TownPlaythrough(int levelCompleted, int totalScores = 0, int coins = 1000, Action<GameTestHost>? beforeBoot = null, ContentLibrary? content = null, IReadOnlyList<LevelPlan>? plans = null)
+    /// <param name="steerByMouse">Turns with the mouse (right button held) instead of setting the view, so a replay of the run's input walks the same way.</param>
+    public TownPlaythrough(int levelCompleted, int totalScores = 0, int coins = 1000, Action<GameTestHost>? beforeBoot = null, ContentLibrary? content = null, IReadOnlyList<LevelPlan>? plans = null, bool steerByMouse = false)
     {
+        _steerByMouse = steerByMouse;
         string stored = JsonSerializer.Serialize(new StoredProgress(levelCompleted, coins, totalScores, "Tester", true, "GameData"));
         Plans = plans ?? LevelPlan.All;
         Game = new GameTestHost(content, configure: host => host.GetService<PreferenceStore>()!.SetString("GameData", stored));
@@ -155,6 +159,7 @@ internal sealed class TownPlaythrough : IDisposable
     {
         double lastProgress = Now;
         float best = float.MaxValue;
+        GrabView();
         _keys.KeyDown(Key.W);
         try
         {
@@ -175,15 +180,55 @@ internal sealed class TownPlaythrough : IDisposable
                 }
 
                 Assert.True(Now - lastProgress < 3, $"stuck at ({p.X:0.0}, {p.Z:0.0}) on the way to ({goal.X}, {goal.Y})");
-                Body.Yaw = MathF.Atan2(goal.X - flat.X, goal.Y - flat.Y) * MathX.Rad2Deg;
+                TurnTo(MathF.Atan2(goal.X - flat.X, goal.Y - flat.Y) * MathX.Rad2Deg, null);
                 Headless.RunFrames(1);
             }
         }
         finally
         {
             _keys.KeyUp(Key.W);
+            LetGoOfView();
             Headless.RunFrames(1);
         }
+    }
+
+    // With the mouse, the view turns while the right button is held; the button goes down a frame before
+    // the pointer moves so the jump from wherever the pointer was does not count as a look.
+    private void GrabView()
+    {
+        if (_steerByMouse)
+        {
+            _pointer = _keys.State.MousePosition;
+            _keys.MouseDown(MouseButton.Right);
+            Headless.RunFrames(1);
+        }
+    }
+
+    private void LetGoOfView()
+    {
+        if (_steerByMouse)
+        {
+            _keys.MouseUp(MouseButton.Right);
+        }
+    }
+
+    private void TurnTo(float yaw, float? pitch)
+    {
+        if (!_steerByMouse)
+        {
+            Body.Yaw = yaw;
+            if (pitch is { } p)
+            {
+                Body.Pitch = p;
+            }
+
+            return;
+        }
+
+        float turn = ((yaw - Body.Yaw) % 360f + 540f) % 360f - 180f;
+        float tilt = pitch is { } q ? q - Body.Pitch : 0f;
+        _pointer += new Vector2(turn, tilt) / (Body.lookSensitivity * DeviceMoveInput.MouseLookScale * Host.GetService<FuseTown.Host.Settings.SettingsService>()!.Settings.MouseSensitivity);
+        _keys.MoveMouse(_pointer.X, _pointer.Y);
     }
 
     /// <summary>Turns the view toward a point, the way the mouse would leave it.</summary>
@@ -191,9 +236,11 @@ internal sealed class TownPlaythrough : IDisposable
     {
         var eyes = Body.head!.Position;
         var to = point - eyes;
-        Body.Yaw = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
-        Body.Pitch = MathF.Atan2(-to.Y, new Vector2(to.X, to.Z).Length()) * MathX.Rad2Deg;
-        Headless.RunFrames(3);
+        GrabView();
+        TurnTo(MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg, MathF.Atan2(-to.Y, new Vector2(to.X, to.Z).Length()) * MathX.Rad2Deg);
+        Headless.RunFrames(1);
+        LetGoOfView();
+        Headless.RunFrames(_steerByMouse ? 2 : 3);
     }
 
     /// <summary>Holds a key for some frames, as a person's press.</summary>

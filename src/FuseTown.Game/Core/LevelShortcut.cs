@@ -1,23 +1,22 @@
-using FuseTown.Game;
-using FuseTown.Game.Core;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
-using FuseTown.Host.Time;
 
-namespace FuseTown;
+namespace FuseTown.Game.Core;
 
 /// <summary>
 /// For trials: once the start-up scene has registered the managers and loaded the ads, goes straight
 /// to the gameplay scene with the chosen level, skipping the menus.
 /// </summary>
-internal sealed class LevelShortcut(int level) : IHostService
+public sealed class LevelShortcut(int level) : IHostService
 {
     private bool _done;
+
+    public int Level => level;
 
     public void FrameEnd(GameHost host)
     {
         // Wait for the ad networks to be set up, as the first loading screen does at 2 s.
-        if (_done || host.ActiveSceneName != GameLauncher.StartupScene || host.Clock.Time < 2.1 || !GameManager.instance.Exists())
+        if (_done || host.ActiveSceneName != SceneNames.Startup || host.Clock.Time < 2.1 || !GameManager.instance.Exists())
         {
             return;
         }
