@@ -48,6 +48,28 @@ internal sealed record AnalyticsRecord
 
     public string? Placement { get; init; }
 
+    public string? Build { get; init; }
+
+    public string? Platform { get; init; }
+
+    /// <summary>The configuration's version the record was made under, when it names one.</summary>
+    public string? Config { get; init; }
+
+    /// <summary>Experiment to variant, in the record's order; empty without experiments.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Variants { get; init; } = [];
+
+    public string? Signature { get; init; }
+
+    public string? What { get; init; }
+
+    public string? Message { get; init; }
+
+    public int? Amount { get; init; }
+
+    public string? Reason { get; init; }
+
+    public int? Balance { get; init; }
+
     /// <summary>The record of a JSON line, or null when the line is not a record (torn, not an object, no time).</summary>
     public static AnalyticsRecord? Parse(string line)
     {
@@ -95,8 +117,37 @@ internal sealed record AnalyticsRecord
                 Priority = Number(root, "priority") is { } priority ? (int)priority : null,
                 Format = Text(root, "format"),
                 Placement = Text(root, "placement"),
+                Build = Text(root, "build"),
+                Platform = Text(root, "platform"),
+                Config = Text(root, "config"),
+                Variants = VariantsOf(root),
+                Signature = Text(root, "signature"),
+                What = Text(root, "what"),
+                Message = Text(root, "message"),
+                Amount = Number(root, "amount") is { } amount ? (int)Math.Clamp(amount, int.MinValue, int.MaxValue) : null,
+                Reason = Text(root, "reason"),
+                Balance = Number(root, "balance") is { } balance ? (int)Math.Clamp(balance, int.MinValue, int.MaxValue) : null,
             };
         }
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, string>> VariantsOf(JsonElement root)
+    {
+        if (!root.TryGetProperty("variants", out var variants) || variants.ValueKind != JsonValueKind.Object)
+        {
+            return [];
+        }
+
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (var p in variants.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.String && list.Count < 16)
+            {
+                list.Add(new(p.Name, p.Value.GetString()!));
+            }
+        }
+
+        return list;
     }
 
     private static string? Text(JsonElement root, string name) =>

@@ -66,6 +66,7 @@ internal static class HtmlReport
 
         Funnel(html, figures.Levels);
         TimeToWin(html, figures.Levels);
+        StudioSections.Render(html, figures.Studio);
         Ads(html, figures.Ads);
         Days(html, figures.Days);
         html.Append("</body></html>\n");

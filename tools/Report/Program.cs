@@ -3,15 +3,18 @@ using FuseTown.Report;
 const string Usage = """
     Writes one HTML page of charts from the game's analytics.
 
-    Usage: Report INPUT... -o report.html
+    Usage: Report INPUT... -o report.html [--ecpm FILE]
       INPUT  a data folder (its analytics/events.jsonl and quarantine.jsonl), an events.jsonl file,
              a folder of them, the collector's SQLite database, or its PostgreSQL store
              (postgres://user:password@host/db)
       -o     the page to write (default report.html)
+      --ecpm a JSON file of what a thousand shows earn per network and format, for the revenue
+             estimate ({"AdMob": {"interstitial": 6.5, ...}, "Unity": {...}}; tools/Report/ecpm.sample.json)
     """;
 
 var inputs = new List<string>();
 string output = "report.html";
+string? ecpmFile = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -28,6 +31,15 @@ for (int i = 0; i < args.Length; i++)
 
             output = args[++i];
             break;
+        case "--ecpm":
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("--ecpm needs a file name.");
+                return 2;
+            }
+
+            ecpmFile = args[++i];
+            break;
         default:
             inputs.Add(args[i]);
             break;
@@ -40,11 +52,34 @@ if (inputs.Count == 0)
     return 2;
 }
 
+var ecpm = EcpmTable.None;
+if (ecpmFile is not null)
+{
+    try
+    {
+        ecpm = EcpmTable.Read(ecpmFile);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        Console.Error.WriteLine($"Could not read the eCPM table: {e.Message}");
+        return 2;
+    }
+}
+
 var notes = new List<string>();
 var builder = new FigureBuilder(DateTime.UtcNow);
+var studio = new StudioBuilder(ecpm, DateTime.UtcNow);
 try
 {
-    RecordLoader.Stream(inputs, notes, builder.Add, builder.AddRefused);
+    RecordLoader.Stream(
+        inputs,
+        notes,
+        record =>
+        {
+            builder.Add(record);
+            studio.Add(record);
+        },
+        builder.AddRefused);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or FormatException or ArgumentException)
 {
@@ -58,6 +93,7 @@ foreach (string note in notes)
 }
 
 var figures = builder.Build();
+figures.Studio = studio.Build();
 if (figures.Clamped > 0)
 {
     Console.WriteLine($"{figures.Clamped} records are dated before {FigureBuilder.Earliest:yyyy-MM-dd} or after tomorrow; they count in the totals, not per day.");

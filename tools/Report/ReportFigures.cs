@@ -40,18 +40,25 @@ internal sealed class ReportFigures
 
     public int Refused => RefusedByReason.Sum(p => p.Value);
 
+    /// <summary>Retention, sessions, experiments, splits, ads by format, faults and coins.</summary>
+    public StudioFigures Studio { get; set; } = StudioFigures.Empty;
+
     public static ReportFigures Compute(IReadOnlyList<AnalyticsRecord> records) => Compute(records, DateTime.UtcNow);
 
-    public static ReportFigures Compute(IReadOnlyList<AnalyticsRecord> records, DateTime now)
+    public static ReportFigures Compute(IReadOnlyList<AnalyticsRecord> records, DateTime now, EcpmTable? ecpm = null)
     {
         ArgumentNullException.ThrowIfNull(records);
         var builder = new FigureBuilder(now);
+        var studio = new StudioBuilder(ecpm ?? EcpmTable.None, now);
         foreach (var record in records)
         {
             builder.Add(record);
+            studio.Add(record);
         }
 
-        return builder.Build();
+        var figures = builder.Build();
+        figures.Studio = studio.Build();
+        return figures;
     }
 
     /// <summary>The source's name as the studio speaks of it: "AdMob High", "Unity".</summary>

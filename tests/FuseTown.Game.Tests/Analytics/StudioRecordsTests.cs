@@ -74,6 +74,21 @@ public sealed class StudioRecordsTests
         Assert.True(RecordSchema.Value.Evaluate(spent).IsValid, spent.GetRawText());
     }
 
+    [Fact]
+    public void In_a_headless_run_a_continue_offer_nobody_takes_fails_the_level_by_time()
+    {
+        using var run = new TownPlaythrough(levelCompleted: 0, beforeBoot: game => game.Host.AddService(new ContinueOfferTimeout()));
+        run.ToLevel(0);
+        Assert.True(run.Headless.RunUntil(() => run.Ui.ContinuePanel!.ActiveSelf, 400), "the time never ran out");
+        double offered = run.Now;
+        Assert.True(run.Headless.RunUntil(() => run.Ui.FailedPanel!.ActiveSelf, 30), "the offer was never declined");
+        Assert.InRange(run.Now - offered, ContinueOfferTimeout.OfferSeconds, ContinueOfferTimeout.OfferSeconds + 1);
+
+        var end = Assert.Single(run.AnalyticsFile(), l => l.GetProperty("kind").GetString() == "level" && l.GetProperty("event").GetString() == "end");
+        Assert.Equal(("fail", "time"), (end.GetProperty("result").GetString(), end.GetProperty("cause").GetString()));
+        Assert.Contains("the continue offer was not taken within 10 s", string.Join("\n", run.Game.LogSink.Messages(LogLevel.Info)), StringComparison.Ordinal);
+    }
+
     private static List<JsonElement> Lines(GameTestHost game)
     {
         game.Services.Analytics.Flush();

@@ -94,7 +94,8 @@ public sealed class ReportTests : IDisposable
         var figures = ReportFigures.Compute(RecordLoader.Load([Fixture], notes));
         string html = HtmlReport.Render(figures, notes, new DateTime(2026, 12, 4, 0, 0, 0, DateTimeKind.Utc));
 
-        Assert.Equal(4, CountOf(html, "<svg "));
+        // Funnel, time to win, retention, session length, ads by format, ads by source, days (no experiments here).
+        Assert.Equal(7, CountOf(html, "<svg "));
         Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("http", html, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(" src=", html, StringComparison.OrdinalIgnoreCase);

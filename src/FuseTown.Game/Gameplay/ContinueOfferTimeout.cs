@@ -1,16 +1,15 @@
 using System.Globalization;
-using FuseTown.Game.Gameplay;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 
-namespace FuseTown;
+namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// A headless run has nobody to answer the continue offer, which would wait for ever. Left untaken for
 /// <see cref="OfferSeconds"/> of game time it is declined as a player declines it, so the level fails
 /// by time as it does for a player who lets the offer go.
 /// </summary>
-internal sealed class ContinueOfferTimeout : IHostService
+public sealed class ContinueOfferTimeout : IHostService
 {
     public const double OfferSeconds = 10;
 

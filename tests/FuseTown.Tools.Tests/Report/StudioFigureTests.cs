@@ -1,0 +1,114 @@
+using FuseTown.Population;
+using FuseTown.Report;
+
+namespace FuseTown.Tools.Tests.Report;
+
+/// <summary>
+/// The producer's figures over Fixtures/studio-fixture.jsonl, counted by hand in make-studio-fixture.py's
+/// comments (nine days, two builds, two platforms, two variants); then over generated populations: the
+/// planted difference is found at a good size and a small sample is too few to tell.
+/// </summary>
+public sealed class StudioFigureTests : IDisposable
+{
+    private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "studio-fixture.jsonl");
+    private readonly string _dir = Directory.CreateTempSubdirectory("fusetown-studio-").FullName;
+
+    [Fact]
+    public void The_producer_figures_match_the_hand_count()
+    {
+        string ecpm = Path.Combine(_dir, "ecpm.json");
+        File.WriteAllText(ecpm, """{"AdMob": {"interstitial": 10, "banner": 1, "big-banner": 2}, "Unity": {"interstitial": 8, "rewarded": 20}}""");
+        var figures = ReportFigures.Compute(RecordLoader.Load([Fixture], []), new DateTime(2026, 12, 10, 0, 0, 0, DateTimeKind.Utc), EcpmTable.Read(ecpm));
+        var s = figures.Studio;
+
+        Assert.Equal(
+            [
+                new CohortRow(new DateOnly(2026, 12, 1), 2, 0.5, 0.5, null),
+                new CohortRow(new DateOnly(2026, 12, 2), 1, 1, 0, null),
+                new CohortRow(new DateOnly(2026, 12, 3), 1, 0, null, null),
+            ],
+            s.Cohorts);
+
+        Assert.Equal((9, 3), (s.Sessions, s.SessionsInferred));
+        Assert.Equal([2, 2, 3, 2, 0, 0], s.SessionBuckets.Select(b => b.Value));
+        Assert.Equal(240, s.SessionSeconds!.Median);
+        Assert.Equal(1200, s.SessionSeconds.Max);
+
+        SegmentRow Row(string dimension, string value) => Assert.Single(s.Segments, r => r.Dimension == dimension && r.Value == value);
+        Assert.Equal(new SegmentRow("build", "1.0.0", 2, 0.5, 0.5, 0.5, 1, 10, 0.016), Row("build", "1.0.0") with { Revenue = Math.Round(Row("build", "1.0.0").Revenue, 6) });
+        var newer = Row("build", "1.1.0");
+        Assert.Equal((2, 0.5, 0.0, 1.0, 1.0), (newer.Installs, newer.D1, newer.D7, newer.WonLevel1, newer.LevelsWon));
+        Assert.Equal((1305 + 530) / 2.0 / 60, newer.Minutes, 6);
+        Assert.Equal(0.005, newer.Revenue, 6);
+        Assert.Equal((3, 1), (Row("platform", "linux-x64").Installs, Row("platform", "win-x64").Installs));
+        Assert.Equal((2, 2), (Row("variant of hint", "a").Installs, Row("variant of hint", "b").Installs));
+        Assert.Equal(1.0, Row("variant of hint", "a").WonLevel1);
+
+        // Two installs a side: every comparison says so instead of guessing.
+        Assert.NotEmpty(s.Differences);
+        Assert.All(s.Differences, d => Assert.Equal("too few installs to tell", d.Verdict));
+        var firstTry = Assert.Single(s.Differences, d => d.Metric == "hint: won level 1 at the first try");
+        Assert.Equal((1, 1.0, 2, 0.5), (firstTry.VariantInstalls, firstTry.VariantValue, firstTry.ControlInstalls, firstTry.ControlValue));
+
+        Assert.Equal(
+            [
+                new FormatRow("banner", "AdMob", "GamePlayBanner", 1, 1, 0, 1, 0.001),
+                new FormatRow("banner", "AdMob", "OtherBanner", 0, 0, 0, 1, 0.001),
+                new FormatRow("big-banner", "AdMob", "MainMenuSceneBB", 1, 1, 0, 1, 0.002),
+                new FormatRow("interstitial", "AdMob", "load", 2, 1, 1, 0, 0),
+                new FormatRow("interstitial", "AdMob", "LevelFailInterstitial", 0, 0, 0, 1, 0.01),
+                new FormatRow("interstitial", "Unity", "load", 1, 1, 0, 0, 0),
+                new FormatRow("interstitial", "Unity", "LevelCompleteInterstitial", 0, 0, 0, 1, 0.008),
+                new FormatRow("rewarded", "Unity", "load", 1, 1, 0, 0, 0),
+                new FormatRow("rewarded", "Unity", "Rewarded", 0, 0, 0, 1, 0.02),
+            ],
+            s.Ads.Select(a => a with { Revenue = Math.Round(a.Revenue, 6) }));
+
+        Assert.Collection(
+            s.Faults,
+            crash => Assert.Equal(("crash", "c0ffee01", 2L, 2, "1.0.0", "1.1.0"), (crash.Kind, crash.Signature, crash.Count, crash.Installs, crash.FirstBuild, crash.LastBuild)),
+            error => Assert.Equal(("error", "0badf00d", 2L, 1, "1.1.0", "1.1.0"), (error.Kind, error.Signature, error.Count, error.Installs, error.FirstBuild, error.LastBuild)));
+
+        Assert.Equal(
+            [new EconomyRow("earn", "bonus", 1, 50), new EconomyRow("spend", "crackers", 2, 400), new EconomyRow("spend", "duck", 1, 200)],
+            s.Economy);
+
+        string page = HtmlReport.Render(figures, ["fixture"], new DateTime(2026, 12, 10, 0, 0, 0, DateTimeKind.Utc));
+        foreach (string shown in new[] { "too few installs to tell", "c0ffee01", "Retention by install cohort", "Session length", "Coin economy", "0.04" })
+        {
+            Assert.Contains(shown, page, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("<script", page, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData(2000, "higher")]
+    [InlineData(40, "too few installs to tell")]
+    public void A_generated_population_shows_the_planted_difference_only_when_there_are_enough_installs(int installs, string verdict)
+    {
+        var now = new DateTime(2027, 1, 4, 0, 0, 0, DateTimeKind.Utc);
+        var model = new PopulationModel(seed: 23, days: 30, end: now, planted: 0.1);
+        var studio = new StudioBuilder(EcpmTable.None, now);
+        for (int i = 0; i < installs; i++)
+        {
+            foreach (var e in model.Install(i))
+            {
+                studio.Add(AnalyticsRecord.Parse(e.Json)!);
+            }
+        }
+
+        var figures = studio.Build();
+        var firstTry = Assert.Single(figures.Differences, d => d.Metric == $"{PopulationModel.ExperimentName}: won level 1 at the first try");
+        Assert.Equal(("b", "a"), (firstTry.Variant, firstTry.Control));
+        Assert.Equal(verdict, firstTry.Verdict);
+        if (installs >= 1000)
+        {
+            // The split follows the weights, and a figure nothing was planted in finds nothing.
+            Assert.InRange(firstTry.VariantInstalls / (double)installs, 0.45, 0.55);
+            Assert.Equal("no clear difference", Assert.Single(figures.Differences, d => d.Metric.EndsWith("ad revenue per install", StringComparison.Ordinal)).Verdict);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+}

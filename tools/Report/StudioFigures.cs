@@ -1,0 +1,19 @@
+namespace FuseTown.Report;
+
+/// <summary>The producer's figures beside the funnel: see <see cref="StudioBuilder"/>.</summary>
+internal sealed record StudioFigures(
+    IReadOnlyList<CohortRow> Cohorts,
+    Spread? SessionSeconds,
+    IReadOnlyList<KeyValuePair<string, int>> SessionBuckets,
+    int Sessions,
+    int SessionsInferred,
+    IReadOnlyList<SegmentRow> Segments,
+    IReadOnlyList<Difference> Differences,
+    IReadOnlyList<FormatRow> Ads,
+    EcpmTable Ecpm,
+    IReadOnlyList<FaultRow> Faults,
+    IReadOnlyList<EconomyRow> Economy,
+    int Installs)
+{
+    public static StudioFigures Empty { get; } = new StudioBuilder(EcpmTable.None, DateTime.UtcNow).Build();
+}

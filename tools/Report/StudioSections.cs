@@ -1,0 +1,259 @@
+using System.Globalization;
+using System.Text;
+
+namespace FuseTown.Report;
+
+/// <summary>The report's sections for a producer: retention, sessions, experiments, splits, ads by format, faults and coins.</summary>
+internal static class StudioSections
+{
+    private const string Navy = "#1D2B53";
+    private const string Orange = "#FF7A1A";
+    private const string Green = "#2A9D8F";
+    private const string Red = "#E63946";
+    private const string Yellow = "#FFC93C";
+    private const string Grey = "#9AA3B5";
+    private const string Pale = "#E4E0D6";
+
+    public static void Render(StringBuilder html, StudioFigures s)
+    {
+        Experiments(html, s.Differences);
+        Retention(html, s.Cohorts);
+        Sessions(html, s);
+        Splits(html, s.Segments);
+        Ads(html, s);
+        Faults(html, s.Faults);
+        Economy(html, s.Economy);
+    }
+
+    private static void Experiments(StringBuilder html, IReadOnlyList<Difference> differences)
+    {
+        html.Append("<h2>Experiments: each variant against the first</h2><div class=\"card\">");
+        if (differences.Count == 0)
+        {
+            html.Append("<p>No records carry experiment variants.</p></div>");
+            return;
+        }
+
+        html.Append("<div class=\"legend\">").Append(Key(Green, "variant higher")).Append(Key(Red, "variant lower")).Append(Key(Grey, "no clear difference"))
+            .Append(Key(Pale, "too few installs to tell")).Append("</div>");
+        const double left = 330, area = 460, rowHeight = 24;
+        var svg = new Svg(left + area + 180, (differences.Count * rowHeight) + 34, "Differences between variants with 95% intervals");
+        for (int i = 0; i < differences.Count; i++)
+        {
+            var d = differences[i];
+            double y = 10 + (i * rowHeight);
+
+            // Each row on its own scale: the interval (or the difference) fills most of the half-width.
+            double reach = Math.Max(Math.Abs(d.Low ?? d.Delta), Math.Abs(d.High ?? d.Delta));
+            reach = reach <= 0 ? 1 : reach * 1.25;
+            double X(double v) => left + (area / 2) + (v / reach * area / 2);
+            svg.Text(left - 10, y + 12, $"{d.Metric} ({d.Variant} vs {d.Control})", "end", Navy, 11);
+            svg.Line(X(0), y - 2, X(0), y + rowHeight - 6, Navy);
+            string colour = d.TooFew ? Pale : d.Verdict == "higher" ? Green : d.Verdict == "lower" ? Red : Grey;
+            if (d.Low is { } low && d.High is { } high)
+            {
+                svg.Line(X(low), y + 8, X(high), y + 8, colour, 3);
+            }
+
+            svg.Circle(X(d.Delta), y + 8, 5, colour, $"{d.Metric}: {d.Variant} {Value(d, d.VariantValue)} against {d.Control} {Value(d, d.ControlValue)}; {d.Verdict}");
+            svg.Text(left + area + 10, y + 12, $"{Change(d, d.Delta)} {(d.TooFew ? "too few installs to tell" : d.Verdict)}", "start", Navy, 11);
+        }
+
+        html.Append(svg).Append("<table><tr><th>Figure</th><th>Variant</th><th>Installs</th><th>Value</th><th>Against</th><th>Installs</th><th>Value</th><th>Difference</th><th>95% interval</th><th>Verdict</th></tr>");
+        foreach (var d in differences)
+        {
+            string interval = d.Low is { } low && d.High is { } high ? $"{Change(d, low)} to {Change(d, high)}" : "&ndash;";
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(d.Metric)}</td><td>{Svg.E(d.Variant)}</td><td>{d.VariantInstalls}</td><td>{Value(d, d.VariantValue)}</td><td>{Svg.E(d.Control)}</td><td>{d.ControlInstalls}</td><td>{Value(d, d.ControlValue)}</td><td>{Change(d, d.Delta)}</td><td>{interval}</td><td>{Svg.E(d.Verdict)}</td></tr>");
+        }
+
+        html.Append(CultureInfo.InvariantCulture, $"</table><p class=\"note\">Installs, not sessions, are the unit: each install has one variant for good. A share's interval is the normal one for a difference of two shares; a figure per install uses Welch's. Fewer than {Difference.FewestInstalls} installs on a side, or fewer than 5 of either outcome, is too few installs to tell. \"Higher\" and \"lower\" mean the 95% interval leaves out no difference. D1 and D7 count only installs whose data reaches that day.</p></div>");
+    }
+
+    private static void Retention(StringBuilder html, IReadOnlyList<CohortRow> cohorts)
+    {
+        html.Append("<h2>Retention by install cohort: D1, D7, D30</h2><div class=\"card\">");
+        if (cohorts.Count == 0)
+        {
+            html.Append("<p>No installs.</p></div>");
+            return;
+        }
+
+        html.Append("<div class=\"legend\">").Append(Key(Orange, "D1")).Append(Key(Green, "D7")).Append(Key(Navy, "D30")).Append("</div>");
+        const double left = 50, top = 10, height = 160;
+        double slot = Math.Clamp(780.0 / cohorts.Count, 12, 60);
+        var svg = new Svg(left + (slot * cohorts.Count) + 40, top + height + 30, "Retention per install cohort");
+        for (int t = 0; t <= 4; t++)
+        {
+            double y = top + height - (t * height / 4);
+            svg.Line(left, y, left + (slot * cohorts.Count), y, Pale);
+            svg.Text(left - 6, y + 4, (t * 25).ToString(CultureInfo.InvariantCulture) + "%", "end", Navy, 10);
+        }
+
+        for (int i = 0; i < cohorts.Count; i++)
+        {
+            var c = cohorts[i];
+            double x = left + (i * slot) + 2;
+            double bar = (slot - 4) / 3;
+            foreach (var (share, colour, k, name) in new[] { (c.D1, Orange, 0, "D1"), (c.D7, Green, 1, "D7"), (c.D30, Navy, 2, "D30") })
+            {
+                if (share is { } r)
+                {
+                    svg.Rect(x + (k * bar), top + height - (r * height), bar, r * height, colour, $"{c.Day:yyyy-MM-dd} ({c.Installs} installs): {name} {Percent(r)}");
+                }
+            }
+
+            if (cohorts.Count <= 16 || i % (int)Math.Ceiling(cohorts.Count / 16.0) == 0)
+            {
+                svg.Text(x + (slot / 2), top + height + 16, c.Day.ToString("MM-dd", CultureInfo.InvariantCulture), "middle", Navy, 10);
+            }
+        }
+
+        html.Append(svg).Append("<table><tr><th>Cohort (first day, UTC)</th><th>Installs</th><th>D1</th><th>D7</th><th>D30</th></tr>");
+        foreach (var c in cohorts)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{c.Day:yyyy-MM-dd}</td><td>{c.Installs}</td><td>{Percent(c.D1)}</td><td>{Percent(c.D7)}</td><td>{Percent(c.D30)}</td></tr>");
+        }
+
+        html.Append("</table><p class=\"note\">Dn: of the cohort's installs, the share with any record on the nth day after their first. Blank where the data does not reach that day yet.</p></div>");
+    }
+
+    private static void Sessions(StringBuilder html, StudioFigures s)
+    {
+        html.Append("<h2>Session length</h2><div class=\"card\">");
+        if (s.Sessions == 0 || s.SessionSeconds is not { } spread)
+        {
+            html.Append("<p>No sessions.</p></div>");
+            return;
+        }
+
+        const double left = 120, area = 640, rowHeight = 24;
+        double max = Svg.NiceMax(s.SessionBuckets.Max(b => b.Value));
+        var svg = new Svg(left + area + 80, (s.SessionBuckets.Count * rowHeight) + 30, "Sessions by length");
+        for (int i = 0; i < s.SessionBuckets.Count; i++)
+        {
+            var (label, count) = s.SessionBuckets[i];
+            double y = 8 + (i * rowHeight);
+            svg.Text(left - 10, y + 13, label, "end");
+            svg.Rect(left, y, count / max * area, rowHeight - 6, Orange, $"{label}: {count} sessions");
+            svg.Text(left + (count / max * area) + 6, y + 13, count.ToString(CultureInfo.InvariantCulture), "start", Navy, 11);
+        }
+
+        html.Append(svg).Append(CultureInfo.InvariantCulture, $"<p>{s.Sessions} sessions: median {Minutes(spread.Median)}, middle half {Minutes(spread.Q1)} to {Minutes(spread.Q3)}, longest {Minutes(spread.Max)}.</p>")
+            .Append(CultureInfo.InvariantCulture, $"<p class=\"note\">{s.SessionsInferred} sessions have no end record (the game was killed, crashed, or is still running); their end is taken as their last record.</p></div>");
+    }
+
+    private static void Splits(StringBuilder html, IReadOnlyList<SegmentRow> segments)
+    {
+        html.Append("<h2>By build, platform and variant</h2><div class=\"card\">");
+        if (segments.Count == 0)
+        {
+            html.Append("<p>No installs.</p></div>");
+            return;
+        }
+
+        html.Append("<table><tr><th>Split</th><th>Value</th><th>Installs</th><th>D1</th><th>D7</th><th>Won level 1</th><th>Levels won / install</th><th>Minutes / install</th><th>Ad revenue / install</th></tr>");
+        foreach (var r in segments)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(r.Dimension)}</td><td>{Svg.E(r.Value)}</td><td>{r.Installs}</td><td>{Percent(r.D1)}</td><td>{Percent(r.D7)}</td><td>{Percent(r.WonLevel1)}</td><td>{r.LevelsWon:0.00}</td><td>{r.Minutes:0.0}</td><td>{r.Revenue:0.0000}</td></tr>");
+        }
+
+        html.Append("</table><p class=\"note\">An install counts under the build and platform of its first record, and under the variant its records carry.</p></div>");
+    }
+
+    private static void Ads(StringBuilder html, StudioFigures s)
+    {
+        html.Append("<h2>Ads per format and placement, with estimated revenue</h2><div class=\"card\">");
+        if (s.Ads.Count == 0)
+        {
+            html.Append("<p>No ad records.</p></div>");
+            return;
+        }
+
+        var formats = s.Ads.GroupBy(a => (a.Format, a.Network)).Select(g => (g.Key.Format, g.Key.Network, Requests: g.Sum(a => a.Requests), Fills: g.Sum(a => a.Fills), Shows: g.Sum(a => a.Shows), Revenue: g.Sum(a => a.Revenue))).ToList();
+        html.Append("<div class=\"legend\">").Append(Key(Grey, "requests")).Append(Key(Green, "fills")).Append(Key(Orange, "shows")).Append("</div>");
+        const double left = 170, area = 600, rowHeight = 32;
+        double max = Svg.NiceMax(formats.Max(f => Math.Max(f.Requests, Math.Max(f.Fills, f.Shows))));
+        var svg = new Svg(left + area + 140, (formats.Count * rowHeight) + 30, "Ad counts per format and network");
+        for (int i = 0; i < formats.Count; i++)
+        {
+            var f = formats[i];
+            double y = 8 + (i * rowHeight);
+            double W(long n) => n / max * area;
+            svg.Text(left - 10, y + 16, $"{f.Network} {f.Format}", "end", Navy, 12, true);
+            svg.Rect(left, y, W(f.Requests), 8, Grey, $"{f.Network} {f.Format}: {f.Requests} requests");
+            svg.Rect(left, y + 9, W(f.Fills), 8, Green, $"{f.Network} {f.Format}: {f.Fills} fills");
+            svg.Rect(left, y + 18, W(f.Shows), 8, Orange, $"{f.Network} {f.Format}: {f.Shows} shows");
+            string rate = f.Requests == 0 ? "no requests" : "fill rate " + Percent((double)f.Fills / f.Requests);
+            svg.Text(left + W(Math.Max(f.Requests, Math.Max(f.Fills, f.Shows))) + 8, y + 16, rate, "start", Navy, 11);
+        }
+
+        html.Append(svg).Append("<table><tr><th>Format</th><th>Network</th><th>Placement</th><th>Requests</th><th>Fills</th><th>No fill</th><th>Fill rate</th><th>Shows</th><th>Est. revenue</th></tr>");
+        foreach (var f in formats)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<tr class=\"total\"><td>{Svg.E(f.Format)}</td><td>{Svg.E(f.Network)}</td><td>all placements</td><td>{f.Requests}</td><td>{f.Fills}</td><td>{s.Ads.Where(a => a.Format == f.Format && a.Network == f.Network).Sum(a => a.NoFills)}</td><td>{Percent(f.Requests == 0 ? null : (double)f.Fills / f.Requests)}</td><td>{f.Shows}</td><td>{Money(f.Revenue, s.Ecpm)}</td></tr>");
+            foreach (var a in s.Ads.Where(a => a.Format == f.Format && a.Network == f.Network))
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<tr><td></td><td></td><td>{Svg.E(a.Placement)}</td><td>{a.Requests}</td><td>{a.Fills}</td><td>{a.NoFills}</td><td>{Percent(a.FillRate)}</td><td>{a.Shows}</td><td>{Money(a.Revenue, s.Ecpm)}</td></tr>");
+            }
+        }
+
+        html.Append(CultureInfo.InvariantCulture, $"<tr class=\"total\"><td>all</td><td></td><td></td><td></td><td></td><td></td><td></td><td>{s.Ads.Sum(a => a.Shows)}</td><td>{Money(s.Ads.Sum(a => a.Revenue), s.Ecpm)}</td></tr></table>");
+        html.Append(s.Ecpm.IsEmpty
+            ? "<p class=\"note\">No eCPM figures were given (<code>--ecpm FILE</code>), so no revenue is estimated.</p>"
+            : $"<p class=\"note\">Estimated revenue: shows &times; the eCPM of their network and format from {Svg.E(s.Ecpm.Source ?? "")} / 1000. Full-screen requests made ahead of any placement are under \"load\"; a banner's request and fill are under the placement that asked for it, its shows under each placement that had it on screen.</p>");
+        html.Append("</div>");
+    }
+
+    private static void Faults(StringBuilder html, IReadOnlyList<FaultRow> faults)
+    {
+        html.Append("<h2>Crashes and errors by signature</h2><div class=\"card\">");
+        if (faults.Count == 0)
+        {
+            html.Append("<p>No crash or error records.</p></div>");
+            return;
+        }
+
+        html.Append("<table><tr><th>Kind</th><th>Signature</th><th>What</th><th>Count</th><th>Installs</th><th>First build</th><th>Last build</th><th>First seen</th><th>Last seen</th><th style=\"text-align:left\">Message</th></tr>");
+        foreach (var f in faults)
+        {
+            string message = f.Message.Length <= 140 ? f.Message : f.Message[..140] + "...";
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{(f.Kind == "crash" ? "<b style=\"color:#E63946\">crash</b>" : "error")}</td><td><code>{Svg.E(f.Signature)}</code></td><td>{Svg.E(f.What)}</td><td>{f.Count}</td><td>{f.Installs}</td><td>{Svg.E(f.FirstBuild)}</td><td>{Svg.E(f.LastBuild)}</td><td>{f.First:yyyy-MM-dd HH:mm}</td><td>{f.Last:yyyy-MM-dd HH:mm}</td><td style=\"text-align:left\">{Svg.E(message)}</td></tr>");
+        }
+
+        html.Append("</table><p class=\"note\">A signature is the same for the same fault in every run and build. Crash records are written as the game dies and arrive with its next start; errors are limited to 3 per signature and 50 per session.</p></div>");
+    }
+
+    private static void Economy(StringBuilder html, IReadOnlyList<EconomyRow> economy)
+    {
+        html.Append("<h2>Coin economy</h2><div class=\"card\">");
+        if (economy.Count == 0)
+        {
+            html.Append("<p>No coins earned or spent.</p></div>");
+            return;
+        }
+
+        long earned = economy.Where(e => e.Event == "earn").Sum(e => e.Coins);
+        long spent = economy.Where(e => e.Event == "spend").Sum(e => e.Coins);
+        html.Append(CultureInfo.InvariantCulture, $"<p>Earned {earned} coins, spent {spent}.</p><table><tr><th>Earned or spent</th><th>Reason</th><th>Times</th><th>Coins</th></tr>");
+        foreach (var e in economy)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{(e.Event == "earn" ? "earned" : "spent")}</td><td>{Svg.E(e.Reason)}</td><td>{e.Times}</td><td>{e.Coins}</td></tr>");
+        }
+
+        html.Append("</table></div>");
+    }
+
+    private static string Value(Difference d, double v) => d.IsShare ? Percent(v) : v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string Change(Difference d, double v) => d.IsShare
+        ? (v * 100).ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture) + " pts"
+        : v.ToString("+0.###;-0.###;0", CultureInfo.InvariantCulture);
+
+    private static string Money(double value, EcpmTable ecpm) => ecpm.IsEmpty ? "&ndash;" : value.ToString("0.00", CultureInfo.InvariantCulture);
+
+    private static string Minutes(double seconds) => (seconds / 60).ToString("0.0", CultureInfo.InvariantCulture) + " min";
+
+    private static string Key(string colour, string text) => $"<span><i style=\"background:{colour}\"></i>{Svg.E(text)}</span>";
+
+    private static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.#", CultureInfo.InvariantCulture) + "%" : "&ndash;";
+}
