@@ -4,6 +4,7 @@ using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using Color = FuseTown.Host.Objects.Color;
 using FuseTown.Host.Rendering;
+using FuseTown.Host.Settings;
 
 namespace FuseTown.Host.Desktop.Rendering;
 
@@ -116,7 +117,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
         if ((parts & WorldParts.Particles) != 0)
         {
-            DrawParticles(world, cam);
+            DrawParticles(world, cam, SettingsService.For(host).Settings.ReduceFlashes);
         }
 
         End3D();
@@ -387,7 +388,13 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         _stats.Shadows++;
     }
 
-    private void DrawParticles(RenderWorld world, Camera cam)
+    /// <summary>With Reduce flashes on, an explosion's or a firework's glow adds this share of its light.</summary>
+    public const float ReducedFlashLight = 1f / 3f;
+
+    private const float ReducedFlashSize = 0.6f;
+
+    /// <param name="reduceFlashes">Explosions and fireworks add a third of their light (sparks and fire keep theirs).</param>
+    private void DrawParticles(RenderWorld world, Camera cam, bool reduceFlashes)
     {
         var shader = _shader!;
         var emitters = world.Emitters;
@@ -422,7 +429,9 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
                 }
                 else if (look == ParticleLook.Star)
                 {
-                    AppendFan(p.Position, right * size, up * size, 6, Color.Lerp(color, Color.White, 0.5f).WithAlpha(color.A), color.WithAlpha(color.A * 0.1f));
+                    // A firework's stars over the night brighten it by their cover: a third of it with Reduce flashes.
+                    float a = reduceFlashes && em.preset == ParticlePreset.FireworkBurst ? color.A * ReducedFlashLight : color.A;
+                    AppendFan(p.Position, right * size, up * size, 6, Color.Lerp(color, Color.White, 0.5f).WithAlpha(a), color.WithAlpha(a * 0.1f));
                 }
                 else
                 {
@@ -447,12 +456,19 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
                 continue;
             }
 
+            // Additive: the light a particle adds is its colour times its alpha. Reduced, a flash keeps one
+            // particle in three, at a third of its light and a little smaller: overlapping glows would
+            // otherwise still add up to white over much of the screen.
+            bool reduced = reduceFlashes && em.preset is ParticlePreset.ExplosionFlash or ParticlePreset.FireworkBurst;
+            float light = reduced ? ReducedFlashLight : 1f;
+            int step = reduced ? 3 : 1;
             var ps = em.Particles;
-            for (int i = 0; i < ps.Length; i++)
+            for (int i = 0; i < ps.Length; i += step)
             {
                 ref readonly var p = ref ps[i];
                 var color = em.ColorOf(p);
-                float size = p.Size;
+                color = color.WithAlpha(color.A * light);
+                float size = reduced ? p.Size * ReducedFlashSize : p.Size;
                 AppendFan(p.Position, right * size, up * size, 6, color, color.WithAlpha(0f));
                 _stats.Particles++;
             }
