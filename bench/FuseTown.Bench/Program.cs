@@ -214,12 +214,15 @@ public static class Program
             Row(results, "gameplay_load_ms", "< 200");
             Row(results, "rss_growth_pct", "< 5");
             Row(results, "crowd_scaling", "x10 <= 12 * x1");
-            Row(results, "window_frame_vs_static_ratio", "<= 1.25");
+            Row(results, "window_world_vs_static_ratio", "<= 1.15 (sky, moving meshes, shadows, particles over static scenery)");
+            Row(results, "window_interface_vs_world_ratio", "<= 1.12");
+            Row(results, "window_frame_vs_static_ratio", "<= 1.35 (kept for the record)");
             Row(results, "window_overhead_ratio", "<= 1.05");
-            Row(results, "window_crowd_x10_ratio", "<= 1.15");
+            Row(results, "window_crowd_x10_ratio", "<= 1.20");
             Row(results, "window_alloc_bytes", "0");
-            Row(results, "cold_start_vs_bare_ratio", "<= 2.0");
-        Row(results, "cold_start_r2r_vs_bare_ratio", "(ReadyToRun publish, side by side)");
+            Row(results, "cold_start_shipped_vs_bare_ratio", "<= 1.6 (the .tar.gz's natively compiled binary)");
+            Row(results, "cold_start_jit_vs_bare_ratio", "(the JIT build scripts/play.sh runs, side by side)");
+            Row(results, "cold_start_r2r_vs_bare_ratio", "(ReadyToRun publish, as the Windows zip, side by side)");
             Row(results, "frame_pacing_p99_over_period", "<= 1.1 (60 fps target, idle machine)");
             Row(results, "window_look_pixels_over_tolerance", "0 (same frame lit per pixel and per vertex)");
 

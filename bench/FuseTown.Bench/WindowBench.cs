@@ -43,6 +43,12 @@ internal static class WindowBench
             lines.Add(r2rNote);
         }
 
+        string? shippedNote = UnpackShipped(root, Path.Combine(work, "shipped"));
+        if (shippedNote != null)
+        {
+            lines.Add(shippedNote);
+        }
+
         var psi = new ProcessStartInfo(xvfb)
         {
             RedirectStandardError = true,
@@ -84,6 +90,40 @@ internal static class WindowBench
         KeepPictures(root, work, lines);
         return Summarise(pairs, cold, lines);
     }
+
+    /// <summary>The Linux .tar.gz as scripts/package.sh builds it (the natively compiled game), unpacked; null when it built.</summary>
+    private static string? UnpackShipped(string root, string into)
+    {
+        string dist = Path.Combine(into, "dist");
+        var psi = new ProcessStartInfo("bash")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("bash scripts/package.sh && mkdir -p \"$1\" && tar -C \"$1\" -xzf \"$FUSETOWN_DIST\"/FuseTown-*-linux-x64.tar.gz");
+        psi.ArgumentList.Add("package");
+        psi.ArgumentList.Add(into);
+        psi.WorkingDirectory = root;
+        psi.Environment["FUSETOWN_PACKAGES"] = "linux";
+        psi.Environment["FUSETOWN_DIST"] = dist;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            p.Kill(entireProcessTree: true);
+            return "the Linux package took over 5 minutes to build; the shipped game's cold start is skipped";
+        }
+
+        return p.ExitCode == 0 && ShippedPath(into) is not null
+            ? null
+            : $"the Linux package failed to build ({p.ExitCode}): {(output.Result + err.Result).Trim().Replace('\n', ' ')}; the shipped game's cold start is skipped";
+    }
+
+    private static string? ShippedPath(string into) =>
+        Directory.Exists(into) ? Directory.GetDirectories(into, "FuseTown-*-linux-x64").Select(d => Path.Combine(d, "FuseTown")).FirstOrDefault(File.Exists) : null;
 
     /// <summary>The same game compiled ahead of time (ReadyToRun), for the cold start's side-by-side; null when it built.</summary>
     private static string? PublishReadyToRun(string root, string into)
@@ -127,9 +167,16 @@ internal static class WindowBench
         results["window_alloc_bytes"] = (double)configs["game"]!["alloc_bytes_per_frame"]!;
         var pacing = pairs["pacing"]!.AsObject();
         results["frame_pacing_p99_over_period"] = (double)pacing["p99_over_period"]!;
+        results["window_world_vs_static_ratio"] = Median("world_over_static");
+        results["window_interface_vs_world_ratio"] = Median("render_over_world");
         if (cold != null && cold["ratio"] is JsonObject cr)
         {
-            results["cold_start_vs_bare_ratio"] = (double)cr["median"]!;
+            results["cold_start_jit_vs_bare_ratio"] = (double)cr["median"]!;
+        }
+
+        if (cold != null && cold["shipped_ratio"] is JsonObject sr)
+        {
+            results["cold_start_shipped_vs_bare_ratio"] = (double)sr["median"]!;
         }
 
         lines.Add($"paired blocks: {pairs["rounds"]} rounds of {pairs["block_frames"]} frames per configuration, the first {pairs["warm_frames_dropped"]} of each block dropped; frame time start to start");
@@ -170,6 +217,11 @@ internal static class WindowBench
             {
                 lines.Add($"  the game's marks (medians, its own clock): host set up {marks["host_set_up"]} ms, first frame begun {marks["first_frame_begun"]} ms, shown {marks["first_frame_shown"]} ms");
             }
+            if (cold["shipped_ms_median"] != null)
+            {
+                lines.Add($"  the shipped game (the .tar.gz's natively compiled binary): median {cold["shipped_ms_median"]} ms; shipped / bare {Q("shipped_ratio")}");
+            }
+
             if (cold["r2r_ms_median"] != null)
             {
                 lines.Add($"  the same game published ReadyToRun: median {cold["r2r_ms_median"]} ms; r2r / bare {Q("r2r_ratio")}");
@@ -233,12 +285,24 @@ internal static class WindowBench
         }
 
         string r2r = Path.Combine(work, "r2r", "FuseTown.dll");
-        bool withR2r = File.Exists(r2r);
-        var kinds = withR2r ? new[] { "game", "bare", "r2r" } : ["game", "bare"];
+        string? shipped = ShippedPath(Path.Combine(work, "shipped"));
+        var kinds = new List<string> { "game", "bare" };
+        if (File.Exists(r2r))
+        {
+            kinds.Add("r2r");
+        }
+
+        if (shipped != null)
+        {
+            kinds.Add("shipped");
+        }
+
         (int Code, double Ms) Start(string kind) => kind switch
         {
             "bare" => Pick(RunChild(self, [BareWindow.Pass], env, Path.Combine(work, "cold-bare.log"), TimeSpan.FromMinutes(1), "first frame")),
             "r2r" => Pick(RunChild(r2r, ["--first-frame-quit"], env, Path.Combine(work, "cold-r2r.log"), TimeSpan.FromMinutes(1), "first frame")),
+            // The shipped game has no bench switches: its own log line after the first frame is the mark.
+            "shipped" => Pick(RunChild(shipped!, ["--quit-after", "1"], env, Path.Combine(work, "cold-shipped.log"), TimeSpan.FromMinutes(1), "First frame of")),
             _ => Marks(RunChild(game, ["--first-frame-quit"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), "first frame")),
         };
 
@@ -271,9 +335,9 @@ internal static class WindowBench
         {
             // Each round starts with the next kind, so none always starts on a warmer machine.
             var got = new Dictionary<string, double>();
-            for (int k = 0; k < kinds.Length; k++)
+            for (int k = 0; k < kinds.Count; k++)
             {
-                string kind = kinds[(i + k) % kinds.Length];
+                string kind = kinds[(i + k) % kinds.Count];
                 var (c, t) = Start(kind);
                 if (c != 0 || double.IsNaN(t))
                 {
@@ -305,7 +369,7 @@ internal static class WindowBench
         };
         var cold = new JsonObject
         {
-            ["what"] = "wall time from starting the process (dotnet X.dll) to the line it prints after its first frame is shown; the game opens on its start-up scene; game is the JIT build scripts/play.sh runs, r2r the same published with ReadyToRun",
+            ["what"] = "wall time from starting the process (dotnet X.dll, or the native executable) to the line it prints after its first frame is shown; the game opens on its start-up scene; game is the JIT build scripts/play.sh runs, r2r the same published with ReadyToRun (as the Windows zip is), shipped the natively compiled binary of the Linux .tar.gz",
             ["rounds"] = ratio["game"].Count,
         };
         cold["game_marks_median_ms"] = new JsonObject
@@ -328,22 +392,32 @@ internal static class WindowBench
             {
                 cold["r2r_ratio"] = Quartiles(rr);
             }
+
+            if (ratio.TryGetValue("shipped", out var sr))
+            {
+                cold["shipped_ratio"] = Quartiles(sr);
+            }
         }
 
         File.WriteAllText(Path.Combine(work, "cold.json"), cold.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
         return 0;
     }
 
-    /// <summary>Runs "dotnet DLL ARGS", its output into a log; with a marker, also the wall time until the marker line showed.</summary>
+    /// <summary>Runs "dotnet DLL ARGS" (or a native executable), its output into a log; with a marker, also the wall time until the marker line showed.</summary>
     private static (int Code, double MarkerMs, string Line) RunChild(string dll, string[] args, Dictionary<string, string> env, string log, TimeSpan timeout, string? marker)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        bool managed = dll.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : dll)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(dll);
+        if (managed)
+        {
+            psi.ArgumentList.Add(dll);
+        }
+
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -366,25 +440,34 @@ internal static class WindowBench
                 return;
             }
 
-            if (marker != null && double.IsNaN(markerMs) && e.Data.Contains(marker, StringComparison.Ordinal))
-            {
-                markerMs = sw.Elapsed.TotalMilliseconds;
-                markerLine = e.Data;
-            }
-
             lock (text)
             {
+                if (marker != null && double.IsNaN(markerMs) && e.Data.Contains(marker, StringComparison.Ordinal))
+                {
+                    markerMs = sw.Elapsed.TotalMilliseconds;
+                    markerLine = e.Data;
+                }
+
                 text.AppendLine(e.Data);
             }
         };
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data != null)
+            if (e.Data == null)
             {
-                lock (text)
+                return;
+            }
+
+            lock (text)
+            {
+                // The game's log goes to stderr: a marker may be there too.
+                if (marker != null && double.IsNaN(markerMs) && e.Data.Contains(marker, StringComparison.Ordinal))
                 {
-                    text.AppendLine(e.Data);
+                    markerMs = sw.Elapsed.TotalMilliseconds;
+                    markerLine = e.Data;
                 }
+
+                text.AppendLine(e.Data);
             }
         };
         p.Start();
