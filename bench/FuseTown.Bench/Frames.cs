@@ -300,7 +300,7 @@ internal static class Scenarios
 
     /// <summary>
     /// Turns the player round and back every half second, so the guide's edge arrow comes and goes (and the
-    /// marker with it): the switches a player makes looking about. One round trip first, outside the count.
+    /// marker with it): the switches a player makes looking about. Two round trips first, outside the count (the first switches make their lines).
     /// </summary>
     public static FrameFigures GuideSwitches(ContentLibrary content, string dataDir, int level, int frames, bool profile = false)
     {
@@ -317,7 +317,7 @@ internal static class Scenarios
             }
         }
 
-        run.Run(half * 2, Drive);
+        run.Run(half * 4, Drive);
         int switches = 0;
         bool pointing = guide.Pointing;
         void DriveAndCount(int i)

@@ -102,6 +102,12 @@ public class PoliceWarning : Component
         chip.ScreenPosition = new Vector3(p.X, p.Y, 0f);
     }
 
+    // One line per whole metre, made once: the warning comes and goes in play, which must not allocate.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> OnLines = new();
+
+    private static string OnLine(float distance) =>
+        OnLines.GetOrAdd((int)MathF.Round(distance, MidpointRounding.AwayFromZero), static m => $"Police warning: on, the police car {m} m away.");
+
     private void Show(bool on, float distance)
     {
         if (!chip.Exists() || chip!.SceneObject.ActiveSelf == on)
@@ -112,7 +118,7 @@ public class PoliceWarning : Component
         chip.SceneObject.SetActive(on);
         if (on)
         {
-            Log.Info($"Police warning: on, the police car {distance:0} m away.");
+            Log.Info(OnLine(distance));
         }
         else
         {

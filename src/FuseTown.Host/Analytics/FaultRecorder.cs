@@ -17,7 +17,8 @@ public sealed class FaultRecorder : ILogSink, IHostService, IDisposable
     private readonly GameHost _host;
     private readonly AnalyticsService _analytics;
     private readonly object _gate = new();
-    private readonly Queue<string> _last = new();
+    // The lines as they came, written out only for a crash: steady play logs lines every frame and must not allocate.
+    private readonly Queue<LogLine> _last = new(KeptLines + 1);
     private readonly Dictionary<string, int> _seen = new(StringComparer.Ordinal);
     private int _written;
     private bool _crashed;
@@ -43,7 +44,7 @@ public sealed class FaultRecorder : ILogSink, IHostService, IDisposable
         FaultRecord? record = null;
         lock (_gate)
         {
-            _last.Enqueue(line.ToString());
+            _last.Enqueue(line);
             if (_last.Count > KeptLines)
             {
                 _last.Dequeue();
@@ -88,7 +89,7 @@ public sealed class FaultRecorder : ILogSink, IHostService, IDisposable
             }
 
             _crashed = true;
-            lines = [.. _last];
+            lines = [.. _last.Select(l => l.ToString())];
         }
 
         string signature = ErrorSignature.Of(exception);
