@@ -18,7 +18,11 @@ case "$cmd" in
     mkdir -p "$dir"
     [ ${#as[@]} -gt 0 ] && chown postgres "$dir"
     user=$([ ${#as[@]} -gt 0 ] && echo postgres || id -un)
-    "${as[@]}" "$bin/initdb" -D "$dir/data" -U "$user" -A trust -E UTF8 --no-sync >"$dir/initdb.log" 2>&1
+    if ! "${as[@]}" "$bin/initdb" -D "$dir/data" -U "$user" -A trust -E UTF8 --no-sync >"$dir/initdb.log" 2>&1; then
+      echo "initdb failed (the server's user must reach $dir):" >&2
+      tail -5 "$dir/initdb.log" >&2
+      exit 4
+    fi
     # A port number is still needed to name the socket file; nothing listens on TCP.
     port=$(( 20000 + RANDOM % 20000 ))
     "${as[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
