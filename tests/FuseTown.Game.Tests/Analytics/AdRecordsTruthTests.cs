@@ -102,6 +102,29 @@ public sealed class AdRecordsTruthTests
             }
         }
 
+        // The report's figures per format and network are the same count: the networks' words for loads,
+        // fills and full-screen shows, each time an AdMob banner went up or stayed up for one more placement,
+        // and Unity's one banner asked for and put up once (its later shows are the records' own).
+        run.Game.Services.Analytics.Flush();
+        var report = FuseTown.Report.ReportFigures.Compute(FuseTown.Report.RecordLoader.Load([Path.Combine(run.Game.DataDir, "analytics", "events.jsonl")], []));
+        long Sum(string what, string network, string format) => truth.Where(p => Matches(p.Key, what, network, format)).Sum(p => p.Value);
+        long Up(string unit) => trace.Count(t => t.Subject == "banner " + unit && (t is { Action: "show", Answer: "shown" } || t is { Action: "load", Answer: "filled (on screen)" }));
+        Assert.Equal(
+            new[] { "big-banner AdMob", $"banner {bannerNetwork}", "interstitial AdMob", "interstitial Unity", "rewarded AdMob", "rewarded Unity" }.Order(StringComparer.Ordinal),
+            report.Studio.Ads.Select(a => $"{a.Format} {a.Network}").Distinct().Order(StringComparer.Ordinal));
+        foreach (var format in report.Studio.Ads.GroupBy(a => (a.Format, a.Network)))
+        {
+            var (f, n) = format.Key;
+            var expected = (f, n) switch
+            {
+                ("banner", "Unity") => (1L, (long)trace.Count(t => t.Network == UnityAdsNetwork.Name && t.Action == "show banner" && t.Answer.StartsWith("shown", StringComparison.Ordinal)), 0L,
+                    (long)banners.Count(b => Text(b, "event") == "show" && Text(b, "network") == "Unity")),
+                ("banner" or "big-banner", _) => (Sum("request", n, f), Sum("fill", n, f), Sum("no-fill", n, f), Up("fusetown-admob/" + f)),
+                _ => (Sum("request", n, f), Sum("fill", n, f), Sum("no-fill", n, f), Sum("show", n, f)),
+            };
+            Assert.Equal(expected, (format.Sum(a => a.Requests), format.Sum(a => a.Fills), format.Sum(a => a.NoFills), format.Sum(a => a.Shows)));
+        }
+
         // Each full-screen ad's own records come in the order request, fill, show, close.
         foreach (var group in records.Where(r => Text(r, "format") is "interstitial" or "rewarded").GroupBy(r => (Text(r, "network"), Text(r, "source"), Text(r, "format"))))
         {
@@ -113,6 +136,13 @@ public sealed class AdRecordsTruthTests
                 last = what;
             }
         }
+    }
+
+    // "show AdMob High interstitial" is a show of AdMob's interstitials, whichever source.
+    private static bool Matches(string key, string what, string network, string format)
+    {
+        var parts = key.Split(' ');
+        return parts[0] == what && parts[1] == network && parts[3] == format;
     }
 
     // What may follow what in one source's records of one format.
