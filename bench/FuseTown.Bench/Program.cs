@@ -36,6 +36,11 @@ public static class Program
             return BareWindow.Run();
         }
 
+        if (args.Length > 0 && args[0] == GameWindow.Pass)
+        {
+            return GameWindow.Run(args);
+        }
+
         return args.Length > 0 && args[0] == WindowBench.SessionPass ? WindowBench.RunSession(args) : Bench(args);
     }
 

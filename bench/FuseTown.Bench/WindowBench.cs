@@ -278,7 +278,7 @@ internal static class WindowBench
         string self = typeof(WindowBench).Assembly.Location;
         var env = new Dictionary<string, string> { ["FUSETOWN_DATA_DIR"] = Path.Combine(work, "data") };
 
-        var (code, _, _) = RunChild(game, ["--level", level, "--bench-window", Path.Combine(work, "pairs.json")], env, Path.Combine(work, "pairs.log"), TimeSpan.FromMinutes(3), null);
+        var (code, _, _) = RunChild(self, [GameWindow.Pass, "--bench-window", Path.Combine(work, "pairs.json"), "--", "--level", level], env, Path.Combine(work, "pairs.log"), TimeSpan.FromMinutes(3), null);
         if (code != 0)
         {
             Console.Error.WriteLine($"the game's paired run exited with {code} ({Tail(Path.Combine(work, "pairs.log"))})");
@@ -286,7 +286,7 @@ internal static class WindowBench
 
         string r2r = Path.Combine(work, "r2r", "FuseTown.dll");
         string? shipped = ShippedPath(Path.Combine(work, "shipped"));
-        var kinds = new List<string> { "game", "bare" };
+        var kinds = new List<string> { "game", "bare", "marks" };
         if (File.Exists(r2r))
         {
             kinds.Add("r2r");
@@ -297,13 +297,15 @@ internal static class WindowBench
             kinds.Add("shipped");
         }
 
+        // The games quit after their first frame (--quit-after) and log when they showed it; the marks
+        // on the way come from the same game started by this tool with a probe on its loop.
         (int Code, double Ms) Start(string kind) => kind switch
         {
             "bare" => Pick(RunChild(self, [BareWindow.Pass], env, Path.Combine(work, "cold-bare.log"), TimeSpan.FromMinutes(1), "first frame")),
-            "r2r" => Pick(RunChild(r2r, ["--first-frame-quit"], env, Path.Combine(work, "cold-r2r.log"), TimeSpan.FromMinutes(1), "first frame")),
-            // The shipped game has no bench switches: its own log line after the first frame is the mark.
-            "shipped" => Pick(RunChild(shipped!, ["--quit-after", "1"], env, Path.Combine(work, "cold-shipped.log"), TimeSpan.FromMinutes(1), "First frame of")),
-            _ => Marks(RunChild(game, ["--first-frame-quit"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), "first frame")),
+            "r2r" => Pick(RunChild(r2r, ["--quit-after", "0"], env, Path.Combine(work, "cold-r2r.log"), TimeSpan.FromMinutes(1), FirstFrameLine)),
+            "shipped" => Pick(RunChild(shipped!, ["--quit-after", "1"], env, Path.Combine(work, "cold-shipped.log"), TimeSpan.FromMinutes(1), FirstFrameLine)),
+            "marks" => Marks(RunChild(self, [GameWindow.Pass, "--first-frame-quit"], env, Path.Combine(work, "cold-marks.log"), TimeSpan.FromMinutes(1), "first frame")),
+            _ => Pick(RunChild(game, ["--quit-after", "0"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), FirstFrameLine)),
         };
 
         // The game's own marks on the way: the host set up (before the window opens), the first frame begun.
@@ -329,8 +331,8 @@ internal static class WindowBench
             Start(k);
         }
 
-        var ms = kinds.ToDictionary(k => k, _ => new List<double>());
-        var ratio = kinds.Where(k => k != "bare").ToDictionary(k => k, _ => new List<double>());
+        var ms = kinds.Where(k => k != "marks").ToDictionary(k => k, _ => new List<double>());
+        var ratio = kinds.Where(k => k is not "bare" and not "marks").ToDictionary(k => k, _ => new List<double>());
         for (int i = 0; i < ColdPairs; i++)
         {
             // Each round starts with the next kind, so none always starts on a warmer machine.
@@ -349,9 +351,9 @@ internal static class WindowBench
 
             if (got.Values.All(double.IsFinite))
             {
-                foreach (var (k, t) in got)
+                foreach (var (k, list) in ms)
                 {
-                    ms[k].Add(t);
+                    list.Add(got[k]);
                 }
 
                 foreach (var k in ratio.Keys)
@@ -374,7 +376,7 @@ internal static class WindowBench
         };
         cold["game_marks_median_ms"] = new JsonObject
         {
-            ["what"] = "the game's own clock from its process start (10 ms steps): host and services set up, first frame begun (window, painters, start-up scene ready), first frame shown",
+            ["what"] = "the game's own clock from its process start (10 ms steps), the game started by the bench with a probe on its loop (FuseTown.Bench --game-window --first-frame-quit): host and services set up, first frame begun (window, painters, start-up scene ready), first frame shown",
             ["host_set_up"] = Math.Round(Stats.Quantile(hostMs, 0.5), 1),
             ["first_frame_begun"] = Math.Round(Stats.Quantile(begunMs, 0.5), 1),
             ["first_frame_shown"] = Math.Round(Stats.Quantile(ownMs, 0.5), 1),
@@ -485,6 +487,9 @@ internal static class WindowBench
         File.WriteAllText(log, text.ToString());
         return (p.ExitCode, markerMs, markerLine);
     }
+
+    /// <summary>The game's own log line once its first frame is on screen.</summary>
+    private const string FirstFrameLine = "ms after the process started";
 
     private static (int Code, double Ms) Pick((int Code, double MarkerMs, string Line) r) => (r.Code, r.MarkerMs);
 

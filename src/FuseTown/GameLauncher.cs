@@ -2,7 +2,6 @@ using FuseTown.Game.Core;
 using FuseTown.Game;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Desktop;
-using FuseTown.Host.Desktop.Rendering;
 using FuseTown.Host.Analytics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Hosting;
@@ -17,7 +16,7 @@ public static class GameLauncher
 {
     public const string StartupScene = SceneNames.Startup;
 
-    public static int Run(GameOptions options, string dataDir)
+    public static int Run(GameOptions options, string dataDir, Func<GameOptions, GameHost, IFrameObserver?>? observe = null)
     {
         ContentLibrary content;
         try
@@ -51,10 +50,10 @@ public static class GameLauncher
             return RunHeadless(content, dataDir, options);
         }
 
-        return RunWindow(content, dataDir, options);
+        return RunWindow(content, dataDir, options, observe);
     }
 
-    private static int RunWindow(ContentLibrary content, string dataDir, GameOptions options)
+    private static int RunWindow(ContentLibrary content, string dataDir, GameOptions options, Func<GameOptions, GameHost, IFrameObserver?>? observe)
     {
         if (!DesktopRunner.DisplayAvailable(out var why))
         {
@@ -67,9 +66,7 @@ public static class GameLauncher
         HostSetup.InstallServices(host, dataDir, headless: false, input: new RaylibInput());
         RecordCrashes(host);
         AddLevelShortcut(host, options);
-        var meter = AddFrameMeter(host, options);
-        var pairs = options.BenchWindowPath is { } benchPath ? new WindowPairBench(benchPath, options.Level!.Value) : null;
-        IFrameBench? bench = options.FirstFrameQuit ? new FirstFrameProbe() : pairs;
+        var observer = observe?.Invoke(options, host);
         int code = DesktopRunner.Run(host, new DesktopOptions
         {
             StartScene = StartupScene,
@@ -78,12 +75,8 @@ public static class GameLauncher
             ScreenshotPath = options.ScreenshotPath,
             QuitAfter = options.QuitAfter,
 
-            // Measured frames run uncapped, so the figures show what the machine can do.
-            TargetFps = meter == null && pairs == null ? 60 : 0,
-            Renderer = meter != null ? () => meter.Renderer = new RaylibSceneRenderer()
-                : pairs != null ? () => pairs.Renderer = new RaylibSceneRenderer()
-                : null,
-            Bench = bench,
+            TargetFps = observer is { Uncapped: true } ? 0 : 60,
+            Observer = observer,
         });
 
         // The runner quits the host as its loop ends; this quits one whose window never opened.
@@ -102,21 +95,6 @@ public static class GameLauncher
                 Log.Error($"The game stopped on an exception nothing caught: {exception.GetType().Name}: {exception.Message}");
             }
         };
-
-    private static FrameMeter? AddFrameMeter(GameHost host, GameOptions options)
-    {
-        if (options.MeasureSeconds is not { } seconds || options.MeasurePath is not { } path)
-        {
-            return null;
-        }
-
-        // With a level chosen, the frames that count are those of play, after the start cut-scene.
-        Func<GameHost, bool> ready = options.Level == null
-            ? static _ => true
-            : static h => h.ActiveSceneName == SceneNames.GamePlay && FuseTown.Game.Gameplay.GamePlayHandler.instance.Exists()
-                && FuseTown.Game.Gameplay.GamePlayHandler.instance!.Player is { ActiveInHierarchy: true };
-        return host.AddService(new FrameMeter(seconds, path, ready));
-    }
 
     private static void AddLevelShortcut(GameHost host, GameOptions options)
     {

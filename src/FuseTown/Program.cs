@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using FuseTown.Host.Desktop;
 using FuseTown.Host.Diagnostics;
+using FuseTown.Host.Objects;
 using FuseTown.Host.Platform;
 
 namespace FuseTown;
@@ -8,7 +10,13 @@ namespace FuseTown;
 /// <summary>Starts the game: in a window, or headless for scripted checks.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// The whole start, with a measuring tool's view of the window loop made once the host is set up
+    /// (the benchmark runs the game this way); null in play.
+    /// </summary>
+    public static int Run(string[] args, Func<GameOptions, GameHost, IFrameObserver?>? observe)
     {
         DesktopPlatform.UseStartingConsole();
         GameOptions options;
@@ -66,7 +74,7 @@ public static class Program
         Log.Info($"Fuse Town {GameVersion.Current} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}).");
         try
         {
-            return GameLauncher.Run(options, dataDir);
+            return GameLauncher.Run(options, dataDir, observe);
         }
         finally
         {
@@ -79,7 +87,7 @@ public static class Program
 public sealed class GameOptions
 {
     public const string Usage = """
-        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--measure-fps S PATH] [--bench-window PATH] [--first-frame-quit] [--verbose] [--record FILE] [--replay FILE]
+        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--verbose] [--record FILE] [--replay FILE]
           --version           print the game's version and stop
           --verbose           every log line on the terminal too (a window run on a terminal shows
                               warnings and errors only; the log file always has every line)
@@ -88,12 +96,6 @@ public sealed class GameOptions
           --screenshot-after  save a screenshot after S seconds to PATH (window mode)
           --quit-after S      quit normally after S seconds (window mode)
           --level N           skip the menus and play level N (0 to 19) at once, for trials
-          --measure-fps S     window mode, for the benchmark: frames uncapped; once play has begun (at
-                              once without --level) time S seconds of frames, write them as JSON to
-                              PATH and quit
-          --bench-window PATH window mode with --level, for the benchmark: paired blocks of frames in
-                              play, a pixel comparison and the pacing at 60 fps, as JSON to PATH, then quit
-          --first-frame-quit  window mode, for the benchmark: print the time to the first frame and quit
           --crash-after S     with --headless: stop on an exception nothing catches after S seconds of
                               game time, to try the crash record (it is sent at the next start)
           --record FILE       with --headless: record the run as a replay file
@@ -121,23 +123,11 @@ public sealed class GameOptions
     /// <summary>A level to jump into straight after start-up, skipping the menus.</summary>
     public int? Level { get; private set; }
 
-    /// <summary>Seconds of frames the benchmark measures in the window; frames are uncapped when set.</summary>
-    public double? MeasureSeconds { get; private set; }
-
-    /// <summary>Where the measured frame figures go (JSON).</summary>
-    public string? MeasurePath { get; private set; }
-
-    /// <summary>Where the paired window figures go (JSON); the benchmark sets it.</summary>
-    public string? BenchWindowPath { get; private set; }
-
     /// <summary>Where a headless run writes its replay.</summary>
     public string? RecordPath { get; private set; }
 
     /// <summary>A replay to play instead of a fresh run.</summary>
     public string? ReplayPath { get; private set; }
-
-    /// <summary>Quits once the first frame is shown, printing how long it took.</summary>
-    public bool FirstFrameQuit { get; private set; }
 
     /// <summary>Game seconds after which a headless run throws an exception nothing catches.</summary>
     public double? CrashAfter { get; private set; }
@@ -174,29 +164,14 @@ public sealed class GameOptions
 
                     o.Level = (int)n;
                     break;
-                case "--measure-fps":
-                    o.MeasureSeconds = Number(args, ++i, "--measure-fps");
-                    o.MeasurePath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--measure-fps needs a path for the figures");
-                    if (o.MeasureSeconds <= 0)
-                    {
-                        throw new ArgumentException("--measure-fps needs a number of seconds above 0.");
-                    }
-
-                    break;
                 case "--version":
                     o.ShowVersion = true;
-                    break;
-                case "--bench-window":
-                    o.BenchWindowPath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--bench-window needs a path for the figures");
                     break;
                 case "--record":
                     o.RecordPath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--record needs a file to write the replay to");
                     break;
                 case "--replay":
                     o.ReplayPath = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--replay needs a replay file");
-                    break;
-                case "--first-frame-quit":
-                    o.FirstFrameQuit = true;
                     break;
                 case "--crash-after":
                     o.CrashAfter = Number(args, ++i, "--crash-after");
@@ -210,19 +185,9 @@ public sealed class GameOptions
             }
         }
 
-        if (o.Headless && o.MeasureSeconds != null)
-        {
-            throw new ArgumentException("--measure-fps measures the window; it cannot be used with --headless.");
-        }
-
         if (o.CrashAfter != null && !o.Headless)
         {
             throw new ArgumentException("--crash-after tries the crash record in a headless run; it needs --headless.");
-        }
-
-        if (o.BenchWindowPath != null && (o.Headless || o.Level == null))
-        {
-            throw new ArgumentException("--bench-window measures play in the window; it needs --level and cannot be used with --headless.");
         }
 
         if (o.RecordPath != null && !o.Headless)

@@ -28,14 +28,11 @@ public sealed class DesktopOptions
     /// <summary>Quits normally (quit hooks, saves) once this much host real time has passed.</summary>
     public double? QuitAfter { get; init; }
 
-    /// <summary>Makes the 3D renderer once the window is open; when null the runner looks for one in the host.</summary>
-    public Func<ISceneRenderer>? Renderer { get; init; }
-
     /// <summary>Smooth edges (4x multisampling); costly on software GL.</summary>
     public bool Antialiasing { get; init; } = Environment.GetEnvironmentVariable("FUSETOWN_MSAA") == "1";
 
-    /// <summary>The benchmark's paired frames; never set in play.</summary>
-    internal IFrameBench? Bench { get; init; }
+    /// <summary>A measuring tool's view of the loop (the benchmark's); null in play.</summary>
+    public IFrameObserver? Observer { get; init; }
 
     /// <summary>Opens the F3 overlay from the start.</summary>
     public bool ShowOverlay { get; init; }

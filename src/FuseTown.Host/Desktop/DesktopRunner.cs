@@ -183,7 +183,8 @@ public static class DesktopRunner
                 AudioService.For(host).Output = new RaylibAudioOutput(() => host.Clock.RealTime);
             }
 
-            _renderer = MakeRenderer(options);
+            _renderer = MakeRenderer();
+            options.Observer?.WindowOpened(host, _renderer);
             UpdateScreenSize();
         }
 
@@ -212,7 +213,7 @@ public static class DesktopRunner
                 float dt = first ? 1f / Math.Max(_options.TargetFps, 1) : Raylib.GetFrameTime();
                 first = false;
                 frameWatch.Restart();
-                var parts = _options.Bench?.BeginFrame(_host) ?? FrameParts.All;
+                var parts = _options.Observer?.BeginFrame(_host) ?? FrameParts.All;
 
                 UpdateScreenSize();
                 int w = Raylib.GetScreenWidth();
@@ -235,11 +236,11 @@ public static class DesktopRunner
                 DrawFrame(w, h, _minimized ? parts & ~FrameParts.World : parts);
                 _dump?.AfterFrame(_host, _tree, _ads.OnBanner, _ads.FullWindowAdOpen ? AdPainter.CloseButton(w, h).Center : null);
                 _overlay.Record(float.IsFinite(dt) ? Math.Clamp(dt, 0f, _host.Clock.MaxFrameDelta) : 0f, (float)frameWatch.Elapsed.TotalSeconds);
-                _options.Bench?.BeforeSwap(_host);
+                _options.Observer?.BeforeSwap(_host);
                 _pacer.BeforeSwap();
                 Raylib.EndDrawing();
                 _pacer.AfterSwap();
-                _options.Bench?.AfterSwap(_host);
+                _options.Observer?.AfterSwap(_host);
                 if (_minimized)
                 {
                     // Nobody sees a minimised window: a few frames a second keep the game and its sound going.
@@ -394,25 +395,11 @@ public static class DesktopRunner
             return input;
         }
 
-        private static ISceneRenderer? MakeRenderer(DesktopOptions options)
+        private static ISceneRenderer? MakeRenderer()
         {
             try
             {
-                if (options.Renderer != null)
-                {
-                    return options.Renderer();
-                }
-
-                // The host's own renderer, when one is built in.
-                foreach (var t in ContentTypes.Of(typeof(ISceneRenderer).Assembly))
-                {
-                    if (!t.Type.IsAbstract && t.Type.IsClass && typeof(ISceneRenderer).IsAssignableFrom(t.Type) && t.Type.GetConstructor(Type.EmptyTypes) != null)
-                    {
-                        return (ISceneRenderer)Activator.CreateInstance(t.Type)!;
-                    }
-                }
-
-                return null;
+                return new Rendering.RaylibSceneRenderer();
             }
 #pragma warning disable CA1031 // without a renderer the interface still draws
             catch (Exception e)

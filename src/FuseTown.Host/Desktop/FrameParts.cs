@@ -2,7 +2,7 @@ namespace FuseTown.Host.Desktop;
 
 /// <summary>Which parts of a window frame run; the benchmark switches them off in turn to pair frames.</summary>
 [Flags]
-internal enum FrameParts
+public enum FrameParts
 {
     None = 0,
 

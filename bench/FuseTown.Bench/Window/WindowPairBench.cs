@@ -9,10 +9,10 @@ using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
 
-namespace FuseTown;
+namespace FuseTown.Bench;
 
 /// <summary>
-/// For the benchmark (--bench-window): once play has begun and the view has settled, runs the window
+/// For the benchmark (--bench-window in its game window pass): once play has begun and the view has settled, runs the window
 /// in short blocks of frames that take turns (A B C ... A B C ...), each block one configuration of
 /// the same running game: the whole game, its renderer alone, the static scenery alone, the crowd ten
 /// times over, the look as lit before. Ratios come from neighbouring blocks, so load from elsewhere
@@ -20,7 +20,7 @@ namespace FuseTown;
 /// the two pictures are compared, and the game runs at a 60 fps target for its pacing. Writes JSON
 /// and quits.
 /// </summary>
-internal sealed class WindowPairBench(string path, int level) : IFrameBench
+internal sealed class WindowPairBench(string path, int level) : IFrameObserver
 {
     private const double SettleSeconds = 1.5;
     private const int BlockFrames = 40;
@@ -89,7 +89,11 @@ internal sealed class WindowPairBench(string path, int level) : IFrameBench
     }
 
     /// <summary>The window's 3D renderer, whose passes the blocks switch; set when the runner makes it.</summary>
-    public RaylibSceneRenderer? Renderer { get; set; }
+    public RaylibSceneRenderer? Renderer { get; private set; }
+
+    public bool Uncapped => true;
+
+    public void WindowOpened(GameHost host, ISceneRenderer? renderer) => Renderer = renderer as RaylibSceneRenderer;
 
     public FrameParts BeginFrame(GameHost host)
     {

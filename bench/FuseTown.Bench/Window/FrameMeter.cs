@@ -2,19 +2,20 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using FuseTown.Host.Desktop;
 using FuseTown.Host.Desktop.Rendering;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Ui;
 
-namespace FuseTown;
+namespace FuseTown.Bench;
 
 /// <summary>
-/// For the benchmark (--measure-fps): once the game is ready, lets the view settle, then times whole
+/// For the benchmark (--measure-fps in its game window pass): once the game is ready, lets the view settle, then times whole
 /// window frames (start of one frame to start of the next: logic, drawing and the buffer swap) and the
 /// host's part of each, writes the figures as JSON and quits.
 /// </summary>
-internal sealed class FrameMeter(double seconds, string path, Func<GameHost, bool> ready) : IHostService
+internal sealed class FrameMeter(double seconds, string path, Func<GameHost, bool> ready) : IHostService, IFrameObserver
 {
     private const double SettleSeconds = 1.5;
 
@@ -41,7 +42,22 @@ internal sealed class FrameMeter(double seconds, string path, Func<GameHost, boo
     }
 
     /// <summary>The window's 3D renderer, for its draw counts; set when the runner makes it.</summary>
-    public RaylibSceneRenderer? Renderer { get; set; }
+    public RaylibSceneRenderer? Renderer { get; private set; }
+
+    public bool Uncapped => true;
+
+    public void WindowOpened(GameHost host, ISceneRenderer? renderer) => Renderer = renderer as RaylibSceneRenderer;
+
+    // The frame's times are taken as a host service (below), so the loop's own calls are not needed.
+    FrameParts IFrameObserver.BeginFrame(GameHost host) => FrameParts.All;
+
+    void IFrameObserver.BeforeSwap(GameHost host)
+    {
+    }
+
+    void IFrameObserver.AfterSwap(GameHost host)
+    {
+    }
 
     public void FrameStart(GameHost host)
     {

@@ -2,18 +2,24 @@ using System.Diagnostics;
 using FuseTown.Host.Desktop;
 using FuseTown.Host.Objects;
 
-namespace FuseTown;
+namespace FuseTown.Bench;
 
 /// <summary>
-/// For the benchmark's cold start (--first-frame-quit): prints how long the process took to its first
+/// For the benchmark's cold start (--first-frame-quit in its game window pass): prints how long the process took to its first
 /// shown frame on stdout, with two marks on the way (the host set up, just before the window opens;
 /// the first frame begun, once the window, the painters and the start-up scene are ready), then quits.
 /// </summary>
-internal sealed class FirstFrameProbe : IFrameBench
+internal sealed class FirstFrameProbe : IFrameObserver
 {
     private readonly double _hostReadyMs = SinceStart();
     private double _frameBegunMs;
     private bool _shown;
+
+    public bool Uncapped => false;
+
+    public void WindowOpened(GameHost host, ISceneRenderer? renderer)
+    {
+    }
 
     public FrameParts BeginFrame(GameHost host)
     {
