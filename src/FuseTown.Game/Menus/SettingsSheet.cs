@@ -9,10 +9,10 @@ using FuseTown.Host.Ui;
 namespace FuseTown.Game.Menus;
 
 /// <summary>
-/// The desktop settings as rows of real widgets, built into this object's rectangle: volume sliders,
-/// the music and effects switches (where the panel has none of its own), full screen, the frame cap,
-/// smoothing, mouse speed and invert-Y, the interface size, and a button to the controls. Every
-/// change is stored at once and takes effect at once (smoothing at the next start).
+/// The desktop settings as rows of real widgets, built into this object's rectangle: one row for each
+/// setting of <see cref="SettingsTable"/> that has a panel row (a slider, a switch or a button that steps
+/// through the values, by the setting's kind), placed down its column, then a button to the controls.
+/// Every change is stored at once and takes effect at once (smoothing at the next start).
 /// </summary>
 public class SettingsSheet : Component
 {
@@ -43,76 +43,31 @@ public class SettingsSheet : Component
         }
 
         _service = SettingsService.For(host);
-        int left = leftColumnSkip;
-        int right = 0;
-        Vector2 L() => new(-280, 230 - (80 * left++));
-        Vector2 R() => new(280, 230 - (80 * right++));
-
-        // The play options: a row of their own under the two columns.
-        int across = 0;
-        Vector2 A() => new(-280 + (560 * (across % 2)), 230 - (80 * (Math.Max(left, right) + (across++ / 2))));
-
-        if (soundSwitches)
+        var layout = new ColumnLayout(230, 80, -280, 280);
+        layout.Skip((int)SettingsColumn.Left, leftColumnSkip);
+        foreach (var column in new[] { SettingsColumn.Left, SettingsColumn.Right })
         {
-            Toggle("MUSIC", "settings.music", L(), () => SoundManager.Instance?.MusicEnabled ?? Settings.MusicOn, v =>
+            // The sound switches head their column; the other rows follow in the table's order.
+            foreach (var setting in SettingsTable.All.Where(r => r.Row is { } row && row.Column == column).OrderBy(r => r.Row!.SoundSwitch ? 0 : 1))
             {
-                if (SoundManager.Instance is { } s)
+                if (setting.Row!.SoundSwitch && !soundSwitches)
                 {
-                    s.MusicEnabled = v;
+                    continue;
                 }
-                else
-                {
-                    Settings.MusicOn = v;
-                    _service!.Changed();
-                }
-            });
-            Toggle("EFFECTS", "settings.effects", L(), () => SoundManager.Instance?.EffectsEnabled ?? Settings.EffectsOn, v =>
-            {
-                if (SoundManager.Instance is { } s)
-                {
-                    s.EffectsEnabled = v;
-                }
-                else
-                {
-                    Settings.EffectsOn = v;
-                    _service!.Changed();
-                }
-            });
+
+                AddRow(setting, layout.Next((int)column));
+            }
         }
 
-        Range("MASTER VOLUME", "settings.master_volume", L(), 0, 1, 0.05f, false, () => Settings.MasterVolume, v => Settings.MasterVolume = v, Percent);
-        Range("MUSIC VOLUME", "settings.music_volume", L(), 0, 1, 0.05f, false, () => Settings.MusicVolume, v =>
-        {
-            Settings.MusicVolume = v;
-            if (SoundManager.Instance is { } s)
-            {
-                s.MusicVolume = v;
-            }
-        }, Percent);
-        Range("EFFECTS VOLUME", "settings.effects_volume", L(), 0, 1, 0.05f, false, () => Settings.EffectsVolume, v =>
-        {
-            Settings.EffectsVolume = v;
-            if (SoundManager.Instance is { } s)
-            {
-                s.EffectsVolume = v;
-            }
-        }, Percent);
-        Range("MOUSE SPEED", "settings.mouse_speed", L(), GameSettings.MinSensitivity, GameSettings.MaxSensitivity, 0.1f, false, () => Settings.MouseSensitivity, v => Settings.MouseSensitivity = v, static v => Strings.Format("settings.mouse_speed.value", ("speed", MathF.Round(v, 1).ToString("0.0", Strings.Service.Table.Culture))), snap: true);
-        Toggle("INVERT MOUSE Y", "settings.invert_mouse_y", L(), () => Settings.InvertY, v => Set(() => Settings.InvertY = v));
-
-        Toggle("FULL SCREEN", "settings.full_screen", R(), () => Settings.Fullscreen, v => Set(() => Settings.Fullscreen = v));
-        Choice("FRAME CAP", "settings.frame_cap", R(), () => CapName(Settings.FrameCap), () => Set(() => Settings.FrameCap = (FrameCap)(((int)Settings.FrameCap + 1) % Enum.GetValues<FrameCap>().Length)));
-        Toggle("SMOOTH EDGES", "settings.smooth_edges", R(), () => Settings.Antialiasing, v => Set(() => Settings.Antialiasing = v), "settings.next_start");
-        var size = Range("INTERFACE SIZE", "settings.interface_size", R(), GameSettings.MinUiScale, GameSettings.MaxUiScale, 10, true, () => Settings.UiScale, v => Settings.UiScale = (int)v, static v => Strings.Format("settings.percent", ("value", ((int)v).ToString(CultureInfo.InvariantCulture))), snap: true);
-        _sizeLabel = size.Find("Label")?.SceneObject.GetComponent<Text>();
-        _sizeNote = UiKit.Label(size, "Note", "", new Vector2(-105, -18), new Vector2(280, 24), 18, Color.Hex("#1D2B5399"), TextAnchor.MiddleLeft, false);
-        Choice("LANGUAGE", "settings.language", R(), () => Strings.Get(LanguageKey(Settings.Language)), NextLanguage);
-        Toggle("SHARE PLAY DATA", "settings.share_play_data", R(), () => Settings.ShareAnalytics, v => Set(() => Settings.ShareAnalytics = v));
-        var pos = R();
+        var pos = layout.Next((int)SettingsColumn.Right);
         UiKit.KeyButton(Transform, "Controls", "settings.controls", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30);
-        Choice("RELAXED TIME", "settings.relaxed_time", A(), () => Strings.Get(RelaxedKey(Settings.RelaxedTime)), () => Set(() => Settings.RelaxedTime = (RelaxedTime)(((int)Settings.RelaxedTime + 1) % Enum.GetValues<RelaxedTime>().Length)), wide: true);
-        Toggle("REDUCE FLASHES", "settings.reduce_flashes", A(), () => Settings.ReduceFlashes, v => Set(() => Settings.ReduceFlashes = v));
-        Toggle("PAUSE ANYWHERE", "settings.pause_anywhere", A(), () => Settings.PauseAnywhere, v => Set(() => Settings.PauseAnywhere = v));
+
+        // The play options: a row of their own under the two columns.
+        foreach (var setting in SettingsTable.All.Where(r => r.Row is { Column: SettingsColumn.Across }))
+        {
+            AddRow(setting, layout.NextAcross());
+        }
+
         Refresh();
     }
 
@@ -154,38 +109,11 @@ public class SettingsSheet : Component
 
     public override void OnEnabled() => Refresh();
 
-    public static string CapName(FrameCap cap) => cap switch
-    {
-        FrameCap.Fps30 => "30",
-        FrameCap.Fps60 => "60",
-        FrameCap.Fps120 => "120",
-        _ => Strings.Get("settings.off"),
-    };
+    public static string CapName(FrameCap cap) => SettingsTable.CapName(cap);
 
-    public static string RelaxedKey(RelaxedTime relaxed) => relaxed switch
-    {
-        RelaxedTime.HalfSpeed => "settings.relaxed_time.half",
-        RelaxedTime.NoTimeLimit => "settings.relaxed_time.none",
-        _ => "settings.off",
-    };
+    public static string LanguageKey(LanguageChoice choice) => SettingsTable.LanguageKey(choice);
 
-    public static string LanguageKey(LanguageChoice choice) => choice switch
-    {
-        LanguageChoice.English => "settings.language.english",
-        LanguageChoice.Deutsch => "settings.language.deutsch",
-        _ => "settings.language.system",
-    };
-
-    /// <summary>System, English, Deutsch, round again; every text changes at once.</summary>
-    public void NextLanguage()
-    {
-        Settings.Language = (LanguageChoice)(((int)Settings.Language + 1) % Enum.GetValues<LanguageChoice>().Length);
-        _service!.Changed();
-        if (GameHost.Current is { } host)
-        {
-            TextService.For(host).Set(host, Languages.Resolve(Settings.Language));
-        }
-    }
+    public static string RelaxedKey(RelaxedTime relaxed) => SettingsTable.RelaxedKey(relaxed);
 
     public void OpenControls()
     {
@@ -196,12 +124,88 @@ public class SettingsSheet : Component
         }
     }
 
-    private static string Percent(float v) => Strings.Format("settings.percent", ("value", ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture)));
-
-    private void Set(Action change)
+    /// <summary>One row of the table as the widget its kind calls for.</summary>
+    private void AddRow(Setting setting, Vector2 position)
     {
-        change();
+        var row = setting.Row!;
+        switch (setting)
+        {
+            case BoolSetting b:
+                Toggle(row.Name, row.TextKey, position, () => SoundState(b) ?? b.Get(Settings), v =>
+                {
+                    b.Set(Settings, v);
+                    ToSound(setting);
+                    Stored(setting);
+                }, row.NoteKey);
+                break;
+            case FloatSetting f:
+                Range(row.Name, row.TextKey, position, f.Min, f.Max, f.Step, false, () => f.Get(Settings), v =>
+                {
+                    f.Set(Settings, v);
+                    ToSound(setting);
+                }, f.ShowValue, f.Snap, setting);
+                break;
+            case IntSetting n:
+                var range = Range(row.Name, row.TextKey, position, n.Min, n.Max, n.Step, true, () => n.Get(Settings), v => n.Set(Settings, (int)v), n.ShowValue, n.Snap, setting);
+                if (setting == SettingsTable.UiScale)
+                {
+                    _sizeLabel = range.Find("Label")?.SceneObject.GetComponent<Text>();
+                    _sizeNote = UiKit.Label(range, "Note", "", new Vector2(-105, -18), new Vector2(280, 24), 18, Color.Hex("#1D2B5399"), TextAnchor.MiddleLeft, false);
+                }
+
+                break;
+            case IChoiceSetting c:
+                Choice(row.Name, row.TextKey, position, () => c.ShowValue(Settings), () =>
+                {
+                    c.Next(Settings);
+                    Stored(setting);
+                }, row.Wide);
+                break;
+            default:
+                throw new InvalidOperationException($"The settings panel has no widget for {setting.GetType().Name} (\"{setting.Key}\").");
+        }
+    }
+
+    /// <summary>The change is stored and seen by whoever applies settings; what must follow at once follows.</summary>
+    private void Stored(Setting setting)
+    {
         _service!.Changed();
+        if (setting.Applied is { } applied && GameHost.Current is { } host)
+        {
+            applied(host, Settings);
+        }
+    }
+
+    /// <summary>The sound switches show the sound manager's state where there is one.</summary>
+    private static bool? SoundState(BoolSetting setting) => SoundManager.Instance is not { } s ? null
+        : setting == SettingsTable.MusicOn ? s.MusicEnabled
+        : setting == SettingsTable.EffectsOn ? s.EffectsEnabled
+        : null;
+
+    /// <summary>The sound's settings take effect at once through the sound manager.</summary>
+    private void ToSound(Setting setting)
+    {
+        if (SoundManager.Instance is not { } s)
+        {
+            return;
+        }
+
+        if (setting == SettingsTable.MusicOn)
+        {
+            s.MusicEnabled = Settings.MusicOn;
+        }
+        else if (setting == SettingsTable.EffectsOn)
+        {
+            s.EffectsEnabled = Settings.EffectsOn;
+        }
+        else if (setting == SettingsTable.MusicVolume)
+        {
+            s.MusicVolume = Settings.MusicVolume;
+        }
+        else if (setting == SettingsTable.EffectsVolume)
+        {
+            s.EffectsVolume = Settings.EffectsVolume;
+        }
     }
 
     private void Refresh()
@@ -233,7 +237,7 @@ public class SettingsSheet : Component
         return row.Transform;
     }
 
-    private Transform Range(string name, string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show, bool snap = false)
+    private Transform Range(string name, string label, Vector2 position, float min, float max, float step, bool whole, Func<float> get, Action<float> set, Func<float, string> show, bool snap, Setting setting)
     {
         var row = Row(name, position, label);
         var slider = UiKit.Slider(row, "Slider", new Vector2(100, 0), new Vector2(140, 16), min, max, step, whole);
@@ -243,7 +247,7 @@ public class SettingsSheet : Component
         {
             set(v);
             value.text = show(v);
-            _service!.Changed();
+            Stored(setting);
         };
         _refreshers.Add(() =>
         {

@@ -205,6 +205,61 @@ public sealed class SettingsPanelTests
 
     private static string? Label(GameTestHost game, string path) => game.Headless.Find(path).GetComponent<Text>()!.text;
 
+    /// <summary>
+    /// Every row the table gives the panel (the main menu has its own sound switches) is on it in a place
+    /// of its own, is changed by its own widget, and is there again after a restart.
+    /// </summary>
+    [Fact]
+    public void Every_row_of_the_table_is_on_the_panel_and_what_it_sets_survives_a_restart()
+    {
+        var rows = SettingsTable.All.Where(r => r.Row is { SoundSwitch: false }).ToList();
+        var set = new Dictionary<string, string>();
+        string saved = Path.Combine(Path.GetTempPath(), "fusetown-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            using (var game = MenuGame.ToMainMenu())
+            {
+                OpenSettings(game);
+                var settings = SettingsService.For(game.Host).Settings;
+                var places = new HashSet<System.Numerics.Vector2>();
+                foreach (var row in rows)
+                {
+                    string path = Sheet + row.Row!.Name.Replace(' ', '_');
+                    Assert.True(places.Add(game.Headless.Find(path).GetComponent<RectTransform>()!.anchoredPosition), $"{row.Key} shares its place");
+                    string before = row.Shown(settings);
+                    switch (row)
+                    {
+                        case BoolSetting:
+                            game.Headless.Click(path + "/Switch");
+                            break;
+                        case IChoiceSetting:
+                            game.Headless.Click(path + "/Choice");
+                            break;
+                        default:
+                            var slider = game.Headless.Find(path + "/Slider").GetComponent<Slider>()!;
+                            slider.Step(slider.value < slider.maxValue ? 1 : -1);
+                            break;
+                    }
+
+                    game.Headless.RunFrames(1);
+                    Assert.NotEqual(before, row.Shown(settings));
+                    set[row.Key] = row.Shown(settings);
+                }
+
+                game.Headless.Quit();
+                File.Copy(Path.Combine(game.DataDir, "prefs.json"), saved);
+            }
+
+            using var again = MenuGame.ToMainMenu(prefsFrom: saved);
+            var back = SettingsService.For(again.Host).Settings;
+            Assert.All(rows, row => Assert.Equal(set[row.Key], row.Shown(back)));
+        }
+        finally
+        {
+            File.Delete(saved);
+        }
+    }
+
     private static void OpenSettings(GameTestHost game)
     {
         // A first run asks for the name first.

@@ -73,6 +73,46 @@ public sealed class GameSettingsTests
         Assert.Equal("false", store.GetString("settings.reduce_flashes"));
     }
 
+    public static TheoryData<string> Rows => [.. SettingsTable.All.Select(r => r.Key)];
+
+    /// <summary>Each row of the table, changed as a player would, comes back after a restart, alone and beside every other.</summary>
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_setting_in_the_table_survives_a_restart(string key)
+    {
+        var row = SettingsTable.All.Single(r => r.Key == key);
+        using var dir = new ScratchFolder();
+        string file = dir.File("prefs.json");
+        string changed;
+        using (var store = new PreferenceStore(file))
+        {
+            var service = new SettingsService(store);
+            string before = row.Shown(service.Settings);
+            row.Vary(service.Settings);
+            changed = row.Shown(service.Settings);
+            Assert.NotEqual(before, changed);
+            service.Changed();
+        }
+
+        using var again = new PreferenceStore(file);
+        var back = GameSettings.Load(again);
+        Assert.Equal(changed, row.Shown(back));
+        Assert.All(SettingsTable.All.Where(r => r != row), other => Assert.Equal(other.Shown(new GameSettings()), other.Shown(back)));
+    }
+
+    [Fact]
+    public void The_log_line_names_every_setting_and_only_keys_that_differ()
+    {
+        var s = new GameSettings();
+        Assert.Equal("volume 1/1/1, music on, effects on, window 1280x720, frame cap Fps60, smoothing off, mouse 1x, interface 100 %, keys standard", s.Describe());
+        foreach (var row in SettingsTable.All)
+        {
+            row.Vary(s);
+        }
+
+        Assert.Equal("volume 0.95/0.95/0.95, music off, effects off, window 1281x721 at 40,30 full screen, frame cap Fps120, smoothing on, mouse 0.9x inverted, interface 110 %, keys MoveForward=A, language English, clock half, flashes reduced, pause anywhere, play data not shared", s.Describe());
+    }
+
     [Theory]
     [InlineData("settings.relaxed_time", "Slow", "not one of")]
     [InlineData("settings.master_volume", "loud", "not a number")]
