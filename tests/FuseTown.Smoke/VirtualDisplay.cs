@@ -33,7 +33,33 @@ internal sealed class VirtualDisplay : IDisposable
         return missing.Count == 0 ? null : $"{string.Join(" and ", missing)} not installed (apt-get install xvfb xauth xdotool, or run scripts/install-deps.sh)";
     }
 
+    // Numbers this process hands out: the tests run side by side, and xvfb-run -a alone can give two
+    // of them the same free number when they start together. Each test process starts in a range of
+    // its own, clear of the numbers -a gives from 99 up.
+    private static int _next = 1000 + ((Environment.ProcessId % 500) * 40);
+
     public static VirtualDisplay Start()
+    {
+        string? why = null;
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int n = Interlocked.Increment(ref _next);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var display = TryStart(n, out why);
+            if (display != null)
+            {
+                return display;
+            }
+        }
+
+        throw new InvalidOperationException("xvfb-run did not report a display: " + why);
+    }
+
+    private static VirtualDisplay? TryStart(int number, out string? why)
     {
         var psi = new ProcessStartInfo(Tools.Find("xvfb-run")!)
         {
@@ -41,21 +67,53 @@ internal sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -nolisten tcp", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; exec sleep 3600" })
+        foreach (var a in new[] { "-n", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24 -nolisten tcp", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; exec sleep 3600" })
         {
             psi.ArgumentList.Add(a);
         }
 
         var p = Process.Start(psi) ?? throw new InvalidOperationException("xvfb-run did not start.");
-        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
-        if (string.IsNullOrEmpty(line) || !line.Contains('|', StringComparison.Ordinal))
+        string? line;
+        try
         {
-            Kill(p);
-            throw new InvalidOperationException("xvfb-run did not report a display: " + p.StandardError.ReadToEnd());
+            line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        }
+        catch (TimeoutException)
+        {
+            line = null;
         }
 
+        if (string.IsNullOrEmpty(line) || !line.Contains('|', StringComparison.Ordinal))
+        {
+            why = $"display :{number}: " + KillAndReadError(p);
+            return null;
+        }
+
+        why = null;
         var parts = line.Split('|');
         return new VirtualDisplay(p, parts[0], string.IsNullOrEmpty(parts[1]) ? null : parts[1]);
+    }
+
+    private static string KillAndReadError(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+
+            p.WaitForExit(10_000);
+            return p.StandardError.ReadToEnd();
+        }
+        catch (InvalidOperationException)
+        {
+            return "(no error output)";
+        }
+        finally
+        {
+            p.Dispose();
+        }
     }
 
     /// <summary>Sets the display for a process that should draw on or drive this display.</summary>

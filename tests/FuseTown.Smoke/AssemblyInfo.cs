@@ -1,2 +1,0 @@
-// Each test owns a virtual display and a game process; running them one at a time keeps the machine calm.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
