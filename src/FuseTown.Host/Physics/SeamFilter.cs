@@ -7,16 +7,13 @@ namespace FuseTown.Host.Physics;
 
 /// <summary>
 /// Ground made of several flat boxes side by side has seams, and a box sliding over one (a car) meets the
-/// next box's upper edge as a wall: it stops dead or crawls along the seam. A sideways contact at the top
-/// edge of a wide, flat static box, with the moving body resting on that top, is such a seam and is dropped;
-/// the tops of the boxes either side carry the body. Walls, kerbs and anything the body is not on top of
-/// keep their contacts.
+/// next box's upper edge as a wall: it stops dead or crawls along the seam. The same happens where two kerbs
+/// meet under a car riding along their tops. A sideways contact at the top edge of a static box that rises no
+/// higher than the moving body's underside is such a seam and is dropped; the tops either side carry the
+/// body. Anything that rises above the underside (a wall, a kerb met from the road) keeps its contacts.
 /// </summary>
 internal sealed class SeamFilter(INarrowPhaseFilter? next) : INarrowPhaseFilter
 {
-    /// <summary>A box at least this wide both ways is ground, not a kerb or a wall, in metres.</summary>
-    private const float GroundSize = 4f;
-
     /// <summary>How close to the box's top the contact and the body's underside lie, in metres.</summary>
     private const float AtTop = 0.08f;
 
@@ -38,7 +35,6 @@ internal sealed class SeamFilter(INarrowPhaseFilter? next) : INarrowPhaseFilter
         }
 
         var box = ground.WorldBoundingBox;
-        return box.Max.X - box.Min.X >= GroundSize && box.Max.Z - box.Min.Z >= GroundSize
-            && onGround.Y > box.Max.Y - AtTop && mover.WorldBoundingBox.Min.Y > box.Max.Y - AtTop;
+        return onGround.Y > box.Max.Y - AtTop && mover.WorldBoundingBox.Min.Y > box.Max.Y - AtTop;
     }
 }
