@@ -37,6 +37,9 @@ public class WorldLabel : Component
     /// <summary>The label is on screen.</summary>
     public bool Shown => _label.Exists() && _label!.SceneObject.ActiveSelf;
 
+    /// <summary>How opaque the label is drawn while shown (1 near, towards 0 at its greatest distance).</summary>
+    public float Opacity => Shown ? _alpha : 0f;
+
     public override void OnStart()
     {
         var host = GameHost.Current;
