@@ -50,7 +50,74 @@ public static class GameLauncher
             return RunHeadless(content, dataDir, options);
         }
 
+        if (options.ReplayPath != null)
+        {
+            return ReplayWindow(content, dataDir, options);
+        }
+
         return RunWindow(content, dataDir, options, observe);
+    }
+
+    private static int ReplayWindow(ContentLibrary content, string dataDir, GameOptions options)
+    {
+        if (!DesktopRunner.DisplayAvailable(out var why))
+        {
+            Log.Error(why);
+            return 5;
+        }
+
+        FuseTown.Host.Replay.ReplayFile file;
+        try
+        {
+            file = FuseTown.Host.Replay.ReplayFile.Load(options.ReplayPath!);
+        }
+        catch (FuseTown.Host.Replay.ReplayFormatException e)
+        {
+            Log.Error($"The replay \"{options.ReplayPath}\" cannot be played: {e.Message}");
+            return 2;
+        }
+
+        // The replay plays in a folder of its own, so the player's progress is never touched.
+        string playDir = Path.Combine(Path.GetTempPath(), "fusetown-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            FuseTown.Host.Replay.ReplayPlayer player;
+            using (var host = new GameHost(content))
+            {
+                player = GameReplays.Prepare(host, file, playDir, input => HostSetup.InstallServices(host, playDir, headless: false, input: input), AddHelper);
+                Log.Info($"Playing the replay \"{options.ReplayPath}\": {file.Summary.Describe()}, recorded {file.Header.RecordedAt} by build {file.Header.Build}.");
+                DesktopRunner.Run(host, new DesktopOptions
+                {
+                    StartScene = StartupScene,
+                    DataDir = dataDir,
+                    Width = file.Header.Width,
+                    Height = file.Header.Height,
+                    ScreenshotAfter = options.ScreenshotAfter,
+                    ScreenshotPath = options.ScreenshotPath,
+                    QuitAfter = options.QuitAfter,
+                    MaxFrameSeconds = file.Header.MaxFrameDelta,
+                    Replay = player,
+                });
+                host.Quit();
+            }
+
+            bool same = player.FirstMismatch == null;
+            Console.WriteLine(same
+                ? $"Replay matches so far: {player.Frame} of {player.TotalFrames} frames played, {player.HashesChecked} hashes equal"
+                : "Replay DIFFERS: " + player.FirstMismatch!.Describe());
+            return same ? 0 : ReplayDiffers;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(playDir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The replay's folder \"{playDir}\" could not be removed: {e.Message}");
+            }
+        }
     }
 
     private static int RunWindow(ContentLibrary content, string dataDir, GameOptions options, Func<GameOptions, GameHost, IFrameObserver?>? observe)
@@ -67,6 +134,12 @@ public static class GameLauncher
         RecordCrashes(host);
         AddLevelShortcut(host, options);
         var observer = observe?.Invoke(options, host);
+
+        // Measured runs keep their frames free of the recorder's work.
+        if (observer == null)
+        {
+            ReplayKeeper.Start(host, dataDir);
+        }
         int code = DesktopRunner.Run(host, new DesktopOptions
         {
             StartScene = StartupScene,
@@ -125,6 +198,8 @@ public static class GameLauncher
             }
         }
 
+        // Quit first, so the summary says how the quit left the level run.
+        host.Quit();
         if (recorder != null && !SaveReplay(recorder, options.RecordPath!))
         {
             host.Dispose();

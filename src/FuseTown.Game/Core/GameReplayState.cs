@@ -18,7 +18,7 @@ public sealed class GameReplayState : IHostService
     private double _startedAt;
 
     /// <summary>A level run has ended, with its summary (the frames are those since boot).</summary>
-    public Action<GameHost, ReplaySummary>? RunEnded { get; set; }
+    public event Action<GameHost, ReplaySummary>? RunEnded;
 
     /// <summary>A level run has begun (its level).</summary>
     public Action<GameHost, int>? RunStarted { get; set; }
@@ -86,15 +86,21 @@ public sealed class GameReplayState : IHostService
             Result = _run.Exists() && _result == "quit" ? "playing" : _result,
             Level = _level,
             Seconds = _run.Exists() && _result == "quit" ? host.Clock.Time - _startedAt : _endedAfter,
-            Coins = GameManager.instance is { GData: { } d } ? d.Coins : 0,
+            Coins = GameManager.instance is { GData: { } d } ? d.Coins : _coins,
             Frames = host.Clock.FrameCount,
         };
     }
 
     private double _endedAfter;
+    private int _coins;
 
     public void FrameEnd(GameHost host)
     {
+        if (GameManager.instance is { GData: { } data })
+        {
+            _coins = data.Coins;
+        }
+
         var run = GamePlayHandler.instance;
         if (!run.Exists())
         {
@@ -133,12 +139,14 @@ public sealed class GameReplayState : IHostService
         }
     }
 
-    public void Shutdown(GameHost host)
+    public void Shutdown(GameHost host) => Finish(host);
+
+    /// <summary>Ends the level run now, if one is going (the game is quitting).</summary>
+    public void Finish(GameHost host)
     {
         if (_run != null)
         {
             End(host);
-            _run = null;
         }
     }
 
@@ -149,7 +157,7 @@ public sealed class GameReplayState : IHostService
             _endedAfter = host.Clock.Time - _startedAt;
         }
 
-        var summary = new ReplaySummary { Result = _result, Level = _level, Seconds = _endedAfter, Coins = GameManager.instance is { GData: { } d } ? d.Coins : 0, Frames = host.Clock.FrameCount };
+        var summary = new ReplaySummary { Result = _result, Level = _level, Seconds = _endedAfter, Coins = _coins, Frames = host.Clock.FrameCount };
         _run = null;
         RunEnded?.Invoke(host, summary);
     }

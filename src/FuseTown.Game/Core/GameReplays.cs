@@ -115,8 +115,10 @@ public static class GameReplays
                 }
 
                 player.EndFrame();
-                summary = ReplayProbes.For(host).Summarize(host);
+
+                // Summed up as the recording was: after the quit that ended it, which ends the level run.
                 host.Quit();
+                summary = ReplayProbes.For(host).Summarize(host);
             }
 
             var outcome = new ReplayOutcome(player.Frame, player.HashesChecked, player.FirstMismatch, file.Summary, summary);

@@ -7,7 +7,9 @@ namespace FuseTown.Game.Core;
 public sealed record ReplayOutcome(long Frames, int HashesChecked, ReplayMismatch? Mismatch, ReplaySummary Recorded, ReplaySummary Replayed)
 {
     /// <summary>Every hash equal, every frame played, and the same result.</summary>
-    public bool Matches => Mismatch == null && Frames == Recorded.Frames && Recorded.Result == Replayed.Result && Recorded.Level == Replayed.Level;
+    /// <remarks>A recording cut off in play (a bug report, a crash) ends, replayed, where the quit leaves it.</remarks>
+    public bool Matches => Mismatch == null && Frames == Recorded.Frames && Recorded.Level == Replayed.Level
+        && (Recorded.Result == Replayed.Result || (Recorded.Result == "playing" && Replayed.Result == "quit"));
 
     public string Describe() => Mismatch != null
         ? Mismatch.Describe()

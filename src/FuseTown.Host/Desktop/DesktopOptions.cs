@@ -36,4 +36,7 @@ public sealed class DesktopOptions
 
     /// <summary>Opens the F3 overlay from the start.</summary>
     public bool ShowOverlay { get; init; }
+
+    /// <summary>A replay to play instead of the devices (FuseTown --replay FILE); its window opens at the recorded size.</summary>
+    public Replay.ReplayPlayer? Replay { get; init; }
 }

@@ -58,24 +58,19 @@ public static class DesktopRunner
         }
 
         Raylib.SetConfigFlags(flags);
-        int width = settings?.WindowWidth ?? options.Width;
-        int height = settings?.WindowHeight ?? options.Height;
+        // A replay opens at the size it was recorded at: the interface was laid out for that size.
+        int width = options.Replay != null ? options.Width : settings?.WindowWidth ?? options.Width;
+        int height = options.Replay != null ? options.Height : settings?.WindowHeight ?? options.Height;
 
         // Opening the window is the X server's and GL's own work (about 100 ms), and neither the sound
         // device nor the start-up scene needs it: both are made beside it, and the session waits for them
         // before anything else touches the host.
         var early = StartEarly(host, options, width, height);
-
-        // The font atlases are rasterised on workers too (no GL either); only their upload waits for the window.
-        var regular = new FontFace("Inter Regular", LoadFont(FontSource.RegularAsset));
-        var bold = new FontFace("Inter Bold", LoadFont(FontSource.BoldAsset));
         DesktopWindow.OpenWithoutRaylibShots(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 context?).");
             early?.Wait();
-            regular.Dispose();
-            bold.Dispose();
             return 5;
         }
 
@@ -90,7 +85,7 @@ public static class DesktopRunner
 
         try
         {
-            using var session = new Session(host, options, early, regular, bold);
+            using var session = new Session(host, options, early);
             session.Loop();
         }
         finally
@@ -99,19 +94,6 @@ public static class DesktopRunner
         }
 
         return 0;
-    }
-
-    private static byte[]? LoadFont(string asset)
-    {
-        try
-        {
-            return FontSource.Get(asset);
-        }
-        catch (FontSourceException e)
-        {
-            Log.Error($"The game's font {asset} is not available ({e.Message}); text uses raylib's built-in font.");
-            return null;
-        }
     }
 
     private static Task? StartEarly(GameHost host, DesktopOptions options, int width, int height)
@@ -150,6 +132,7 @@ public static class DesktopRunner
         private readonly UiTree _tree = new();
         private readonly UiDump? _dump = UiDump.FromEnvironment();
         private readonly ISceneRenderer? _renderer;
+        private readonly ReplayWindow? _replay;
         private readonly string _dataDir;
         private string? _sceneName;
         private SceneObject? _sceneToken;
@@ -167,7 +150,7 @@ public static class DesktopRunner
         private readonly HashSet<string> _drawFaults = new(StringComparer.Ordinal);
         private readonly FramePacer _pacer = new();
 
-        public Session(GameHost host, DesktopOptions options, Task? early, FontFace regular, FontFace bold)
+        public Session(GameHost host, DesktopOptions options, Task? early)
         {
             // The sound device and the start-up scene, made while the window opened; a broken scene throws here as it did when built here.
             early?.GetAwaiter().GetResult();
@@ -175,7 +158,7 @@ public static class DesktopRunner
             _options = options;
             host.Clock.MaxFrameDelta = options.MaxFrameSeconds;
             _dataDir = options.DataDir ?? DataDirectory.Resolve();
-            _text = new TextPainter(_painter, regular, bold);
+            _text = new TextPainter(_painter, new FontFace("Inter Regular", LoadFont(FontSource.RegularAsset)), new FontFace("Inter Bold", LoadFont(FontSource.BoldAsset)));
             _ui = new UiPainter(_painter, _text);
             _ads = new AdPainter(_painter, _text, host);
             _overlay = new DebugOverlay(_painter, _text) { Visible = options.ShowOverlay };
@@ -204,6 +187,7 @@ public static class DesktopRunner
 
             _renderer = MakeRenderer();
             options.Observer?.WindowOpened(host, _renderer);
+            _replay = options.Replay is { } played ? new ReplayWindow(host, played) : null;
             UpdateScreenSize();
         }
 
@@ -229,7 +213,8 @@ public static class DesktopRunner
                 }
 
                 // The host's clock caps the frame time (MaxFrameSeconds).
-                float dt = first ? 1f / Math.Max(_options.TargetFps, 1) : Raylib.GetFrameTime();
+                // Rounded to a tenth of a millisecond, which a replay keeps in a byte or two.
+                float dt = first ? 1f / Math.Max(_options.TargetFps, 1) : Replay.ReplayDelta.Round(Raylib.GetFrameTime());
                 first = false;
                 frameWatch.Restart();
                 var parts = _options.Observer?.BeginFrame(_host) ?? FrameParts.All;
@@ -239,7 +224,23 @@ public static class DesktopRunner
                 int h = Raylib.GetScreenHeight();
                 ApplySettings();
                 WatchWindow();
-                if ((parts & FrameParts.Logic) != 0)
+                if (_replay != null)
+                {
+                    // The game reads the recording, never the devices; the window keys still work.
+                    _input.Poll();
+                    HandleWindowKeys();
+                    if (!_replay.Update(dt, _input.Pressed))
+                    {
+                        break;
+                    }
+
+                    if (_replay.Ended && _options.QuitAfter != null)
+                    {
+                        Log.Info("The replay has ended; quitting as asked (--quit-after).");
+                        break;
+                    }
+                }
+                else if ((parts & FrameParts.Logic) != 0)
                 {
                     _input.Poll();
                     HandleWindowKeys();
@@ -251,7 +252,14 @@ public static class DesktopRunner
                 }
 
                 CheckSceneChange();
-                ApplyCursorLock();
+                if (_replay == null)
+                {
+                    ApplyCursorLock();
+                }
+                else if (_renderer is Rendering.RaylibSceneRenderer scene)
+                {
+                    scene.ViewOverride = _replay.FreeView;
+                }
                 DrawFrame(w, h, _minimized ? parts & ~FrameParts.World : parts);
                 _dump?.AfterFrame(_host, _tree, _ads.OnBanner, _ads.FullWindowAdOpen ? AdPainter.CloseButton(w, h).Center : null);
                 _overlay.Record(float.IsFinite(dt) ? Math.Clamp(dt, 0f, _host.Clock.MaxFrameDelta) : 0f, (float)frameWatch.Elapsed.TotalSeconds);
@@ -272,7 +280,7 @@ public static class DesktopRunner
                     LogStartTime();
                 }
 
-                if (_options.QuitAfter is { } q && _host.Clock.RealTime >= q)
+                if (_replay == null && _options.QuitAfter is { } q && _host.Clock.RealTime >= q)
                 {
                     Log.Info($"Quitting after {q} s as asked.");
                     break;
@@ -314,7 +322,10 @@ public static class DesktopRunner
                 Log.Info(minimized ? "The window is minimised." : "The window is restored.");
             }
 
-            _focus.Report(Raylib.IsWindowFocused() && !minimized);
+            if (_replay == null)
+            {
+                _focus.Report(Raylib.IsWindowFocused() && !minimized);
+            }
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !minimized && !Raylib.IsWindowMaximized())
             {
                 var p = Raylib.GetWindowPosition();
@@ -367,10 +378,29 @@ public static class DesktopRunner
             Clipboard.WindowCopy = null;
         }
 
+        private static byte[]? LoadFont(string asset)
+        {
+            try
+            {
+                return FontSource.Get(asset);
+            }
+            catch (FontSourceException e)
+            {
+                Log.Error($"The game's font {asset} is not available ({e.Message}); text uses raylib's built-in font.");
+                return null;
+            }
+        }
+
         /// <summary>The window's input: the one the host was set up with, or a new one when it has none.</summary>
         private RaylibInput InstallInput()
         {
             var existing = _host.GetService<IInput>();
+            if (existing is Replay.ReplayInput)
+            {
+                // A replay's game reads the recording; this one only serves the window's own keys.
+                return new RaylibInput();
+            }
+
             if (existing is RaylibInput mine)
             {
                 if (_host.GetService<UiEventSystem>() == null)
@@ -469,7 +499,14 @@ public static class DesktopRunner
             }
         }
 
-        private void UpdateScreenSize() => ScreenState.For(_host).SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        private void UpdateScreenSize()
+        {
+            // A replay sets the recorded size itself, frame by frame.
+            if (_replay == null)
+            {
+                ScreenState.For(_host).SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+        }
 
         private void CheckSceneChange()
         {
@@ -536,6 +573,7 @@ public static class DesktopRunner
                 _ads.Draw(w, h, now);
                 DrawToast(w, h, now);
                 _overlay.Draw(_host, Raylib.GetFPS(), now);
+                _replay?.Draw(_painter, _text, w, h);
             }
 #pragma warning disable CA1031 // a widget that cannot be drawn is reported once; the game goes on
             catch (Exception e)

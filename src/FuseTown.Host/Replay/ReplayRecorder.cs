@@ -101,6 +101,7 @@ public sealed class ReplayRecorder : IHostService
         if (Frames == 0)
         {
             _focus = host.GetService<WindowFocus>();
+            Header.MaxFrameDelta = host.Clock.MaxFrameDelta;
 
             // The size the start-up scene was built at, which the window set before it loaded.
             var first = ScreenState.For(host);
@@ -175,6 +176,9 @@ public sealed class ReplayRecorder : IHostService
         _records.VarUInt((ulong)Frames);
         _records.String(text);
     }
+
+    /// <summary>The records so far (to pack and write on another thread).</summary>
+    public byte[] RecordsCopy() => _records.Written.ToArray();
 
     /// <summary>The replay so far, as a file's bytes, with the game's summary of the run.</summary>
     public byte[] ToBytes(ReplaySummary? summary = null) =>

@@ -90,6 +90,9 @@ public sealed class GameSettings
     /// <summary>"Share anonymous play data": off, nothing is uploaded (the local events file is still written).</summary>
     public bool ShareAnalytics { get => Get(SettingsTable.ShareAnalytics); set => Set(SettingsTable.ShareAnalytics, value); }
 
+    /// <summary>Every level run in the window is kept as a replay in the data folder's replays/ (the newest 20).</summary>
+    public bool RecordReplays { get => Get(SettingsTable.RecordReplays); set => Set(SettingsTable.RecordReplays, value); }
+
     /// <summary>The frames per second the window holds (0 for uncapped).</summary>
     public int TargetFps => FrameCap switch
     {

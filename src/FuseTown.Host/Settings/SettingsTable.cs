@@ -91,6 +91,13 @@ public static class SettingsTable
     });
 
     /// <summary>Every row, in the order written above.</summary>
+    public static readonly BoolSetting RecordReplays = Add(new BoolSetting("record_replays", true, "", ", replays not recorded",
+        "FuseTown/ReplayKeeper: keeping the window's level runs as replays, at once (a run that ends while it is off is not kept)",
+        new SettingRow("RECORD REPLAYS", "settings.record_replays", SettingsColumn.Across))
+    {
+        QuietAtDefault = true,
+    });
+
     public static IReadOnlyList<Setting> All => Rows;
 
     /// <summary>The frame cap as the panel's button shows it.</summary>

@@ -110,7 +110,7 @@ public sealed class GameSettingsTests
             row.Vary(s);
         }
 
-        Assert.Equal("volume 0.95/0.95/0.95, music off, effects off, window 1281x721 at 40,30 full screen, frame cap Fps120, smoothing on, mouse 0.9x inverted, interface 110 %, keys MoveForward=A, language English, clock half, flashes reduced, pause anywhere, play data not shared", s.Describe());
+        Assert.Equal("volume 0.95/0.95/0.95, music off, effects off, window 1281x721 at 40,30 full screen, frame cap Fps120, smoothing on, mouse 0.9x inverted, interface 110 %, keys MoveForward=A, language English, clock half, flashes reduced, pause anywhere, play data not shared, replays not recorded", s.Describe());
     }
 
     [Theory]

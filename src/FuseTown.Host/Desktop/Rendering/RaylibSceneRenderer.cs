@@ -51,6 +51,9 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     /// <summary>The benchmark's reference: the look as drawn before (lit per pixel, the sky as three rectangles).</summary>
     internal bool PerPixelReference { get; set; }
 
+    /// <summary>A view of its own (a replay's free camera while paused) instead of the game's camera's; its lens stays.</summary>
+    public (Vector3 Position, Quaternion Rotation)? ViewOverride { get; set; }
+
     public void DrawWorld(GameHost host, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -79,7 +82,8 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         _streamUsed = 0;
 
         float aspect = width / (float)height;
-        var view = cam.ViewMatrix;
+        var view = ViewOverride is { } free ? Camera.ViewFor(free.Position, free.Rotation) : cam.ViewMatrix;
+        var eye = ViewOverride?.Position ?? cam.Position;
         var projection = cam.ProjectionMatrix(aspect);
         var frustum = new ViewFrustum(view * CullingProjection(cam, env, aspect));
 
@@ -98,16 +102,16 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
         Begin3D(view, projection);
         var shader = _shader!;
-        shader.SetEnvironment(env, cam.Position);
+        shader.SetEnvironment(env, eye);
 
         if ((parts & WorldParts.Static) != 0)
         {
-            DrawStatic(frustum, cam.Position);
+            DrawStatic(frustum, eye);
         }
 
         if ((parts & WorldParts.Moving) != 0)
         {
-            DrawDynamic(world, frustum, cam.Position, SmallestVisible(cam, height));
+            DrawDynamic(world, frustum, eye, SmallestVisible(cam, height));
         }
 
         if ((parts & WorldParts.Shadows) != 0)
