@@ -187,11 +187,15 @@ public sealed class AnalyticsUploader : IDisposable
         _finishing = true;
         _finish.Set();
         _wake.Set();
-        bool ended = _thread.Join(budget) || Stop(TimeSpan.FromMilliseconds(30));
+        bool inTime = _thread.Join(budget);
+        bool ended = inTime || Stop(TimeSpan.FromMilliseconds(30));
         long sent = Sent - sentBefore;
-        Log.Info(ended && sent == 0 && _failures == 0
-            ? $"Analytics upload: nothing waited at quit ({clock.ElapsedMilliseconds} ms)."
-            : $"Analytics upload: sent {sent} records at quit in {clock.ElapsedMilliseconds} ms{(ended ? "" : "; what did not fit goes next run")}.");
+        string took = $"{clock.ElapsedMilliseconds} ms";
+        Log.Info(!inTime
+            ? $"Analytics upload: sent {sent} records at quit in {took}; what did not fit goes next run."
+            : sent > 0 ? $"Analytics upload: sent {sent} records at quit in {took}."
+            : _failures > 0 ? $"Analytics upload: the collector was not taking batches; nothing was sent at quit ({took}); it goes next run."
+            : $"Analytics upload: nothing waited at quit ({took}).");
         return ended;
     }
 
