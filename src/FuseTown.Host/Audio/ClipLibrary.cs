@@ -42,10 +42,6 @@ public static class ClipLibrary
         return clips;
     }
 
-    /// <summary><see cref="LoadOrReport"/> on a worker thread, so the loading screen keeps drawing.</summary>
-    public static Task<IReadOnlyDictionary<string, AudioClip>> LoadOrReportAsync(string contentDir) =>
-        Task.Run(() => LoadOrReport(contentDir));
-
     public static IReadOnlyList<ClipRecipe> ReadRecipes(string contentDir, out IReadOnlyList<string> errors)
     {
         ArgumentNullException.ThrowIfNull(contentDir);

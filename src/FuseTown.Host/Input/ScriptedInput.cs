@@ -50,8 +50,6 @@ public sealed class ScriptedInput : IInput
 
     public void PadDown(GamepadButton b) => _pad.Add(state => state.Set(b, true));
 
-    public void PadUp(GamepadButton b) => _pad.Add(state => state.Set(b, false));
-
     /// <summary>Down and up over two frames, as a thumb does.</summary>
     public void PadTap(GamepadButton b)
     {

@@ -134,8 +134,6 @@ public abstract class Component
         }
     }
 
-    public void StopAllSequences() => Host?.Sequences.StopAll(this);
-
     /// <summary>
     /// Calls this component's own parameterless operation by name after a delay of game time, or of
     /// real time when <paramref name="realTime"/> is set (it then runs on while the game is slowed or paused).

@@ -106,9 +106,6 @@ public sealed class PhysicsWorld : IHostService
 
     internal static PhysicsWorld For(GameHost host) => Install(host);
 
-    /// <summary>True while two volumes (one of them a trigger) were touching after the last step.</summary>
-    public bool AreTouching(Collider a, Collider b) => a != null && b != null && _triggers.IsTouching(a, b);
-
     // ---------------------------------------------------------------- stepping
 
     void IHostService.FixedStep(GameHost host, float dt) => Step(dt);

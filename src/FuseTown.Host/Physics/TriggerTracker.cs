@@ -82,8 +82,6 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
         Drop(_current, c);
     }
 
-    public bool IsTouching(Collider a, Collider b) => _previous.Contains(new ColliderPair(a, b));
-
     private void Drop(HashSet<ColliderPair> set, Collider c)
     {
         _scratch.Clear();

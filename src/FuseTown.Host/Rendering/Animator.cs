@@ -126,15 +126,6 @@ public sealed class Animator : Component
         _lastTrigger = _clock;
     }
 
-    /// <summary>Ends the clip playing and fades back to standing or walking.</summary>
-    public void ResetToIdle()
-    {
-        if (_action != null)
-        {
-            EndAction();
-        }
-    }
-
     public override void OnLateFrame()
     {
         var host = Host;

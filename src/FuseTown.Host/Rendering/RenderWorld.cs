@@ -71,9 +71,6 @@ public sealed class RenderWorld : IHostService
         }
     }
 
-    /// <summary>Forces the static batch to be rebuilt (for example after static scenery was moved).</summary>
-    public void MarkStaticDirty() => StaticVersion++;
-
     void IHostService.AfterFrame(GameHost host)
     {
         float dt = host.Clock.DeltaTime;

@@ -84,8 +84,6 @@ public sealed class ContentLibrary
         }
     }
 
-    public void AddSceneFile(string name, string path) => _sceneFiles[name] = Path.GetFullPath(path);
-
     public bool HasScene(string name) => _sceneFiles.ContainsKey(name) || _sceneTexts.ContainsKey(name);
 
     public SceneDefinition GetScene(string name)
