@@ -177,6 +177,12 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
             {
                 var c = control.Where(i => i.First.AddDays(n) <= last).ToList();
                 var v = arm.Where(i => i.First.AddDays(n) <= last).ToList();
+                if (c.Count == 0 || v.Count == 0)
+                {
+                    // The data does not reach that day for one side yet: nothing to hold against.
+                    continue;
+                }
+
                 yield return Difference.Share($"{experiment}: D{n} retention", arm.Key, v.Count, v.Count(i => i.Days.Contains(i.First.AddDays(n))), control.Key, c.Count, c.Count(i => i.Days.Contains(i.First.AddDays(n))));
             }
 

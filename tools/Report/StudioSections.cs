@@ -36,18 +36,20 @@ internal static class StudioSections
 
         html.Append("<div class=\"legend\">").Append(Key(Green, "variant higher")).Append(Key(Red, "variant lower")).Append(Key(Grey, "no clear difference"))
             .Append(Key(Pale, "too few installs to tell")).Append("</div>");
-        const double left = 330, area = 460, rowHeight = 24;
-        var svg = new Svg(left + area + 180, (differences.Count * rowHeight) + 34, "Differences between variants with 95% intervals");
+        const double left = 450, area = 400, rowHeight = 24;
+        var svg = new Svg(left + area + 200, (differences.Count * rowHeight) + 34, "Differences between variants with 95% intervals");
         for (int i = 0; i < differences.Count; i++)
         {
             var d = differences[i];
             double y = 10 + (i * rowHeight);
 
             // Each row on its own scale: the interval (or the difference) fills most of the half-width.
-            double reach = Math.Max(Math.Abs(d.Low ?? d.Delta), Math.Abs(d.High ?? d.Delta));
-            reach = reach <= 0 ? 1 : reach * 1.25;
+            double delta = Math.Abs(d.Delta) < 1e-12 ? 0 : d.Delta;
+            double reach = Math.Max(Math.Abs(d.Low ?? delta), Math.Abs(d.High ?? delta));
+            reach = reach <= 1e-12 ? 1 : reach * 1.25;
             double X(double v) => left + (area / 2) + (v / reach * area / 2);
-            svg.Text(left - 10, y + 12, $"{d.Metric} ({d.Variant} vs {d.Control})", "end", Navy, 11);
+            string label = $"{d.Metric} ({d.Variant} vs {d.Control})";
+            svg.Text(left - 10, y + 12, label.Length <= 70 ? label : label[..67] + "...", "end", Navy, 11);
             svg.Line(X(0), y - 2, X(0), y + rowHeight - 6, Navy);
             string colour = d.TooFew ? Pale : d.Verdict == "higher" ? Green : d.Verdict == "lower" ? Red : Grey;
             if (d.Low is { } low && d.High is { } high)
@@ -55,7 +57,7 @@ internal static class StudioSections
                 svg.Line(X(low), y + 8, X(high), y + 8, colour, 3);
             }
 
-            svg.Circle(X(d.Delta), y + 8, 5, colour, $"{d.Metric}: {d.Variant} {Value(d, d.VariantValue)} against {d.Control} {Value(d, d.ControlValue)}; {d.Verdict}");
+            svg.Circle(X(delta), y + 8, 5, colour, $"{d.Metric}: {d.Variant} {Value(d, d.VariantValue)} against {d.Control} {Value(d, d.ControlValue)}; {d.Verdict}");
             svg.Text(left + area + 10, y + 12, $"{Change(d, d.Delta)} {(d.TooFew ? "too few installs to tell" : d.Verdict)}", "start", Navy, 11);
         }
 
@@ -251,7 +253,9 @@ internal static class StudioSections
 
     private static string Money(double value, EcpmTable ecpm) => ecpm.IsEmpty ? "&ndash;" : value.ToString("0.00", CultureInfo.InvariantCulture);
 
-    private static string Minutes(double seconds) => (seconds / 60).ToString("0.0", CultureInfo.InvariantCulture) + " min";
+    private static string Minutes(double seconds) => seconds < 60
+        ? seconds.ToString("0.#", CultureInfo.InvariantCulture) + " s"
+        : (seconds / 60).ToString("0.0", CultureInfo.InvariantCulture) + " min";
 
     private static string Key(string colour, string text) => $"<span><i style=\"background:{colour}\"></i>{Svg.E(text)}</span>";
 
