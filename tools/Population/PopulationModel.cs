@@ -25,7 +25,8 @@ internal sealed class PopulationModel(int seed, int days, DateTime end, double p
     /// <summary>Every record of install <paramref name="index"/>, in its order, as the store keeps them.</summary>
     public IEnumerable<CollectedEvent> Install(int index)
     {
-        var random = new Random(HashCode.Combine(seed, index));
+        // A seed of its own for each install, the same in every process, so a population can be made again.
+        var random = new Random(unchecked((seed * 1_000_003) + index));
         var idBytes = new byte[16];
         random.NextBytes(idBytes);
         idBytes[7] = (byte)((idBytes[7] & 0x0F) | 0x40);
@@ -59,7 +60,7 @@ internal sealed class PopulationModel(int seed, int days, DateTime end, double p
 
     private IEnumerable<CollectedEvent> Session(PlayerState p, DateTime at, Random random)
     {
-        p.Session = Guid.NewGuid().ToString("D");
+        p.Session = p.NewId();
         p.Clock = at;
         string build = at < end.AddDays(-30 - (days / 2.0)) ? "1.0.0" : "1.1.0";
         yield return p.Record(build, "session", w => w.WriteString("event", "start"));
@@ -207,6 +208,14 @@ internal sealed class PopulationModel(int seed, int days, DateTime end, double p
         public int Reached { get; set; } = 1;
 
         public int Coins { get; set; } = 1000;
+
+        public string NewId()
+        {
+            var bytes = new byte[16];
+            random.NextBytes(bytes);
+            bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
+            return new Guid(bytes).ToString("D");
+        }
 
         public CollectedEvent Record(string build, string kind, Action<Utf8JsonWriter> fields)
         {

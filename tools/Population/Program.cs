@@ -6,18 +6,20 @@ using FuseTown.Population;
 const string Usage = """
     Writes a synthetic player population into the collector's store, for trying the report at scale.
 
-    Usage: Population (--db FILE | --store postgres://...) [--installs N] [--days D] [--seed S] [--planted P]
+    Usage: Population (--db FILE | --store postgres://...) [--installs N] [--days D] [--seed S] [--planted P] [--end DATE]
       --db       the collector's SQLite database (made if missing)
       --store    the collector's PostgreSQL store instead
       --installs how many installs (default 1000; about 100 records each)
       --days     over how many days they arrive (default 30); play goes on 30 days after the last
       --seed     the population's seed (default 23)
       --planted  how much more often variant "b" wins each of the first three levels (default 0.08)
+      --end      the last day of play, yyyy-MM-dd (default now); with the seed, the same population again
     """;
 
 var options = new CollectorOptions { Database = "" };
 int installs = 1000, days = 30, seed = 23;
 double planted = 0.08;
+var end = DateTime.UtcNow;
 for (int i = 0; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -41,6 +43,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--planted" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double p) && p is >= 0 and <= 0.3:
             planted = p;
+            break;
+        case "--end" when DateTime.TryParseExact(Next(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var day):
+            end = day;
             break;
         default:
             Console.Error.WriteLine($"Not understood: {args[i]}");
@@ -68,7 +73,7 @@ catch (StoreOpenException e)
 
 using (store)
 {
-    var model = new PopulationModel(seed, days, DateTime.UtcNow, planted);
+    var model = new PopulationModel(seed, days, end, planted);
     var clock = Stopwatch.StartNew();
     var batch = new List<CollectedEvent>(5000);
     long written = 0;
