@@ -7,6 +7,7 @@ namespace FuseTown.Smoke;
 /// A name in Latin, Polish, Romanian and Cyrillic letters typed with real keys: shown in the field and on
 /// the menu's badge, and stored letter for letter. Set FUSETOWN_SMOKE_SHOTS to keep the screenshots.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public class NameGlyphWindowTests
 {
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
