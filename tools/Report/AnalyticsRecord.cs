@@ -85,7 +85,21 @@ internal sealed record AnalyticsRecord
 
         using (document)
         {
-            var root = document.RootElement;
+            try
+            {
+                return Read(document.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // Text that is not text (a lone surrogate escape, invalid UTF-8): an unreadable line.
+                return null;
+            }
+        }
+    }
+
+    private static AnalyticsRecord? Read(JsonElement root)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object ||
                 Text(root, "ts") is not { } ts ||
                 !DateTime.TryParse(ts, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var timestamp) ||

@@ -36,6 +36,34 @@ public sealed class ReportInputTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"level\":1e300")]
+    [InlineData("\"level\":-2147483649")]
+    [InlineData("\"seconds\":1e308")]
+    [InlineData("\"seconds\":-5")]
+    [InlineData("\"seq\":-1")]
+    [InlineData("\"seq\":1e30")]
+    [InlineData("\"ts\":\"0001-01-01T00:00:00Z\"")]
+    [InlineData("\"ts\":\"9999-12-31T23:59:59.9999999Z\"")]
+    [InlineData("\"cause\":\"\\u0000\\ud800<script>\"")]
+    [InlineData("\"placement\":\"" + "\\u001b[2J" + "\"")]
+    public void A_record_s_values_never_stop_the_report(string field)
+    {
+        string name = field[1..field.IndexOf('"', 1)];
+        var line = "{\"ts\":\"2026-12-01T10:00:00.000Z\",\"session\":\"s\",\"kind\":\"level\",\"event\":\"end\",\"result\":\"fail\",\"level\":2,\"seconds\":30,\"seq\":4,\"install\":\"i\",\"cause\":\"time\"}";
+        line = System.Text.RegularExpressions.Regex.Replace(line, $"\"{name}\":(\"[^\"]*\"|[^,}}]*)", field.Replace("$", "$$", StringComparison.Ordinal));
+        var ad = line.Replace("\"kind\":\"level\"", "\"kind\":\"ad\"", StringComparison.Ordinal).Replace("\"install\":\"i\"", "\"install\":\"j\"", StringComparison.Ordinal);
+        string file = Path.Combine(_dir, "odd.jsonl");
+        File.WriteAllText(file, line + "\n" + ad + "\n");
+
+        var notes = new List<string>();
+        var figures = ReportFigures.Compute(RecordLoader.Load([file], notes));
+        string html = HtmlReport.Render(figures, notes, DateTime.UtcNow);
+        // Each line is either counted or said to be unreadable.
+        Assert.True(figures.Records == 2 || notes.Exists(n => n.Contains($"{figures.Records} records, {2 - figures.Records} unreadable lines skipped", StringComparison.Ordinal)), string.Join("; ", notes));
+        Assert.DoesNotContain("<script>", html, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(new long[] { 0, 1, 2, 3 }, 0)]
     [InlineData(new long[] { 3, 2, 1, 0, 2, 3 }, 2)]
     [InlineData(new long[] { 10, 0, 5, 6, 4, 5, 1, 10, 2, 3, 7, 8, 9, 0 }, 3)]
