@@ -28,6 +28,9 @@ public sealed class AnalyticsUploader : IDisposable
     private const int MaxLineBytes = 64 * 1024;
     private const int MaxRedirects = 3;
 
+    // Longer lines than this are not even read to find their identity.
+    private const int MaxParsedLongLine = 16 * 1024 * 1024;
+
     // The sink keeps events.jsonl.1 and .2 when it rotates; look a little further in case that grows.
     private const int MaxRotated = 5;
 
@@ -50,6 +53,7 @@ public sealed class AnalyticsUploader : IDisposable
     private string? _saidTrouble;
     private long _finishBy;
     private volatile bool _finishing;
+    private long _saidLongAt = -1;
     private long _sent;
     private long _batches;
     private long _dropped;
@@ -599,7 +603,14 @@ public sealed class AnalyticsUploader : IDisposable
                 break;
             }
 
+            long start = end;
             end = next;
+            if (line.Length == 0 && next - start - 1 > MaxLineBytes && LongLine(PathOf(suffix), start, next - start - 1) is { } big)
+            {
+                (install, seq) = big;
+                continue;
+            }
+
             if (Identity(line) is { } id)
             {
                 (install, seq) = id;
@@ -624,6 +635,52 @@ public sealed class AnalyticsUploader : IDisposable
 
         // A file that was empty when the position was placed has a first line now.
         return new Batch(lines, ids, suffix, end, head ?? HeadOf(PathOf(suffix)), install, seq);
+    }
+
+    // A line longer than any collector takes: set aside by its identity (not its bytes, which would
+    // overflow the quarantine's bound), so it is counted rather than skipped unseen.
+    private (string Install, long Seq)? LongLine(string path, long start, long length)
+    {
+        string? text = null;
+        if (length <= MaxParsedLongLine)
+        {
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                stream.Position = start;
+                var bytes = new byte[length];
+                stream.ReadExactly(bytes);
+                text = Encoding.UTF8.GetString(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        if (text is null || Identity(text) is not { } id)
+        {
+            if (_saidLongAt != start)
+            {
+                _saidLongAt = start;
+                Log.Warning($"Analytics upload: a line of {length} bytes in {path} has no readable install and seq; it is passed over.");
+            }
+
+            return null;
+        }
+
+        if (!_quarantine.Holds(id.Install, id.Seq))
+        {
+            string stub = $"{{\"install\":\"{JsonEncodedText.Encode(id.Install)}\",\"seq\":{id.Seq.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"bytes\":{length.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}";
+            string reason = $"the record is {length} bytes, more than the {MaxLineBytes} a batch carries; only its install and seq are kept here";
+            if (_quarantine.Add(stub, id.Install, id.Seq, 0, reason))
+            {
+                Interlocked.Increment(ref _refused);
+                Log.Warning($"Analytics upload: the record at seq {id.Seq} is {length} bytes, too long to send; it is set aside in {_quarantine.FilePath}.");
+            }
+        }
+
+        return id;
     }
 
     // Which file and offset the saved position points at now: the file with the saved first line (the sink

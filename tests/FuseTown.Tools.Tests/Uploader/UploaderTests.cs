@@ -61,6 +61,29 @@ public sealed class UploaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_record_too_long_to_send_is_set_aside_by_its_identity_and_the_rest_goes()
+    {
+        var uri = await StartCollector();
+        var install = new EventsFile(Path.Combine(_dir, "long"));
+        install.Append(3);
+        var huge = Records.Design(install.Install, 3, "Main Menu");
+        huge["pad"] = new string('x', 100_000);
+        install.AppendRaw(huge.ToJsonString() + "\n");
+        for (long seq = 4; seq < 7; seq++)
+        {
+            install.AppendRaw(Records.Design(install.Install, seq, "Main Menu").ToJsonString() + "\n");
+        }
+
+        var uploader = Start(install, uri);
+        Assert.True(WaitFor(() => uploader.Sent == 6 && uploader.Refused == 1), $"sent {uploader.Sent}, refused {uploader.Refused}");
+        Assert.Equal(6, _store!.Count());
+        string aside = Assert.Single(File.ReadAllLines(uploader.QuarantineFile));
+        Assert.Contains("\"seq\":3,", aside, StringComparison.Ordinal);
+        Assert.Contains("more than the 65536 a batch carries", aside, StringComparison.Ordinal);
+        Assert.True(aside.Length < 1000);
+    }
+
+    [Fact]
     public async Task Offline_it_keeps_the_newest_records_up_to_the_cap_and_says_what_it_dropped()
     {
         int port = FreePort();
