@@ -25,8 +25,12 @@ case "$cmd" in
     fi
     # A port number is still needed to name the socket file; nothing listens on TCP.
     port=$(( 20000 + RANDOM % 20000 ))
-    "${as[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-      -o "-c listen_addresses='' -c unix_socket_directories='$dir' -p $port -c fsync=off -c max_connections=200" start >/dev/null
+    if ! "${as[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
+      -o "-c listen_addresses='' -c unix_socket_directories='$dir' -p $port -c fsync=off -c max_connections=200" start >/dev/null; then
+      echo "the server did not start:" >&2
+      tail -5 "$dir/server.log" >&2 || true
+      exit 5
+    fi
     "${as[@]}" "$bin/createdb" -h "$dir" -p "$port" -U "$user" fusetown >/dev/null
     echo "postgres://$user@/fusetown?host=$dir&port=$port"
     ;;

@@ -25,18 +25,28 @@ public sealed class PostgresServer : IDisposable
             return;
         }
 
-        _ownCluster = Path.Combine(Path.GetTempPath(), $"fusetown-pg-{Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
-        var (code, output) = Script("start", _ownCluster);
-        if (code != 0)
+        // A loaded machine has been seen to fail a start now and then: a fresh folder and port, up to three times.
+        var failures = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            throw new InvalidOperationException($"Could not start a PostgreSQL for the tests (exit {code}): {output}");
+            string folder = Path.Combine(Path.GetTempPath(), $"fusetown-pg-{Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
+            var (code, output) = Script("start", folder);
+            if (code == 0)
+            {
+                _ownCluster = folder;
+                Address = output.Trim();
+                return;
+            }
+
+            Script("stop", folder);
+            failures.Add($"exit {code}: {output.Trim()}");
         }
 
-        Address = output.Trim();
+        throw new InvalidOperationException("Could not start a PostgreSQL for the tests: " + string.Join(" | ", failures));
     }
 
     /// <summary>The cluster's first database, as postgres://user@/fusetown?host=...&amp;port=...</summary>
-    public string Address { get; }
+    public string Address { get; } = "";
 
     /// <summary>A new, empty database; its postgres:// address.</summary>
     public string NewDatabase()
