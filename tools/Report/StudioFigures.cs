@@ -15,5 +15,8 @@ internal sealed record StudioFigures(
     IReadOnlyList<EconomyRow> Economy,
     int Installs)
 {
+    /// <summary>The first levels' funnel and time to win per build, platform and variant.</summary>
+    public IReadOnlyList<SplitLevelRow> LevelSplits { get; init; } = [];
+
     public static StudioFigures Empty { get; } = new StudioBuilder(EcpmTable.None, DateTime.UtcNow).Build();
 }

@@ -19,7 +19,7 @@ internal static class StudioSections
         Experiments(html, s.Differences);
         Retention(html, s.Cohorts);
         Sessions(html, s);
-        Splits(html, s.Segments);
+        Splits(html, s.Segments, s.LevelSplits);
         Ads(html, s);
         Faults(html, s.Faults);
         Economy(html, s.Economy);
@@ -144,7 +144,7 @@ internal static class StudioSections
             .Append(CultureInfo.InvariantCulture, $"<p class=\"note\">{s.SessionsInferred} sessions have no end record (the game was killed, crashed, or is still running); their end is taken as their last record.</p></div>");
     }
 
-    private static void Splits(StringBuilder html, IReadOnlyList<SegmentRow> segments)
+    private static void Splits(StringBuilder html, IReadOnlyList<SegmentRow> segments, IReadOnlyList<SplitLevelRow> levelSplits)
     {
         html.Append("<h2>By build, platform and variant</h2><div class=\"card\">");
         if (segments.Count == 0)
@@ -159,7 +159,32 @@ internal static class StudioSections
             html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(r.Dimension)}</td><td>{Svg.E(r.Value)}</td><td>{r.Installs}</td><td>{Percent(r.D1)}</td><td>{Percent(r.D7)}</td><td>{Percent(r.WonLevel1)}</td><td>{r.LevelsWon:0.00}</td><td>{r.Minutes:0.0}</td><td>{r.Revenue:0.0000}</td></tr>");
         }
 
-        html.Append("</table><p class=\"note\">An install counts under the build and platform of its first record, and under the variant its records carry.</p></div>");
+        html.Append("</table><p class=\"note\">An install counts under the build and platform of its first record, and under the variant its records carry.</p>");
+        if (levelSplits.Count > 0)
+        {
+            var causes = levelSplits.SelectMany(r => r.FailsByCause.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+            html.Append(CultureInfo.InvariantCulture, $"<p>The first {StudioBuilder.SplitLevels} levels, split the same way: starts, wins, fails by cause, quits and the time to win.</p><table><tr><th>Split</th><th>Value</th><th>Level</th><th>Starts</th><th>Wins</th><th>Win rate</th>");
+            foreach (string cause in causes)
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<th>Fail: {Svg.E(cause)}</th>");
+            }
+
+            html.Append("<th>Quits</th><th>Median time to win</th></tr>");
+            foreach (var r in levelSplits)
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(r.Dimension)}</td><td>{Svg.E(r.Value)}</td><td>{r.Level}</td><td>{r.Starts}</td><td>{r.Wins}</td><td>{Percent(r.WinRate)}</td>");
+                foreach (string cause in causes)
+                {
+                    html.Append(CultureInfo.InvariantCulture, $"<td>{r.FailsByCause.GetValueOrDefault(cause)}</td>");
+                }
+
+                html.Append(CultureInfo.InvariantCulture, $"<td>{r.Quits}</td><td>{(r.WinSeconds is { } w ? w.Median.ToString("0.#", CultureInfo.InvariantCulture) + " s" : "&ndash;")}</td></tr>");
+            }
+
+            html.Append("</table>");
+        }
+
+        html.Append("</div>");
     }
 
     private static void Ads(StringBuilder html, StudioFigures s)

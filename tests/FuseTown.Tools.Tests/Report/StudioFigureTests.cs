@@ -44,6 +44,17 @@ public sealed class StudioFigureTests : IDisposable
         Assert.Equal((2, 2), (Row("variant of hint", "a").Installs, Row("variant of hint", "b").Installs));
         Assert.Equal(1.0, Row("variant of hint", "a").WonLevel1);
 
+        // The first levels' funnel per split: I1's fail then win and I4's win for a, I2's start without an end and I3's win for b.
+        SplitLevelRow Level(string dimension, string value, int level) => Assert.Single(s.LevelSplits, r => r.Dimension == dimension && r.Value == value && r.Level == level);
+        var a1 = Level("variant of hint", "a", 1);
+        Assert.Equal((3, 2, 0, 65.0), (a1.Starts, a1.Wins, a1.Quits, a1.WinSeconds!.Median));
+        Assert.Equal(new Dictionary<string, int> { ["time"] = 1 }, a1.FailsByCause);
+        var b1 = Level("variant of hint", "b", 1);
+        Assert.Equal((2, 1, 120.0), (b1.Starts, b1.Wins, b1.WinSeconds!.Median));
+        Assert.Empty(b1.FailsByCause);
+        Assert.Equal(new Dictionary<string, int> { ["death-zone"] = 1 }, Level("variant of hint", "b", 2).FailsByCause);
+        Assert.Equal((3, 1), (Level("build", "1.0.0", 1).Starts, Level("build", "1.0.0", 1).Wins));
+
         // Two installs a side: every comparison says so instead of guessing.
         Assert.NotEmpty(s.Differences);
         Assert.All(s.Differences, d => Assert.Equal("too few installs to tell", d.Verdict));
