@@ -3,8 +3,9 @@
 # data validate; the unpacked .tar.gz holds the natively compiled game, starts from another working folder
 # (--version, a headless run, and the window under Xvfb up to the main menu) and passes the window smoke
 # tests and the two mission playthroughs (FUSETOWN_SKIP_PLAYTHROUGHS=1 skips those); the .deb installs
-# with apt, runs and is removed; the Windows executable is a GUI program with an icon. Exits non-zero
-# on the first failure.
+# with apt, runs and is removed, and lintian finds nothing in it beyond its one explained override; no
+# package carries the renderer's test scene or debugging symbols; the Windows executable is a GUI
+# program with an icon. Exits non-zero on the first failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -48,6 +49,28 @@ done
 step "the game in the .tar.gz is natively compiled"
 [ ! -e "$game/FuseTown.dll" ] && [ ! -e "$game/System.Private.CoreLib.dll" ] || fail "the .tar.gz carries managed assemblies: not the native build"
 head -c 4 "$game/FuseTown" | grep -q "ELF" || fail "FuseTown in the .tar.gz is not an ELF executable"
+
+step "what the player gets and nothing else"
+tar -tzf "$tarball" > "$tmp/tar.list"
+dpkg-deb -c "$deb" > "$tmp/deb.list"
+unzip -l "$zipfile" > "$tmp/zip.list"
+for list in tar deb zip; do
+  if grep -E 'RenderTest\.yaml|\.pdb$' "$tmp/$list.list" >&2; then fail "the .$list package carries the test scene or debugging symbols"; fi
+done
+grep -q "click the view" "$game/README.txt" && grep -q "Place the cracker   P" "$game/README.txt" || fail "README.txt lacks the full controls"
+! grep -q "fusetown.sh" "$game/README.txt" || fail "README.txt names a fusetown.sh that is not shipped"
+grep -q "glad" "$game/THIRD-PARTY-NOTICES" || fail "the notices do not name glad"
+
+step "lintian on $deb"
+if command -v lintian >/dev/null; then
+  # Every tag but the one the package overrides (with its reason) fails the check.
+  lintian_status=0
+  lintian --fail-on error,warning --tag-display-limit 0 "$deb" > "$tmp/lintian.txt" 2>&1 || lintian_status=$?
+  grep -v '^running with root' "$tmp/lintian.txt" >&2 || true
+  [ "$lintian_status" -eq 0 ] || fail "lintian found problems in the .deb"
+else
+  echo "lintian is not installed; the .deb's lintian check is skipped (bash scripts/install-deps.sh --tests installs it)." >&2
+fi
 
 step "validating the menu entry and the AppStream data"
 desktop-file-validate "$game/share/applications/$app.desktop" || fail "desktop-file-validate"
@@ -110,11 +133,12 @@ fi
 
 step "installing $deb with apt"
 $SUDO env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$root/$deb" >/dev/null || fail "apt could not install the .deb"
-installed=$(cd "$elsewhere" && fusetown --version) || { $SUDO apt-get remove -y -qq fusetown >/dev/null; fail "fusetown --version failed once installed"; }
+installed=$(cd "$elsewhere" && /usr/games/fusetown --version) || { $SUDO apt-get remove -y -qq fusetown >/dev/null; fail "fusetown --version failed once installed"; }
+man -w fusetown >/dev/null 2>&1 || [ -e /usr/share/man/man6/fusetown.6.gz ] || { $SUDO apt-get remove -y -qq fusetown >/dev/null; fail "the .deb installed no manual page"; }
 [ -e /usr/share/applications/$app.desktop ] && [ -e /usr/share/icons/hicolor/256x256/apps/$app.png ] || { $SUDO apt-get remove -y -qq fusetown >/dev/null; fail "the .deb left no menu entry or icon"; }
 $SUDO env DEBIAN_FRONTEND=noninteractive apt-get remove -y -qq fusetown >/dev/null || fail "apt could not remove the package"
 [ "$installed" = "Fuse Town $version" ] || fail "the installed fusetown --version printed \"$installed\""
-[ ! -e /usr/bin/fusetown ] || fail "/usr/bin/fusetown is still there after removal"
+[ ! -e /usr/games/fusetown ] || fail "/usr/games/fusetown is still there after removal"
 
 step "the Windows executable"
 unzip -q "$zipfile" -d "$tmp/windows"

@@ -6,9 +6,10 @@ pkgs=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libx11-xcb
       libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libasound2 imagemagick
       desktop-file-utils appstream zip unzip python3)
 # The tests also want a small window manager (the minimise test runs one on its own display), xprop,
-# and PostgreSQL's server (the collector's store tests start a throwaway cluster).
+# PostgreSQL's server (the collector's store tests start a throwaway cluster) and lintian (the .deb is
+# checked with it).
 if [ "${1:-}" = --tests ]; then
-  pkgs+=(twm x11-utils postgresql)
+  pkgs+=(twm x11-utils postgresql lintian)
 fi
 missing=()
 for p in "${pkgs[@]}"; do

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds every release artifact into dist/, self-contained (no .NET needed on the player's machine):
 #   FuseTown-<version>-linux-x64.tar.gz    the game in one folder, to unpack anywhere
-#   fusetown_<version>_amd64.deb           installs to /usr/lib/fusetown, launcher /usr/bin/fusetown, menu entry
+#   fusetown_<version>_amd64.deb           installs to /usr/lib/games/fusetown, launcher /usr/games/fusetown,
+#                                          menu entry, manual page fusetown(6)
 #   FuseTown-<version>-windows-x64.zip     the game in one folder, FuseTown.exe
 #   FuseTown-AdConfigServer-<version>.zip  the studio's ad configuration server (needs the ASP.NET Core 10 runtime)
 # FUSETOWN_PACKAGES="linux windows server" picks which to build (default: all).
@@ -59,6 +60,8 @@ publish_game() {
   fi
   cp "$notices" "$out/dotnet-THIRD-PARTY-NOTICES.txt"
   cp LICENSE THIRD-PARTY-NOTICES "$out/"
+  # The renderer's test scene and debugging symbols are for the developers, not the player.
+  rm -f "$out"/*.pdb "$out/content/scenes/RenderTest.yaml"
   sed "s/@VERSION@/$version/g" packaging/README-player.txt > "$out/README.txt"
   # Plain files readable by all, only the programs executable (publish leaves libraries 0744).
   find "$out" -type d -exec chmod 755 {} +
@@ -88,15 +91,24 @@ if [[ $which == *" linux "* ]]; then
   tar -C "$work" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
   echo "$dist/$name.tar.gz"
 
-  # The .deb: the same folder under /usr/lib/fusetown, a launcher in /usr/bin.
+  # The .deb, laid out as Debian's policy asks of a game: the launcher in /usr/games, the game's
+  # architecture-dependent folder in /usr/lib/games, a manual page in section 6.
   deb=$work/deb
-  mkdir -p "$deb/usr/lib" "$deb/usr/bin" "$deb/DEBIAN" "$deb/usr/share/doc/fusetown"
-  cp -a "$work/$name" "$deb/usr/lib/fusetown"
-  rm -rf "$deb/usr/lib/fusetown/share"
+  mkdir -p "$deb/usr/lib/games" "$deb/usr/games" "$deb/DEBIAN" "$deb/usr/share/doc/fusetown" "$deb/usr/share/man/man6" "$deb/usr/share/lintian/overrides"
+  cp -a "$work/$name" "$deb/usr/lib/games/fusetown"
+  rm -rf "$deb/usr/lib/games/fusetown/share"
   linux_share "$deb/usr/share"
-  printf '#!/bin/sh\nexec /usr/lib/fusetown/FuseTown "$@"\n' > "$deb/usr/bin/fusetown"
-  chmod 755 "$deb/usr/bin/fusetown"
-  cat LICENSE THIRD-PARTY-NOTICES > "$deb/usr/share/doc/fusetown/copyright"
+  # The menu starts the launcher by its full path: /usr/games is not on every session's PATH.
+  sed -i 's:^Exec=fusetown:Exec=/usr/games/fusetown:' "$deb/usr/share/applications/$app.desktop"
+  printf '#!/bin/sh\nexec /usr/lib/games/fusetown/FuseTown "$@"\n' > "$deb/usr/games/fusetown"
+  chmod 755 "$deb/usr/games/fusetown"
+  sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$release_date/g" packaging/linux/fusetown.6 | gzip -9n > "$deb/usr/share/man/man6/fusetown.6.gz"
+  chmod 644 "$deb/usr/share/man/man6/fusetown.6.gz"
+  install -m644 packaging/linux/lintian-overrides "$deb/usr/share/lintian/overrides/fusetown"
+  {
+    cat LICENSE THIRD-PARTY-NOTICES
+    printf '\nOn Debian systems the complete text of the Apache License 2.0 is in\n/usr/share/common-licenses/Apache-2.0.\n'
+  } > "$deb/usr/share/doc/fusetown/copyright"
   cat > "$work/changelog" <<CHANGELOG
 fusetown ($version) unstable; urgency=medium
 
@@ -124,6 +136,8 @@ Description: prank game in a little low-poly town
  300-second clock. Test ads from simulated ad networks only.
 CONTROL
   find "$deb" -type d -exec chmod 755 {} +
+  (cd "$deb" && find usr -type f -print0 | sort -z | xargs -0 md5sum > DEBIAN/md5sums)
+  chmod 644 "$deb/DEBIAN/md5sums"
   dpkg-deb --root-owner-group -Zxz --build "$deb" "$dist/fusetown_${version}_amd64.deb" >/dev/null
   echo "$dist/fusetown_${version}_amd64.deb"
 fi

@@ -87,7 +87,7 @@ public static class Program
 public sealed class GameOptions
 {
     public const string Usage = """
-        Usage: FuseTown [--version] [--headless --seconds N] [--level N] [--screenshot-after S PATH] [--quit-after S] [--verbose] [--record FILE] [--replay FILE]
+        Usage: FuseTown [--version] [--headless --seconds N [--crash-after S]] [--level N] [--screenshot-after S PATH] [--quit-after S] [--verbose] [--record FILE] [--replay FILE]
           --version           print the game's version and stop
           --verbose           every log line on the terminal too (a window run on a terminal shows
                               warnings and errors only; the log file always has every line)

@@ -24,7 +24,9 @@ public class ObjectiveGuide : Component
     public SceneObject? ring;
 
     /// <summary>Pixels between the arrow's centre and the screen edge, at the reference size.</summary>
-    public float edgeMargin = 70f;
+    public float edgeMargin = 44f;
+
+    private readonly HudKeepOut _hud = new();
 
     private readonly Dictionary<(string Name, bool On), string> _lines = [];
     private EnemyDirection[] _directions = [];
@@ -222,9 +224,48 @@ public class ObjectiveGuide : Component
 
         // Out along the direction to the edge of the box the arrow keeps inside.
         float t = MathF.Min(MathF.Abs(dir.X) > 1e-4f ? hx / MathF.Abs(dir.X) : float.MaxValue, MathF.Abs(dir.Y) > 1e-4f ? hy / MathF.Abs(dir.Y) : float.MaxValue);
-        var at = centre + (dir * t);
+        var at = KeepClearOfHud(centre + (dir * t), centre, hx, hy, arrow.PixelRect.Size * 0.5f);
         arrow.ScreenPosition = new Vector3(at.X, at.Y, 0f);
         arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(dir.Y, dir.X));
+    }
+
+    /// <summary>
+    /// Slides the arrow along its edge, towards the edge's middle, past any HUD piece it would touch (the
+    /// clock, the objective bar, the coins, the buttons, the touch controls).
+    /// </summary>
+    private Vector2 KeepClearOfHud(Vector2 at, Vector2 centre, float hx, float hy, Vector2 half)
+    {
+        bool onSide = MathF.Abs(MathF.Abs(at.X - centre.X) - hx) < 1f;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            bool moved = false;
+            foreach (var k in _hud.Rects)
+            {
+                float m = _hud.Margin;
+                if (at.X - half.X >= k.XMax + m || at.X + half.X <= k.XMin - m || at.Y - half.Y >= k.YMax + m || at.Y + half.Y <= k.YMin - m)
+                {
+                    continue;
+                }
+
+                if (onSide)
+                {
+                    at.Y = at.Y > centre.Y ? k.YMin - m - half.Y : k.YMax + m + half.Y;
+                }
+                else
+                {
+                    at.X = at.X > centre.X ? k.XMin - m - half.X : k.XMax + m + half.X;
+                }
+
+                moved = true;
+            }
+
+            if (!moved)
+            {
+                break;
+            }
+        }
+
+        return at;
     }
 
     private void Show(SceneObject? obj, bool on)

@@ -66,11 +66,17 @@ public static class DesktopRunner
         // device nor the start-up scene needs it: both are made beside it, and the session waits for them
         // before anything else touches the host.
         var early = StartEarly(host, options, width, height);
+
+        // The font atlases are rasterised on workers too (no GL either); only their upload waits for the window.
+        var regular = new FontFace("Inter Regular", LoadFont(FontSource.RegularAsset));
+        var bold = new FontFace("Inter Bold", LoadFont(FontSource.BoldAsset));
         DesktopWindow.OpenWithoutRaylibShots(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no OpenGL 3.3 context?).");
             early?.Wait();
+            regular.Dispose();
+            bold.Dispose();
             return 5;
         }
 
@@ -85,7 +91,7 @@ public static class DesktopRunner
 
         try
         {
-            using var session = new Session(host, options, early);
+            using var session = new Session(host, options, early, regular, bold);
             session.Loop();
         }
         finally
@@ -94,6 +100,19 @@ public static class DesktopRunner
         }
 
         return 0;
+    }
+
+    private static byte[]? LoadFont(string asset)
+    {
+        try
+        {
+            return FontSource.Get(asset);
+        }
+        catch (FontSourceException e)
+        {
+            Log.Error($"The game's font {asset} is not available ({e.Message}); text uses raylib's built-in font.");
+            return null;
+        }
     }
 
     private static Task? StartEarly(GameHost host, DesktopOptions options, int width, int height)
@@ -150,7 +169,7 @@ public static class DesktopRunner
         private readonly HashSet<string> _drawFaults = new(StringComparer.Ordinal);
         private readonly FramePacer _pacer = new();
 
-        public Session(GameHost host, DesktopOptions options, Task? early)
+        public Session(GameHost host, DesktopOptions options, Task? early, FontFace regular, FontFace bold)
         {
             // The sound device and the start-up scene, made while the window opened; a broken scene throws here as it did when built here.
             early?.GetAwaiter().GetResult();
@@ -158,7 +177,7 @@ public static class DesktopRunner
             _options = options;
             host.Clock.MaxFrameDelta = options.MaxFrameSeconds;
             _dataDir = options.DataDir ?? DataDirectory.Resolve();
-            _text = new TextPainter(_painter, new FontFace("Inter Regular", LoadFont(FontSource.RegularAsset)), new FontFace("Inter Bold", LoadFont(FontSource.BoldAsset)));
+            _text = new TextPainter(_painter, regular, bold);
             _ui = new UiPainter(_painter, _text);
             _ads = new AdPainter(_painter, _text, host);
             _overlay = new DebugOverlay(_painter, _text) { Visible = options.ShowOverlay };
@@ -376,19 +395,6 @@ public static class DesktopRunner
             _quick.Dispose();
             ScreenState.For(_host).SetSize(ScreenState.DefaultWidth, ScreenState.DefaultHeight);
             Clipboard.WindowCopy = null;
-        }
-
-        private static byte[]? LoadFont(string asset)
-        {
-            try
-            {
-                return FontSource.Get(asset);
-            }
-            catch (FontSourceException e)
-            {
-                Log.Error($"The game's font {asset} is not available ({e.Message}); text uses raylib's built-in font.");
-                return null;
-            }
         }
 
         /// <summary>The window's input: the one the host was set up with, or a new one when it has none.</summary>

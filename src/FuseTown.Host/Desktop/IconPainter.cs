@@ -221,6 +221,20 @@ internal sealed class IconPainter
                 Line(0.5f, 0.08f, 0.5f, 0.5f, 0.12f, dark);
                 Poly(dark, (0.32f, 0.46f), (0.68f, 0.46f), (0.5f, 0.72f));
                 break;
+            case Sprite.Chevron:
+                // Navy under the colour, so it reads on sky, grass and walls alike.
+                var edge = Palette.NightNavy.WithAlpha(c.A * 0.9f);
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    var ink = pass == 0 ? edge : c;
+                    float stroke = pass == 0 ? 0.22f : 0.13f;
+                    RoundLine(0.14f, 0.18f, 0.46f, 0.5f, stroke, ink);
+                    RoundLine(0.46f, 0.5f, 0.14f, 0.82f, stroke, ink);
+                    RoundLine(0.5f, 0.18f, 0.82f, 0.5f, stroke, ink);
+                    RoundLine(0.82f, 0.5f, 0.5f, 0.82f, stroke, ink);
+                }
+
+                break;
         }
     }
 

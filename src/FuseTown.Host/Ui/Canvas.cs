@@ -74,7 +74,10 @@ public sealed class Canvas : Component
         float lw = MathF.Log(screenWidth / referenceWidth);
         float lh = MathF.Log(screenHeight / referenceHeight);
         float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        return MathF.Exp(lw + ((lh - lw) * m));
+
+        // A window wider than the reference (21:9) would get a layout taller than itself, and the pieces
+        // anchored top and bottom would meet in the middle: never more than the height holds.
+        return MathF.Min(MathF.Exp(lw + ((lh - lw) * m)), screenHeight / referenceHeight);
     }
 
     /// <summary>The canvas's own rectangle in layout units (origin bottom-left).</summary>

@@ -49,4 +49,7 @@ public enum Sprite
 
     /// <summary>A hole with an arrow going down into it: fell into the pit.</summary>
     Pit,
+
+    /// <summary>A double chevron pointing right, outlined in navy: a direction cue, not a button.</summary>
+    Chevron,
 }

@@ -24,6 +24,11 @@ public sealed class UiScale
 
     private readonly List<Canvas> _roots = [];
     private readonly List<LayoutBox> _controls = [];
+
+    // Every limiting canvas's pieces, with the canvas each came from, for pieces of different canvases
+    // (the HUD's buttons and the touch controls) that must not come to touch either.
+    private readonly List<(LayoutBox Box, int Canvas)> _across = [];
+    private float _acrossScale;
     private readonly List<PanelFit> _panels = [];
     private readonly List<BannerSnapshot> _banners = [];
     private readonly List<Rect> _regions = [];
@@ -65,10 +70,14 @@ public sealed class UiScale
         }
 
         float limit = Requested;
-        foreach (var canvas in _roots)
+        _across.Clear();
+        _acrossScale = float.NaN;
+        for (int i = 0; i < _roots.Count; i++)
         {
-            limit = MathF.Min(limit, Fit(canvas, screenWidth, screenHeight));
+            limit = MathF.Min(limit, Fit(_roots[i], i, screenWidth, screenHeight));
         }
+
+        limit = MathF.Min(limit, FitAcross(screenWidth, screenHeight));
 
         // Whole percents, so the size in force stays put while the layout does.
         // Never below the standard size on its account: the screens are laid out for that size.
@@ -100,7 +109,7 @@ public sealed class UiScale
     private static int Percent(float scale) => (int)MathF.Round(scale * 100f);
 
     /// <summary>The largest interface size at which this canvas's controls (fitted panels aside) still fit the window.</summary>
-    private float Fit(Canvas canvas, int screenWidth, int screenHeight)
+    private float Fit(Canvas canvas, int index, int screenWidth, int screenHeight)
     {
         float r = canvas.ReferenceScaleFor(screenWidth, screenHeight);
         var size = new Vector2(screenWidth / r, screenHeight / r);
@@ -110,6 +119,20 @@ public sealed class UiScale
         if (!canvas.limitsInterfaceSize)
         {
             return float.PositiveInfinity;
+        }
+
+        // Canvases laid out at the same scale share one layout space: their pieces are compared too.
+        if (float.IsNaN(_acrossScale))
+        {
+            _acrossScale = r;
+        }
+
+        if (MathF.Abs(r - _acrossScale) < 1e-4f)
+        {
+            foreach (var c in _controls)
+            {
+                _across.Add((c, index));
+            }
         }
 
         float limit = float.PositiveInfinity;
@@ -135,6 +158,42 @@ public sealed class UiScale
         return limit;
 
         // NaN stands for "was not apart to begin with", which leaves the pair out.
+        static float Max(float x, float y) => float.IsNaN(x) ? y : float.IsNaN(y) ? x : MathF.Max(x, y);
+    }
+
+    /// <summary>The largest size at which pieces of different canvases that stand apart at the smallest setting still do.</summary>
+    private float FitAcross(int screenWidth, int screenHeight)
+    {
+        if (_across.Count < 2 || float.IsNaN(_acrossScale))
+        {
+            return float.PositiveInfinity;
+        }
+
+        var size = new Vector2(screenWidth / _acrossScale, screenHeight / _acrossScale);
+        float limit = float.PositiveInfinity;
+        for (int i = 0; i < _across.Count; i++)
+        {
+            var (a, ca) = _across[i];
+            for (int j = i + 1; j < _across.Count; j++)
+            {
+                var (b, cb) = _across[j];
+                if (ca == cb)
+                {
+                    continue;
+                }
+
+                float pair = Max(Apart(b.XMin, a.XMax, size.X), Apart(a.XMin, b.XMax, size.X));
+                pair = Max(pair, Apart(b.YMin, a.YMax, size.Y));
+                pair = Max(pair, Apart(a.YMin, b.YMax, size.Y));
+                if (!float.IsNaN(pair))
+                {
+                    limit = MathF.Min(limit, pair);
+                }
+            }
+        }
+
+        return limit;
+
         static float Max(float x, float y) => float.IsNaN(x) ? y : float.IsNaN(y) ? x : MathF.Max(x, y);
     }
 

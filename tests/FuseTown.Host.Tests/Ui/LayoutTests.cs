@@ -60,18 +60,19 @@ public class LayoutTests
     [Fact]
     public void A_larger_window_scales_layout_units_and_keeps_edge_anchors_on_the_edges()
     {
-        // 2560x1440 doubles everything; 1920x720 scales by the geometric mean of 1.5 and 1.
+        // 2560x1440 doubles everything; 1440x900 (taller) scales by the geometric mean of 1.125 and 1.25;
+        // 1920x720 (wider) would by that mean get a layout taller than the window, so it keeps the height's 1.
         using (var s = new UiTestScene(Scene, 2560, 1440))
         {
             Assert.Equal(new Rect(2120, 1220, 400, 200), s.Get<RectTransform>("Canvas/TopRight").PixelRect);
         }
 
-        using (var s = new UiTestScene(Scene, 1920, 720))
+        foreach (var (w, h, k) in new[] { (1440, 900, MathF.Sqrt(1.125f * 1.25f)), (1920, 720, 1f) })
         {
-            float k = MathF.Sqrt(1.5f);
+            using var s = new UiTestScene(Scene, w, h);
             var r = s.Get<RectTransform>("Canvas/TopRight").PixelRect;
-            Assert.Equal(1920 - (20 * k), r.XMax, 2);
-            Assert.Equal(720 - (10 * k), r.YMax, 2);
+            Assert.Equal(w - (20 * k), r.XMax, 2);
+            Assert.Equal(h - (10 * k), r.YMax, 2);
             Assert.Equal(200 * k, r.Width, 2);
         }
     }

@@ -1,0 +1,115 @@
+using FuseTown.Game.Gameplay;
+using FuseTown.Game.Tests.Gameplay;
+using FuseTown.Host.Objects;
+using FuseTown.Host.Settings;
+using FuseTown.Host.Ui;
+
+namespace FuseTown.Game.Tests.Desktop;
+
+/// <summary>
+/// The HUD in play laid out at the window shapes players have and at both ends of the interface size:
+/// no two of its pieces (the clock, tips, objective bar, coins, crosshair, buttons, touch controls)
+/// overlap, none leaves the window, and the edge arrow keeps clear of all of them.
+/// </summary>
+public sealed class HudOverlapTests
+{
+    /// <summary>Common desktop shapes, the smallest window the game allows, and a tall one.</summary>
+    public static TheoryData<int, int, int> Shapes()
+    {
+        var data = new TheoryData<int, int, int>();
+        var shapes = new (int W, int H)[]
+        {
+            (1280, 720), (1920, 1080), (1366, 768), (1440, 900), (1024, 768), (1280, 1024), (2560, 1080), (800, 600),
+            (GameSettings.MinWindowWidth, GameSettings.MinWindowHeight),
+        };
+        foreach (var (w, h) in shapes)
+        {
+            data.Add(w, h, GameSettings.MinUiScale);
+            data.Add(w, h, GameSettings.MaxUiScale);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void No_two_HUD_pieces_overlap_and_the_edge_arrow_keeps_clear(int w, int h, int size)
+    {
+        using var rig = new TownRig(0);
+        ScreenState.For(rig.Host).SetSize(w, h);
+        SettingsService.For(rig.Host).Settings.UiScale = size;
+        SettingsService.For(rig.Host).Changed();
+        rig.RunToPlay();
+        rig.Headless.RunFrames(3);
+
+        var pieces = Pieces(rig).ToList();
+        Assert.NotEmpty(pieces);
+        var problems = new List<string>();
+        foreach (var (name, r) in pieces)
+        {
+            if (r.XMin < -0.5f || r.YMin < -0.5f || r.XMax > w + 0.5f || r.YMax > h + 0.5f)
+            {
+                problems.Add($"{name} {Show(r)} leaves the window");
+            }
+        }
+
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            for (int j = i + 1; j < pieces.Count; j++)
+            {
+                if (Overlap(pieces[i].Rect, pieces[j].Rect))
+                {
+                    problems.Add($"{pieces[i].Name} {Show(pieces[i].Rect)} overlaps {pieces[j].Name} {Show(pieces[j].Rect)}");
+                }
+            }
+        }
+
+        // Turned away from the shop: the edge arrow shows on the side, clear of every piece.
+        var walker = rig.Player.GetComponent<FuseTown.Host.Physics.FirstPersonController>()!;
+        foreach (float turn in new[] { 160f, -160f })
+        {
+            walker.Yaw += turn;
+            rig.Headless.RunFrames(3);
+            var arrow = rig.Find("GameplayUI/WayPointPanel/Guide/Arrow");
+            Assert.True(arrow.ActiveSelf, $"{w}x{h} at {size} %: no edge arrow with the shop behind");
+            var at = arrow.GetComponent<RectTransform>()!.PixelRect;
+            foreach (var (name, r) in pieces)
+            {
+                if (Overlap(at, r))
+                {
+                    problems.Add($"the edge arrow {Show(at)} (turned {turn}) overlaps {name} {Show(r)}");
+                }
+            }
+
+            walker.Yaw -= turn;
+        }
+
+        Assert.True(problems.Count == 0, $"{w}x{h} at {size} %:\n" + string.Join("\n", problems));
+    }
+
+    private static IEnumerable<(string Name, Rect Rect)> Pieces(TownRig rig)
+    {
+        var ui = UIManager.instance!;
+        foreach (var holder in new[] { ui.TimePanel, ui.MainPanel, rig.Host.Find("Controls/FPSUI") })
+        {
+            if (holder == null || !holder.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var child in holder.Transform.Children)
+            {
+                var o = child.SceneObject;
+                if (o.ActiveInHierarchy && o.GetComponent<Graphic>() is { Enabled: true } && o.GetComponent<RectTransform>() is { } rt
+                    && rt.PixelRect is { Width: > 0.5f, Height: > 0.5f } r)
+                {
+                    yield return (o.Name, r);
+                }
+            }
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && a.XMax > b.XMin && a.YMin < b.YMax && a.YMax > b.YMin;
+
+    private static string Show(Rect r) => $"({r.XMin:0},{r.YMin:0})-({r.XMax:0},{r.YMax:0})";
+}
