@@ -303,7 +303,7 @@ internal static class WindowBench
         {
             "bare" => Pick(RunChild(self, [BareWindow.Pass], env, Path.Combine(work, "cold-bare.log"), TimeSpan.FromMinutes(1), "first frame")),
             "r2r" => Pick(RunChild(r2r, ["--quit-after", "0"], env, Path.Combine(work, "cold-r2r.log"), TimeSpan.FromMinutes(1), FirstFrameLine)),
-            "shipped" => Pick(RunChild(shipped!, ["--quit-after", "1"], env, Path.Combine(work, "cold-shipped.log"), TimeSpan.FromMinutes(1), FirstFrameLine)),
+            "shipped" => Pick(RunChild(shipped!, ["--quit-after", "0"], env, Path.Combine(work, "cold-shipped.log"), TimeSpan.FromMinutes(1), FirstFrameLine)),
             "marks" => Marks(RunChild(self, [GameWindow.Pass, "--first-frame-quit"], env, Path.Combine(work, "cold-marks.log"), TimeSpan.FromMinutes(1), "first frame")),
             _ => Pick(RunChild(game, ["--quit-after", "0"], env, Path.Combine(work, "cold-game.log"), TimeSpan.FromMinutes(1), FirstFrameLine)),
         };

@@ -32,13 +32,17 @@ public sealed class PlatformState : IHostService
     /// <summary>Set by <see cref="Quit"/>; the host shuts down at the end of the frame.</summary>
     public bool QuitRequested => _quitRequested;
 
+    // Looked up in a kept list: the game sets the mode every frame, and Enum.IsDefined's cache can be
+    // collected and made again (248 bytes) mid-play.
+    private static readonly CursorLockMode[] KnownLockModes = Enum.GetValues<CursorLockMode>();
+
     /// <summary>The pointer lock the game asks for; the window applies it.</summary>
     public CursorLockMode CursorLockMode
     {
         get => (CursorLockMode)Volatile.Read(ref _cursorLockMode);
         set
         {
-            if (!Enum.IsDefined(value))
+            if (Array.IndexOf(KnownLockModes, value) < 0)
             {
                 Log.Warning($"Platform: unknown cursor lock mode {(int)value}; left at {CursorLockMode}.");
                 return;
