@@ -7,7 +7,7 @@ using FuseTown.Host.Rendering;
 
 namespace FuseTown.Game.Tests.Gameplay;
 
-/// <summary>Each of the twenty level records of the real scene holds what its mission needs, and its cameras frame it.</summary>
+/// <summary>Each level record of the real scene holds what its mission needs, and its cameras frame it.</summary>
 public sealed class LevelRecordTests
 {
     public static TheoryData<int> AllLevels() => WalkTests.AllLevels();
@@ -21,7 +21,7 @@ public sealed class LevelRecordTests
         var lv = rig.Level;
         var plan = LevelPlan.All[index];
 
-        Assert.Equal(20, setup.level.Length);
+        Assert.Equal(LevelPlan.All.Length, setup.level.Length);
         Assert.Equal(plan.Objective, lv.objective);
         Assert.False(string.IsNullOrWhiteSpace(lv.objective));
         Assert.NotNull(lv.PlayerPos);
@@ -38,18 +38,18 @@ public sealed class LevelRecordTests
         var place = Assert.Single(lv.Crowd[^1].GetComponentsInChildren<ReachedPlaceHandler>(includeInactive: true));
         Assert.True(place.GetComponent<BoxCollider>()!.isTrigger);
 
-        int mission = index % 10;
-        Assert.Equal(mission != 9, lv.ShopkeeperPos != null);
-        Assert.Equal(mission is 7 or 8 or 9, lv.Bombvictim != null);
-        Assert.Equal(index == 6, lv.AICarPos != null);
-        Assert.Equal(index == 6, lv.AIWaypoints != null);
+        var mission = plan.Mission;
+        Assert.Equal(mission != MissionKind.StoreDoor, lv.ShopkeeperPos != null);
+        Assert.Equal(mission is MissionKind.FridgeDoor or MissionKind.CandleBomb or MissionKind.StoreDoor, lv.Bombvictim != null);
+        Assert.Equal(plan.PolicePatrol, lv.AICarPos != null);
+        Assert.Equal(plan.PolicePatrol, lv.AIWaypoints != null);
         switch (mission)
         {
-            case 0:
+            case MissionKind.BuyCrackers:
                 Assert.Null(lv.PickAble);
                 Assert.NotNull(setup.lvl0Cracker);
                 break;
-            case 1:
+            case MissionKind.Duck:
                 var duck = lv.PickAble!;
                 Assert.Equal("Duck", duck.Name);
                 Assert.Equal("PickAble", duck.Tag);
@@ -59,28 +59,28 @@ public sealed class LevelRecordTests
                 Assert.Equal("DropPos", setup.lvl1DropPos!.Tag);
                 Assert.False(setup.lvl1DropPos.ActiveSelf);
                 break;
-            case 2:
+            case MissionKind.Lighter:
                 Assert.Equal("Lighter", place.Tag);
                 Assert.Equal("BinCracker", lv.PickAble!.Name);
                 break;
-            case 3:
+            case MissionKind.StealCrackers:
                 Assert.Same(lv.PickAble, rig.Player.GetComponent<Interact>()!.PickableLvl3);
                 Assert.Equal("PickAble", lv.PickAble!.Tag);
                 Assert.NotNull(lv.PickAble.GetComponent<EnemyDirection>());
                 break;
-            case 4:
+            case MissionKind.Boat:
                 var maker = setup.FireParticleObject!.GetComponent<FireMaker>()!;
                 Assert.Same(lv.PickAble, maker.boat);
                 Assert.NotNull(lv.PickAble!.GetComponent<EnemyDirection>());
                 Assert.Same(lv.PickAble.Transform, maker.BoatFireParticle!.Transform.Parent);
                 break;
-            case 5 or 8:
+            case MissionKind.PlantIt or MissionKind.CandleBomb:
                 Assert.NotNull(lv.PickAble!.GetComponent<BoxCollider>());
                 Assert.False(lv.PickAble.Transform.GetChild(0).SceneObject.ActiveSelf, "the cracker waits to be placed");
                 break;
-            case 6:
+            case MissionKind.PartyCracker:
                 Assert.Null(lv.PickAble);
-                if (index == 6)
+                if (plan.PolicePatrol)
                 {
                     var follower = setup.AICar!.GetComponent<WaypointFollower>()!;
                     Assert.Same(lv.AIWaypoints!.Transform, follower.route);
@@ -89,26 +89,26 @@ public sealed class LevelRecordTests
                 }
 
                 break;
-            case 7:
+            case MissionKind.FridgeDoor:
                 Assert.NotNull(place.FridgeDoor);
                 Assert.NotNull(place.FireParticleObject!.GetComponent<FireMaker>());
                 break;
-            case 9:
+            case MissionKind.StoreDoor:
                 Assert.NotNull(place.StoreDoor);
                 Assert.NotNull(place.FridgeDoor);
                 Assert.NotNull(place.FireParticleObject!.GetComponent<FireMaker>());
                 break;
         }
 
-        if (mission == 8)
+        if (mission == MissionKind.CandleBomb)
         {
             Assert.NotNull(lv.Crowd[^1].GetComponentInChildren<PlaceCrackerZone>(includeInactive: true)!.button);
         }
 
-        if (index >= 10)
+        if (plan.Round > 1 && Array.Find(LevelPlan.All, p => p.Mission == plan.Mission && p.Round == 1) is { } firstPlan)
         {
-            // Round two: the same mission from somewhere else, with more people watching.
-            var first = setup.level[index - 10];
+            // A later round: the same mission from somewhere else, with more people watching.
+            var first = setup.level[firstPlan.Index];
             Assert.True(Vector3.Distance(first.PlayerPos!.Position, lv.PlayerPos!.Position) > 5f);
             Assert.True(lv.Crowd.Length >= first.Crowd.Length);
         }

@@ -55,7 +55,7 @@ public sealed class LevelSetupTests
         Assert.True(rig.Setup.CF2Canvas.GetComponent<Canvas>()!.Enabled);
         Assert.True(UIManager.instance!.WayPointPanel!.GetComponent<Canvas>()!.Enabled);
         Assert.True(rig.Setup.Marker.GetComponent<EnemyDirection>()!.Enabled);
-        Assert.Equal(index == 6, rig.Setup.AICar!.ActiveSelf);
+        Assert.Equal(FuseTown.TownBuilder.LevelPlan.All[index].PolicePatrol, rig.Setup.AICar!.ActiveSelf);
         if (lv.PickAble?.GetComponent<EnemyDirection>() is { } own)
         {
             Assert.True(own.Enabled);

@@ -10,16 +10,8 @@ namespace FuseTown.Game.Tests.Gameplay;
 /// <summary>In the real town, with the real walking and driving controllers and scripted controls.</summary>
 public sealed class WalkTests
 {
-    public static TheoryData<int> AllLevels()
-    {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < 20; i++)
-        {
-            data.Add(i);
-        }
-
-        return data;
-    }
+    /// <summary>Every level the plans hold, by its index.</summary>
+    public static TheoryData<int> AllLevels() => [.. LevelPlan.All.Select(p => p.Index)];
 
     [Theory]
     [MemberData(nameof(AllLevels))]

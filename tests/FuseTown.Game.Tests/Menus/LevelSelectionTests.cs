@@ -20,8 +20,8 @@ public sealed class LevelSelectionTests
         MenuGame.ToLevelSelection(game);
         var screen = LevelSelection.instance!;
 
-        Assert.Equal(20, screen.LevelBtns.Length);
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(LevelPlan.All.Length, screen.LevelBtns.Length);
+        for (int i = 0; i < LevelPlan.All.Length; i++)
         {
             bool open = i <= levelCompleted;
             Assert.Equal(open, screen.LevelBtns[i].interactable);
@@ -69,9 +69,10 @@ public sealed class LevelSelectionTests
         Assert.Equal("Loading", game.Host.ActiveSceneName);
     }
 
+    public static TheoryData<int> OutsideTheGrid => [-1, LevelPlan.All.Length];
+
     [Theory]
-    [InlineData(-1)]
-    [InlineData(20)]
+    [MemberData(nameof(OutsideTheGrid))]
     public void A_level_index_outside_the_grid_is_refused_with_a_warning(int level)
     {
         using var game = MenuGame.ToMainMenu();

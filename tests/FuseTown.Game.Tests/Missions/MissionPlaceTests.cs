@@ -131,9 +131,9 @@ public sealed class MissionPlaceTests
     }
 
     [Fact]
-    public void A_level_index_outside_the_twenty_ignores_the_arrival()
+    public void A_level_index_past_the_last_plan_ignores_the_arrival()
     {
-        using var rig = MissionRig.Load(20, coins: 1000);
+        using var rig = MissionRig.Load(FuseTown.TownBuilder.LevelPlan.All.Length, coins: 1000);
         rig.Run(1);
         rig.Game.LogSink.Clear();
 

@@ -7,6 +7,9 @@ namespace FuseTown.Game.Tests.Panels;
 
 public sealed class LeavingTests
 {
+    /// <summary>The last of the plans' levels.</summary>
+    private static int LastLevel => FuseTown.TownBuilder.LevelPlan.All[^1].Index;
+
     [Theory]
     [InlineData(PanelRig.FailedPanel + "/Frame/RestartBtn")]
     [InlineData(PanelRig.WinPanel + "/Frame/RestartBtn")]
@@ -48,7 +51,9 @@ public sealed class LeavingTests
     [Fact]
     public void Next_level_reports_the_level_just_won_then_loads_the_next_one_directly()
     {
-        using var rig = new PanelRig(level: 18, levelCompleted: 18).Play();
+        // The one before the last: the next one is still a level.
+        int level = LastLevel - 1;
+        using var rig = new PanelRig(level: level, levelCompleted: level).Play();
         rig.Panels.OpenWinPanel();
         _ = rig.Journal;
 
@@ -56,8 +61,8 @@ public sealed class LeavingTests
 
         Assert.Equal(["GA Next Button For Level Pressed", "GA Game Play Start", "HideBigBanner", "ShowBanner(True, 4)"], rig.Journal);
         var report = rig.Game.AnalyticsEvents().Last(e => e.Kind == AnalyticsEventKind.Progression && e.Part1 == "Next Button For Level ");
-        Assert.Equal("19", report.Part2);
-        Assert.Equal(19, rig.Manager.levelSelected);
+        Assert.Equal((level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), report.Part2);
+        Assert.Equal(level + 1, rig.Manager.levelSelected);
         Assert.Equal("GamePlay", rig.Game.Host.ActiveSceneName);
         Assert.Equal(1f, GameTime.TimeScale);
     }
@@ -65,7 +70,7 @@ public sealed class LeavingTests
     [Fact]
     public void Next_level_after_the_last_level_goes_to_the_main_menu()
     {
-        using var rig = new PanelRig(level: 19, levelCompleted: 19).Play();
+        using var rig = new PanelRig(level: LastLevel, levelCompleted: LastLevel).Play();
         rig.Panels.OpenWinPanel();
         _ = rig.Journal;
 
@@ -73,7 +78,7 @@ public sealed class LeavingTests
         rig.Headless.RunFrames(1);
 
         Assert.Equal(["GA Next Button For Level Pressed", "ShowInterstitial(True)"], rig.Journal);
-        Assert.Equal(19, rig.Manager.levelSelected);
+        Assert.Equal(LastLevel, rig.Manager.levelSelected);
         Assert.Equal("MainMenu", rig.Game.Host.ActiveSceneName);
         Assert.Equal(1f, GameTime.TimeScale);
     }
