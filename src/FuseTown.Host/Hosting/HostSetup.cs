@@ -60,7 +60,7 @@ public static class HostSetup
 
         // The order below is the order of every frame's start and the reverse of shutdown: input and
         // the interface's events come before the ad networks' tick, so a press reaches the interface
-        // before an ad callback runs; the stores' writer is last, so it shuts down first, after the quit hooks.
+        // before an ad callback runs; the stores' writer comes late, so it shuts down early, after the quit hooks.
         // Settings first, read before any window opens: its size, place and pacing come from here.
         host.AddService(settings);
         host.AddService(new TextService(Languages.Resolve(settings.Settings.Language)));
