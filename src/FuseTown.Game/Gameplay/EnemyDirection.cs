@@ -44,6 +44,12 @@ public class EnemyDirection : Component
     /// <summary>How much of its colour a marker that is not the one to go to first keeps.</summary>
     internal const float FadedAlpha = 0.4f;
 
+    /// <summary>How much of its colour a marker keeps while it lies under a HUD piece or the crosshair, so both stay readable.</summary>
+    internal const float UnderHudAlpha = 0.35f;
+
+    private readonly HudKeepOut _hud = new() { WithCrosshair = true, Margin = 0f };
+    private bool _underHud;
+
     private Image? _image;
     private Graphic[] _graphics = [];
     private Color[] _plain = [];
@@ -64,12 +70,21 @@ public class EnemyDirection : Component
             }
 
             _faded = value;
-            for (int i = 0; i < _graphics.Length; i++)
+            Recolour();
+        }
+    }
+
+    /// <summary>The marker lies under a HUD piece or the crosshair this frame (it is drawn see-through).</summary>
+    public bool UnderHud => _underHud;
+
+    private void Recolour()
+    {
+        float k = (_faded ? FadedAlpha : 1f) * (_underHud ? UnderHudAlpha : 1f);
+        for (int i = 0; i < _graphics.Length; i++)
+        {
+            if (_graphics[i].Exists())
             {
-                if (_graphics[i].Exists())
-                {
-                    _graphics[i].color = value ? _plain[i].WithAlpha(_plain[i].A * FadedAlpha) : _plain[i];
-                }
+                _graphics[i].color = k == 1f ? _plain[i] : _plain[i].WithAlpha(_plain[i].A * k);
             }
         }
     }
@@ -133,6 +148,12 @@ public class EnemyDirection : Component
             }
 
             WayPoint.ScreenPosition = new Vector3(x, y, screen.Z);
+            bool under = marker.ActiveSelf && _hud.Overlaps(WayPoint.PixelRect);
+            if (under != _underHud)
+            {
+                _underHud = under;
+                Recolour();
+            }
         }
 
         if (!Player.Exists())

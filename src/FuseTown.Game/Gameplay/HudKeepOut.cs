@@ -20,6 +20,9 @@ internal sealed class HudKeepOut
     /// <summary>Gap in pixels kept round each piece.</summary>
     public float Margin { get; set; } = 6f;
 
+    /// <summary>The crosshair counts as a piece too (for the markers, whose distance would run under it).</summary>
+    public bool WithCrosshair { get; init; }
+
     public IReadOnlyList<Rect> Rects
     {
         get
@@ -85,7 +88,7 @@ internal sealed class HudKeepOut
             var piece = t.GetChild(i).SceneObject;
 
             // The crosshair is the middle of the screen, where labels and markers belong.
-            if (piece.ActiveInHierarchy && piece.Name != "CrossHair" && piece.GetComponent<Graphic>() is { Enabled: true }
+            if (piece.ActiveInHierarchy && (WithCrosshair || piece.Name != "CrossHair") && piece.GetComponent<Graphic>() is { Enabled: true }
                 && piece.GetComponent<RectTransform>() is { } rt)
             {
                 var r = rt.PixelRect;

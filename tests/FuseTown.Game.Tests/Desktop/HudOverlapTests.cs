@@ -40,6 +40,9 @@ public sealed class HudOverlapTests
         SettingsService.For(rig.Host).Settings.UiScale = size;
         SettingsService.For(rig.Host).Changed();
         rig.RunToPlay();
+
+        // The duck badge too, as when the duck is carried.
+        rig.Find(TownRig.Hud + "MainPanel/Carrying").SetActive(true);
         rig.Headless.RunFrames(3);
 
         var pieces = Pieces(rig).ToList();
@@ -87,6 +90,29 @@ public sealed class HudOverlapTests
         Assert.True(problems.Count == 0, $"{w}x{h} at {size} %:\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void A_marker_under_the_crosshair_is_drawn_see_through_and_plain_again_beside_it()
+    {
+        using var rig = new TownRig(0);
+        rig.RunToPlay();
+        var marker = rig.Setup.Marker!.GetComponent<EnemyDirection>()!;
+        var walker = rig.Player.GetComponent<FuseTown.Host.Physics.FirstPersonController>()!;
+        var to = marker.Transform.Position + marker.offSet - walker.head!.Position;
+        walker.Yaw = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
+        walker.Pitch = MathF.Atan2(-to.Y, new System.Numerics.Vector2(to.X, to.Z).Length()) * MathX.Rad2Deg;
+        rig.Headless.RunFrames(3);
+        Assert.True(marker.WayPoint!.SceneObject.ActiveSelf);
+        Assert.True(marker.UnderHud, "the marker right under the crosshair should be drawn see-through");
+        var image = marker.WayPoint.SceneObject.GetComponentInChildren<Image>()!;
+        float seeThrough = image.color.A;
+
+        walker.Yaw += 25f;
+        rig.Headless.RunFrames(3);
+        Assert.True(marker.WayPoint.SceneObject.ActiveSelf);
+        Assert.False(marker.UnderHud, "turned aside, the marker is clear of the crosshair");
+        Assert.Equal(seeThrough / EnemyDirection.UnderHudAlpha, image.color.A, 3);
+    }
+
     private static IEnumerable<(string Name, Rect Rect)> Pieces(TownRig rig)
     {
         var ui = UIManager.instance!;
@@ -109,7 +135,8 @@ public sealed class HudOverlapTests
         }
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && a.XMax > b.XMin && a.YMin < b.YMax && a.YMax > b.YMin;
+    // Touching counts: a badge flush against the objective bar reads as one piece.
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax + 2f && a.XMax > b.XMin - 2f && a.YMin < b.YMax + 2f && a.YMax > b.YMin - 2f;
 
     private static string Show(Rect r) => $"({r.XMin:0},{r.YMin:0})-({r.XMax:0},{r.YMax:0})";
 }
