@@ -198,7 +198,8 @@ internal sealed class FigureBuilder
         public bool Has(DateOnly day) => _days.Contains(day);
     }
 
-    private sealed class LevelTally
+    /// <summary>One level's starts, wins, fails by cause, quits and times to win; the studio's splits keep one per build, platform and variant too.</summary>
+    internal sealed class LevelTally
     {
         private readonly Dictionary<string, int> _fails = new(StringComparer.Ordinal);
         private readonly List<double> _winSeconds = [];

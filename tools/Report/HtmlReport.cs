@@ -6,13 +6,13 @@ namespace FuseTown.Report;
 /// <summary>The report as one HTML page: styles inline, charts as inline SVG, no script, nothing fetched.</summary>
 internal static class HtmlReport
 {
-    private const string Navy = "#1D2B53";
-    private const string Orange = "#FF7A1A";
-    private const string Green = "#2A9D8F";
-    private const string Red = "#E63946";
-    private const string Yellow = "#FFC93C";
-    private const string Grey = "#9AA3B5";
-    private const string Pale = "#E4E0D6";
+    internal const string Navy = "#1D2B53";
+    internal const string Orange = "#FF7A1A";
+    internal const string Green = "#2A9D8F";
+    internal const string Red = "#E63946";
+    internal const string Yellow = "#FFC93C";
+    internal const string Grey = "#9AA3B5";
+    internal const string Pale = "#E4E0D6";
     private static readonly string[] CauseColours = [Red, Orange, "#B5179E", "#8D2A2A", "#F4A261", "#6D597A"];
 
     public static string Render(ReportFigures figures, IReadOnlyList<string> notes, DateTime generated)
@@ -298,9 +298,9 @@ internal static class HtmlReport
         }
     }
 
-    private static string Key(string colour, string text) => $"<span><i style=\"background:{colour}\"></i>{Svg.E(text)}</span>";
+    internal static string Key(string colour, string text) => $"<span><i style=\"background:{colour}\"></i>{Svg.E(text)}</span>";
 
-    private static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.#", CultureInfo.InvariantCulture) + "%" : "&ndash;";
+    internal static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.#", CultureInfo.InvariantCulture) + "%" : "&ndash;";
 
     private static string Seconds(double s) => s.ToString("0.#", CultureInfo.InvariantCulture) + " s";
 }

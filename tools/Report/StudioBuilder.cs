@@ -14,7 +14,7 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
     private readonly Dictionary<string, SessionTally> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Format, string Network, string Placement), long[]> _ads = [];
     private readonly Dictionary<(string Kind, string Signature), FaultTally> _faults = [];
-    private readonly Dictionary<(string Dimension, string Value, int Level), LevelSplit> _levelSplits = [];
+    private readonly Dictionary<(string Dimension, string Value, int Level), FigureBuilder.LevelTally> _levelSplits = [];
     private readonly Dictionary<(string Event, string Reason), long[]> _economy = [];
     private DateOnly? _lastDay;
 
@@ -133,7 +133,7 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
         var economy = _economy.OrderBy(p => p.Key.Event, StringComparer.Ordinal).ThenByDescending(p => p.Value[1])
             .Select(p => new EconomyRow(p.Key.Event, p.Key.Reason, p.Value[0], p.Value[1])).ToList();
         var levelSplits = _levelSplits.OrderBy(p => p.Key.Dimension, StringComparer.Ordinal).ThenBy(p => p.Key.Value, StringComparer.Ordinal).ThenBy(p => p.Key.Level)
-            .Select(p => p.Value.Row(p.Key.Dimension, p.Key.Value, p.Key.Level)).ToList();
+            .Select(p => new SplitLevelRow(p.Key.Dimension, p.Key.Value, p.Value.Row(p.Key.Level))).ToList();
         return new StudioFigures(cohorts, Spread.Of(lengths), SessionBuckets(lengths), lengths.Count, inferred, segments, differences, ads, ecpm, faults, economy, _installs.Count) { LevelSplits = levelSplits };
     }
 
@@ -246,7 +246,7 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
             var key = (dimension, value ?? "(none)", level);
             if (!_levelSplits.TryGetValue(key, out var split))
             {
-                split = new LevelSplit();
+                split = new FigureBuilder.LevelTally();
                 _levelSplits[key] = split;
             }
 
@@ -378,46 +378,6 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
                 Last = ts;
             }
         }
-    }
-
-    private sealed class LevelSplit
-    {
-        private readonly Dictionary<string, int> _fails = new(StringComparer.Ordinal);
-        private readonly List<double> _winSeconds = [];
-        private int _starts;
-        private int _wins;
-        private int _quits;
-
-        public void Add(AnalyticsRecord record)
-        {
-            if (record.Event == "start")
-            {
-                _starts++;
-                return;
-            }
-
-            switch (record.Result)
-            {
-                case "win":
-                    _wins++;
-                    if (record.Seconds is { } seconds)
-                    {
-                        _winSeconds.Add(seconds);
-                    }
-
-                    break;
-                case "fail":
-                    string cause = record.Cause ?? "unknown";
-                    _fails[cause] = _fails.GetValueOrDefault(cause) + 1;
-                    break;
-                case "quit":
-                    _quits++;
-                    break;
-            }
-        }
-
-        public SplitLevelRow Row(string dimension, string value, int level) =>
-            new(dimension, value, level, _starts, _wins, _fails.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal).ToDictionary(StringComparer.Ordinal), _quits, Spread.Of(_winSeconds));
     }
 
     private sealed class FaultTally(string what, string message)

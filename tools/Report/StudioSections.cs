@@ -1,19 +1,12 @@
 using System.Globalization;
 using System.Text;
+using static FuseTown.Report.HtmlReport;
 
 namespace FuseTown.Report;
 
 /// <summary>The report's sections for a producer: retention, sessions, experiments, splits, ads by format, faults and coins.</summary>
 internal static class StudioSections
 {
-    private const string Navy = "#1D2B53";
-    private const string Orange = "#FF7A1A";
-    private const string Green = "#2A9D8F";
-    private const string Red = "#E63946";
-    private const string Yellow = "#FFC93C";
-    private const string Grey = "#9AA3B5";
-    private const string Pale = "#E4E0D6";
-
     public static void Render(StringBuilder html, StudioFigures s)
     {
         Experiments(html, s.Differences);
@@ -162,7 +155,7 @@ internal static class StudioSections
         html.Append("</table><p class=\"note\">An install counts under the build and platform of its first record, and under the variant its records carry.</p>");
         if (levelSplits.Count > 0)
         {
-            var causes = levelSplits.SelectMany(r => r.FailsByCause.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+            var causes = levelSplits.SelectMany(r => r.Row.FailsByCause.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             html.Append(CultureInfo.InvariantCulture, $"<p>The first {StudioBuilder.SplitLevels} levels, split the same way: starts, wins, fails by cause, quits and the time to win.</p><table><tr><th>Split</th><th>Value</th><th>Level</th><th>Starts</th><th>Wins</th><th>Win rate</th>");
             foreach (string cause in causes)
             {
@@ -170,9 +163,9 @@ internal static class StudioSections
             }
 
             html.Append("<th>Quits</th><th>Median time to win</th></tr>");
-            foreach (var r in levelSplits)
+            foreach (var (dimension, value, r) in levelSplits)
             {
-                html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(r.Dimension)}</td><td>{Svg.E(r.Value)}</td><td>{r.Level}</td><td>{r.Starts}</td><td>{r.Wins}</td><td>{Percent(r.WinRate)}</td>");
+                html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(dimension)}</td><td>{Svg.E(value)}</td><td>{r.Level}</td><td>{r.Starts}</td><td>{r.Wins}</td><td>{Percent(r.Starts == 0 ? null : (double)r.Wins / r.Starts)}</td>");
                 foreach (string cause in causes)
                 {
                     html.Append(CultureInfo.InvariantCulture, $"<td>{r.FailsByCause.GetValueOrDefault(cause)}</td>");
@@ -281,8 +274,4 @@ internal static class StudioSections
     private static string Minutes(double seconds) => seconds < 60
         ? seconds.ToString("0.#", CultureInfo.InvariantCulture) + " s"
         : (seconds / 60).ToString("0.0", CultureInfo.InvariantCulture) + " min";
-
-    private static string Key(string colour, string text) => $"<span><i style=\"background:{colour}\"></i>{Svg.E(text)}</span>";
-
-    private static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.#", CultureInfo.InvariantCulture) + "%" : "&ndash;";
 }

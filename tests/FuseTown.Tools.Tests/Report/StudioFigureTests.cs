@@ -45,7 +45,7 @@ public sealed class StudioFigureTests : IDisposable
         Assert.Equal(1.0, Row("variant of hint", "a").WonLevel1);
 
         // The first levels' funnel per split: I1's fail then win and I4's win for a, I2's start without an end and I3's win for b.
-        SplitLevelRow Level(string dimension, string value, int level) => Assert.Single(s.LevelSplits, r => r.Dimension == dimension && r.Value == value && r.Level == level);
+        LevelRow Level(string dimension, string value, int level) => Assert.Single(s.LevelSplits, r => r.Dimension == dimension && r.Value == value && r.Row.Level == level).Row;
         var a1 = Level("variant of hint", "a", 1);
         Assert.Equal((3, 2, 0, 65.0), (a1.Starts, a1.Wins, a1.Quits, a1.WinSeconds!.Median));
         Assert.Equal(new Dictionary<string, int> { ["time"] = 1 }, a1.FailsByCause);
