@@ -238,8 +238,12 @@ public class GamePlayHandler : Component
         }
     }
 
+    /// <summary>A cut-scene plays: the start shot until play begins, or the end shot until the win panel.</summary>
+    public bool InCutScene { get; private set; }
+
     private IEnumerator StartCutCam()
     {
+        InCutScene = true;
         if (CurrentLevel?.startCutLength is { } length)
         {
             StartCutCamLength = length;
@@ -247,6 +251,7 @@ public class GamePlayHandler : Component
 
         yield return Wait.Seconds(StartCutCamLength);
 
+        InCutScene = false;
         ActivePlayer();
         ActiveCar();
         Stars?.PlayBegan();
@@ -271,6 +276,7 @@ public class GamePlayHandler : Component
     /// <summary>The end cut-scene: player and timer off, play panels hidden, end camera on, win panel scheduled.</summary>
     public void EndCutCam()
     {
+        InCutScene = true;
         Stars?.PlayEnded();
         if (Player.Exists())
         {
@@ -318,6 +324,7 @@ public class GamePlayHandler : Component
     /// <summary>The mission is over: the win panel.</summary>
     internal void Jugar()
     {
+        InCutScene = false;
         if (UIManager.instance.Exists())
         {
             UIManager.instance!.OpenWinPanel();

@@ -193,6 +193,30 @@ public class UIManager : Component
     /// <summary>The pause button: the HUD goes, the pause panel comes, the game stops.</summary>
     public void OpenPausePanel() => Pause(pressed: true);
 
+    /// <summary>The pause panel was opened over a cut-scene (Pause anywhere): resuming goes back to it, not to the HUD.</summary>
+    public bool PausedInCutScene { get; private set; }
+
+    /// <summary>Pause anywhere: the pause panel over a cut-scene, which waits in the stopped game time; no interstitial.</summary>
+    public void PauseCutScene()
+    {
+        if (PausedInCutScene || PausePanel.Exists() && PausePanel!.ActiveSelf)
+        {
+            return;
+        }
+
+        PausedInCutScene = true;
+        Show(PausePanel, true);
+        var frame = Child(PausePanel, 0);
+        Show(Child(frame, 0), true);
+        Show(Child(frame, 1), true);
+        Show(Child(frame, 2), true);
+        if (Manager() is { } gm)
+        {
+            gm.isGamePaused(true);
+            gm.PauseBigBanner(true);
+        }
+    }
+
     /// <summary>The window lost the focus or was minimised: the same pause, but nobody pressed anything, so no pause interstitial.</summary>
     internal void PauseForWindow() => Pause(pressed: false);
 
@@ -240,6 +264,23 @@ public class UIManager : Component
     /// <summary>The resume button: back to play. The time panel's child 1, hidden by a pause on foot, stays hidden.</summary>
     public void ClosePausePanel()
     {
+        if (PausedInCutScene)
+        {
+            PausedInCutScene = false;
+            if (Manager() is { } m)
+            {
+                m.PauseBigBanner(false);
+                m.isGamePaused(false);
+            }
+
+            var f = Child(PausePanel, 0);
+            Show(Child(f, 2), false);
+            Show(Child(f, 1), false);
+            Show(Child(f, 0), false);
+            Show(PausePanel, false);
+            return;
+        }
+
         if (Manager() is { } gm)
         {
             gm.PauseBigBanner(false);
