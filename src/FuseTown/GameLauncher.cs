@@ -136,10 +136,7 @@ public static class GameLauncher
         var observer = observe?.Invoke(options, host);
 
         // Measured runs keep their frames free of the recorder's work.
-        if (observer == null)
-        {
-            ReplayKeeper.Start(host, dataDir);
-        }
+        var keeper = observer == null ? ReplayKeeper.Start(host, dataDir) : null;
         int code = DesktopRunner.Run(host, new DesktopOptions
         {
             StartScene = StartupScene,
@@ -147,6 +144,7 @@ public static class GameLauncher
             ScreenshotAfter = options.ScreenshotAfter,
             ScreenshotPath = options.ScreenshotPath,
             QuitAfter = options.QuitAfter,
+            BugReport = keeper?.Reports is { } reports ? (how, shot, facts) => reports.Write(how, shot, facts) : null,
 
             TargetFps = observer is { Uncapped: true } ? 0 : 60,
             Observer = observer,
@@ -167,6 +165,12 @@ public static class GameLauncher
                 faults.RecordCrash(exception);
                 Log.Error($"The game stopped on an exception nothing caught: {exception.GetType().Name}: {exception.Message}");
             }
+
+            // The same, with the replay so far, as a bug report the player can send.
+            if (e.ExceptionObject is Exception crashed && host.GetService<BugReporter>() is { } reporter)
+            {
+                reporter.Write("crash", null, host.Headless ? "headless" : "the window (no screenshot after a crash)", crashed);
+            }
         };
 
     private static void AddLevelShortcut(GameHost host, GameOptions options)
@@ -186,6 +190,10 @@ public static class GameLauncher
         AddLevelShortcut(host, options);
         RecordCrashes(host);
         var recorder = options.RecordPath != null ? GameReplays.Record(host, "headless", helpers: [ContinueOfferTimeout.Name]) : null;
+        if (recorder != null)
+        {
+            host.AddService(new BugReporter(host, recorder, dataDir));
+        }
         host.LoadScene(StartupScene);
         const float step = 1f / 60f;
         double end = seconds;

@@ -28,12 +28,15 @@ internal sealed class ReplayKeeper : IHostService
 
     public ReplayRecorder Recorder => _recorder;
 
+    public BugReporter? Reports { get; private set; }
+
     public static string FolderOf(string dataDir) => Path.Combine(dataDir, "replays");
 
     /// <summary>Starts recording; each run's end asks the "record replays" setting whether to keep it.</summary>
     public static ReplayKeeper Start(GameHost host, string dataDir)
     {
         var keeper = new ReplayKeeper(GameReplays.Record(host, "window"), FolderOf(dataDir));
+        keeper.Reports = host.AddService(new BugReporter(host, keeper._recorder, dataDir));
         host.GetService<GameReplayState>()!.RunEnded += keeper.Keep;
         host.AddService(keeper);
         return keeper;

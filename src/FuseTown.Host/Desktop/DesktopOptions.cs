@@ -39,4 +39,10 @@ public sealed class DesktopOptions
 
     /// <summary>A replay to play instead of the devices (FuseTown --replay FILE); its window opens at the recorded size.</summary>
     public Replay.ReplayPlayer? Replay { get; init; }
+
+    /// <summary>
+    /// Writes a bug report the player asked for (F8, the pause panel): how it was asked, the screenshot as PNG
+    /// bytes (null when none could be taken) and the window's facts (GL renderer, size).
+    /// </summary>
+    public Action<string, byte[]?, string>? BugReport { get; init; }
 }

@@ -503,6 +503,11 @@ public static class DesktopRunner
             {
                 _screenshotNow = true;
             }
+
+            if (_input.Pressed(KeyboardKey.F8))
+            {
+                BugReportRequests.For(_host).Ask("F8");
+            }
         }
 
         private void UpdateScreenSize()
@@ -592,6 +597,11 @@ public static class DesktopRunner
             }
 
             _painter.End();
+
+            if (_options.BugReport is { } report && BugReportRequests.For(_host).Take() is { } how)
+            {
+                report(how, ScreenCapture.Png(), $"GL renderer {GlFacts.Describe()}, window {w}x{h}{(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? " full screen" : string.Empty)}, monitor {Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor())}x{Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor())}");
+            }
 
             if (_screenshotNow)
             {

@@ -63,6 +63,30 @@ internal static class ScreenCapture
         }
     }
 
+    /// <summary>What the window shows as PNG bytes, or null when it cannot be had.</summary>
+    public static byte[]? Png()
+    {
+        string temp = Path.Combine(Path.GetTempPath(), "fusetown-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            return Save(temp) ? File.ReadAllBytes(temp) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     public static string NextPath(string dataDir) => Path.Combine(
         dataDir,
         "screenshots",
