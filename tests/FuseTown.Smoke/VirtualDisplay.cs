@@ -89,9 +89,49 @@ internal sealed class VirtualDisplay : IDisposable
             return null;
         }
 
-        why = null;
         var parts = line.Split('|');
-        return new VirtualDisplay(p, parts[0], string.IsNullOrEmpty(parts[1]) ? null : parts[1]);
+        var display = new VirtualDisplay(p, parts[0], string.IsNullOrEmpty(parts[1]) ? null : parts[1]);
+
+        // A server that reported itself ready but takes no connection (seen on a saturated machine) would
+        // fail the game's window, not the test: try the next number instead.
+        if (!display.TakesConnections(out why))
+        {
+            display.Dispose();
+            why = $"display :{number}: {why}";
+            return null;
+        }
+
+        why = null;
+        return display;
+    }
+
+    private bool TakesConnections(out string why)
+    {
+        var psi = new ProcessStartInfo(Tools.Find("xdotool")!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("getdisplaygeometry");
+        Apply(psi);
+        using var probe = Process.Start(psi);
+        if (probe == null)
+        {
+            why = "xdotool did not start";
+            return false;
+        }
+
+        var error = probe.StandardError.ReadToEndAsync();
+        if (!probe.WaitForExit(30_000))
+        {
+            probe.Kill();
+            why = "xdotool could not reach it in 30 s";
+            return false;
+        }
+
+        why = probe.ExitCode == 0 ? string.Empty : "it takes no connection: " + error.GetAwaiter().GetResult().Trim();
+        return probe.ExitCode == 0;
     }
 
     private static string KillAndReadError(Process p)
