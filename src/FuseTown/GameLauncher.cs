@@ -45,6 +45,13 @@ public static class GameLauncher
             return ReplayHeadless(content, options.ReplayPath);
         }
 
+        if (options.Level is { } level && LevelCount(content) is { } count && level >= count)
+        {
+            Console.Error.WriteLine($"--level needs a level number from 0 to {count - 1}.");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+
         if (options.Headless)
         {
             return RunHeadless(content, dataDir, options);
@@ -172,6 +179,20 @@ public static class GameLauncher
                 reporter.Write("crash", null, host.Headless ? "headless" : "the window (no screenshot after a crash)", crashed);
             }
         };
+
+    /// <summary>The levels are the gameplay scene's records, as many as the plans wrote; null when the scene cannot say.</summary>
+    private static int? LevelCount(ContentLibrary content)
+    {
+        try
+        {
+            return content.GetScene(SceneNames.GamePlay).ListLength(typeof(GamePlayHandler), nameof(GamePlayHandler.level));
+        }
+        catch (SceneLoadException)
+        {
+            // Reported as broken content when the scene is loaded.
+            return null;
+        }
+    }
 
     private static void AddLevelShortcut(GameHost host, GameOptions options)
     {

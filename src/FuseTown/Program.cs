@@ -95,7 +95,7 @@ public sealed class GameOptions
           --seconds N         with --headless: play N seconds of game time, then quit normally
           --screenshot-after  save a screenshot after S seconds to PATH (window mode)
           --quit-after S      quit normally after S seconds (window mode)
-          --level N           skip the menus and play level N (0 to 19) at once, for trials
+          --level N           skip the menus and play level N (counting from 0) at once, for trials
           --crash-after S     with --headless: stop on an exception nothing catches after S seconds of
                               game time, to try the crash record (it is sent at the next start)
           --record FILE       with --headless: record the run as a replay file
@@ -156,10 +156,11 @@ public sealed class GameOptions
                     o.QuitAfter = Number(args, ++i, "--quit-after");
                     break;
                 case "--level":
+                    // Whether the game has that level is known once its content is read (GameLauncher).
                     double n = Number(args, ++i, "--level");
-                    if (n > 19 || n != Math.Floor(n))
+                    if (n != Math.Floor(n) || n > int.MaxValue)
                     {
-                        throw new ArgumentException("--level needs a level number from 0 to 19.");
+                        throw new ArgumentException("--level needs a whole level number from 0.");
                     }
 
                     o.Level = (int)n;

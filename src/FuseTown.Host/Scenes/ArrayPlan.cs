@@ -2,6 +2,8 @@ namespace FuseTown.Host.Scenes;
 
 internal sealed class ArrayPlan(CollectionType collection, bool asList, List<ValuePlan> items) : ValuePlan
 {
+    public int Count => items.Count;
+
     public override object? Make(BuildContext ctx)
     {
         if (asList)

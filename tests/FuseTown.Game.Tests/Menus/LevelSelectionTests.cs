@@ -2,6 +2,7 @@ using FuseTown.Game.Core;
 using FuseTown.Game.Menus;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
 using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Menus;
@@ -70,6 +71,15 @@ public sealed class LevelSelectionTests
     }
 
     public static TheoryData<int> OutsideTheGrid => [-1, LevelPlan.All.Length];
+
+    /// <summary>The executable's --level takes its range from this count, read off the scene without building it.</summary>
+    [Fact]
+    public void The_gameplay_scene_holds_one_level_record_for_each_plan()
+    {
+        var content = new ContentLibrary(ContentLibrary.FindContentDir(), [typeof(GameAssembly).Assembly]);
+        Assert.Equal(LevelPlan.All.Length, content.GetScene(SceneNames.GamePlay).ListLength(typeof(FuseTown.Game.Gameplay.GamePlayHandler), "level"));
+        Assert.Null(content.GetScene(SceneNames.GamePlay).ListLength(typeof(FuseTown.Game.Gameplay.GamePlayHandler), "noSuchList"));
+    }
 
     [Theory]
     [MemberData(nameof(OutsideTheGrid))]
