@@ -24,7 +24,12 @@ run() { # name, args...
   rm -rf "$d"
 }
 run menus-30s --headless --seconds 30
-for level in $(seq 0 19); do run "level-$level" --headless --level "$level" --seconds 40 & done
+# Every level the game holds: it names its last one when asked for one past any there could be.
+probe=$(mktemp -d)
+last=$(FUSETOWN_DATA_DIR=$probe dotnet "$game" --headless --level 2147483647 2>&1 | sed -n 's/^--level needs a level number from 0 to \([0-9]*\)\.$/\1/p' || true)
+rm -rf "$probe"
+[ -n "$last" ] || { echo "the game did not say which levels it has" >&2; exit 1; }
+for level in $(seq 0 "$last"); do run "level-$level" --headless --level "$level" --seconds 40 & done
 wait
 FUSETOWN_SNAPSHOT_DIR="$out/tests" dotnet test tests/FuseTown.Game.Tests -c Release --no-build -v q --nologo >"$out/tests.log" 2>&1 || echo "game tests failed, see $out/tests.log"
 echo "snapshot in $out: $(ls "$out/runs" | wc -l) runs, $(ls "$out/tests" | wc -l) test records"
