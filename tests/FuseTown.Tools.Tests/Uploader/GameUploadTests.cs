@@ -35,24 +35,42 @@ public sealed class GameUploadTests : IAsyncLifetime
         // One run each, side by side, as the studio's installs play: each quit sends what its run wrote.
         var datas = Enumerable.Range(0, 4).Select(i => Path.Combine(_dir, $"install-{i}")).ToList();
         var games = datas.Select(data => ToolProcess.Start("FuseTown.dll", Environment(data), "--headless", "--level", "0", "--seconds", "20")).ToList();
-        foreach (var game in games)
+        var cutOff = new List<string>();
+        for (int i = 0; i < games.Count; i++)
         {
-            int? code = game.WaitForExit(Patience);
-            Assert.True(code == 0, $"exit {code}: {game.Output}");
-            game.Dispose();
+            int? code = games[i].WaitForExit(Patience);
+            Assert.True(code == 0, $"exit {code}: {games[i].Output}");
+
+            // On a saturated machine the quit's 150 ms may not hold the last batch; the run then says so,
+            // and that rest must come with the install's next start, once. Otherwise nothing waits for it.
+            if (games[i].Output.Contains("what did not fit goes next run", StringComparison.Ordinal) ||
+                games[i].Output.Contains("nothing was sent at quit", StringComparison.Ordinal))
+            {
+                cutOff.Add(datas[i]);
+            }
+
+            games[i].Dispose();
+        }
+
+        var firstRuns = datas.ToDictionary(d => d, Written);
+        foreach (string data in cutOff)
+        {
+            using var next = ToolProcess.Start("FuseTown.dll", Environment(data), "--headless", "--seconds", "3");
+            Assert.True(next.WaitForExit(Patience) == 0, next.Output);
         }
 
         var stored = Stored();
         foreach (string data in datas)
         {
-            var written = Written(data);
+            var written = firstRuns[data];
             Assert.NotEmpty(written);
             Assert.All(written, line => Assert.Contains(line, stored));
             Assert.True(File.Exists(Path.Combine(data, "analytics", "upload-position.json")));
         }
 
         Assert.Equal(stored.Count, stored.Distinct().Count());
-        Assert.Equal(datas.Sum(d => Written(d).Count), stored.Count);
+        var everything = datas.SelectMany(Written).ToHashSet();
+        Assert.All(stored, line => Assert.Contains(line, everything));
     }
 
     [Fact]
