@@ -25,7 +25,13 @@ public class SettingsSheet : Component
     /// <summary>The controls panel the CONTROLS button opens.</summary>
     public SceneObject? controlsPanel;
 
-    private static readonly Vector2 RowSize = new(520, 68);
+    /// <summary>The first row's centre and the step between rows (the main menu's own switches use the same).</summary>
+    public const float Top = 262;
+
+    public const float Pitch = 72;
+
+    // Nine rows down a column fit the panel with the play options under the columns.
+    private static readonly Vector2 RowSize = new(520, 64);
     private readonly List<Action> _refreshers = [];
     private SettingsService? _service;
     private int _seen = -1;
@@ -43,7 +49,7 @@ public class SettingsSheet : Component
         }
 
         _service = SettingsService.For(host);
-        var layout = new ColumnLayout(230, 80, -280, 280);
+        var layout = new ColumnLayout(Top, Pitch, -280, 280);
         layout.Skip((int)SettingsColumn.Left, leftColumnSkip);
         foreach (var column in new[] { SettingsColumn.Left, SettingsColumn.Right })
         {
