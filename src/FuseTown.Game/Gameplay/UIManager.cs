@@ -631,6 +631,16 @@ public class UIManager : Component
         SetCanvas(WayPointPanel, true);
     }
 
+    /// <summary>The pause panel's report button: asks for a bug report, which the window writes at the frame's end.</summary>
+    public void ReportBug()
+    {
+        Log.Info("Bug report asked for from the pause panel.");
+        if (GameHost.Current is { } host)
+        {
+            BugReportRequests.For(host).Ask("the pause panel");
+        }
+    }
+
     /// <summary>Pops the rate-us frame in; real time, so it plays while the game is paused.</summary>
     public void RateUsPanelShow()
     {
