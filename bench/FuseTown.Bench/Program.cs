@@ -84,7 +84,7 @@ public static class Program
             var results = new JsonObject();
             var detail = new JsonObject();
             var notes = new JsonArray();
-            Section("Survey of the twenty levels");
+            Section("Survey of every level");
             var survey = Survey.All(content, dataDir);
             var busiest = survey.OrderByDescending(s => s.Crowd).ThenByDescending(s => s.DynamicRenderers).First();
             foreach (var s in survey)

@@ -15,9 +15,12 @@ internal static class Survey
     public static List<LevelCount> All(ContentLibrary content, string dataDir)
     {
         var list = new List<LevelCount>();
-        for (int level = 0; level < 20; level++)
+        // As many levels as the gameplay scene's records hold.
+        int count = int.MaxValue;
+        for (int level = 0; level < count; level++)
         {
             using var run = new GameRun(content, dataDir).Play(level);
+            count = run.Setup.level.Length;
             run.Run(30);
             var world = run.Host.GetService<RenderWorld>();
             int dyn = 0;
