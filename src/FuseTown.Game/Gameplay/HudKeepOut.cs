@@ -35,8 +35,11 @@ internal sealed class HudKeepOut
     /// <summary>The rectangle touches a HUD piece (with the margin).</summary>
     public bool Overlaps(Rect r)
     {
-        foreach (var k in Rects)
+        // By index: a foreach over the interface would box its enumerator every frame.
+        var rects = Rects;
+        for (int i = 0; i < rects.Count; i++)
         {
+            var k = rects[i];
             if (r.XMin < k.XMax + Margin && r.XMax > k.XMin - Margin && r.YMin < k.YMax + Margin && r.YMax > k.YMin - Margin)
             {
                 return true;

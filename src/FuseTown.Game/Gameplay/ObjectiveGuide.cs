@@ -239,8 +239,11 @@ public class ObjectiveGuide : Component
         for (int pass = 0; pass < 6; pass++)
         {
             bool moved = false;
-            foreach (var k in _hud.Rects)
+            // By index: a foreach over the interface would box its enumerator every frame.
+            var rects = _hud.Rects;
+            for (int r = 0; r < rects.Count; r++)
             {
+                var k = rects[r];
                 float m = _hud.Margin;
                 if (at.X - half.X >= k.XMax + m || at.X + half.X <= k.XMin - m || at.Y - half.Y >= k.YMax + m || at.Y + half.Y <= k.YMin - m)
                 {
