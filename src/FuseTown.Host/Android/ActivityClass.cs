@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 
@@ -10,9 +11,9 @@ namespace FuseTown.Host.Android;
 internal sealed class ActivityClass : AndroidClassModel
 {
     public const string ClassName = "android.app.Activity";
-    public const string CopiedNotice = "Copied to clipboard";
+    public static string CopiedNotice => Strings.Get("notice.copied");
 
-    public const string CopyFailedNotice = "Could not copy: no clipboard took the text";
+    public static string CopyFailedNotice => Strings.Get("notice.copy_failed");
 
     public override string Name => ClassName;
 

@@ -25,12 +25,6 @@ public static class HostSetup
         Directory.CreateDirectory(dataDir);
 
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
-        if (prefs.LoadNotice is { } notice)
-        {
-            // Said in the window too: a player does not read the log.
-            using var bound = host.Bind();
-            Toast.Show(notice, 10);
-        }
 
         // Nobody reads a window run's events back, and a copy in memory would grow for as long as it plays.
         var memory = new MemoryAnalyticsSink();
@@ -64,6 +58,13 @@ public static class HostSetup
         // Settings first, read before any window opens: its size, place and pacing come from here.
         host.AddService(settings);
         host.AddService(new TextService(Languages.Resolve(settings.Settings.Language)));
+        if (prefs.LoadNotice is not null)
+        {
+            // Said in the window too, in the player's language: a player does not read the log.
+            using var bound = host.Bind();
+            Toast.Show(prefs.LoadNotice!, 10);
+        }
+
         WindowFocus.For(host);
         input ??= new ScriptedInput();
         UiEventSystem.Install(host, input);

@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using FuseTown.Host.Android;
 using FuseTown.Host.Objects;
 
@@ -12,7 +13,7 @@ public sealed class LinkFailureNotice : IHostService
         while (platform.TryTakeFailedLink(out var url))
         {
             bool copied = Clipboard.Copy(url);
-            Toast.Show(copied ? $"No browser could be opened. The link is copied: {url}" : $"No browser could be opened. The link: {url}", 10);
+            Toast.Show(Strings.Format(copied ? "notice.link_copied" : "notice.link", ("url", url)), 10);
         }
     }
 }

@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -72,7 +73,10 @@ public sealed class PreferenceStore : IDisposable
     /// never overwritten this run), or it was damaged and only part of it, or nothing, could be kept.
     /// Null when the file loaded whole or there was none.
     /// </summary>
-    public string? LoadNotice { get; private set; }
+    public string? LoadNotice => _loadNotice is null ? null : Strings.Get(_loadNotice);
+
+    // The string table's key of the notice, read in the language in force when it is shown.
+    private string? _loadNotice;
 
     /// <summary>True when the file could not be read at start: this run leaves it as it is.</summary>
     public bool WritesBlocked { get; private set; }
@@ -449,7 +453,7 @@ public sealed class PreferenceStore : IDisposable
         if (problem is not null && loaded.Count == 0 && skipped.Count == 0)
         {
             SetAside(problem);
-            LoadNotice = "Your saved progress was damaged and could not be used; it was kept aside and the game starts fresh.";
+            _loadNotice = "notice.progress_damaged";
             return;
         }
 
@@ -486,7 +490,7 @@ public sealed class PreferenceStore : IDisposable
             (copy is null ? "." : $", and the original was kept as {copy}."));
         if (cleaned || problem is not null)
         {
-            LoadNotice = "Part of your saved progress was damaged; everything that could be read was kept.";
+            _loadNotice = "notice.progress_partly_damaged";
         }
     }
 
@@ -494,7 +498,7 @@ public sealed class PreferenceStore : IDisposable
     private void Unreadable(string why)
     {
         WritesBlocked = true;
-        LoadNotice = "Your saved progress could not be read, so this game will not be saved. Check the file's permissions.";
+        _loadNotice = "notice.progress_unreadable";
         Log.Warning($"PreferenceStore: {FilePath} could not be read ({why}); the store starts empty and the file is left as it is.");
     }
 
