@@ -245,5 +245,7 @@ public sealed class ReplayPlayer : IHostService
     }
 
     private static int Rank(string name) =>
-        name.StartsWith(StateHasher.ObjectPrefix, StringComparison.Ordinal) ? 0 : name is "world" ? 2 : 1;
+        name.StartsWith(StateHasher.ObjectPrefix, StringComparison.Ordinal) ? 0
+        : name.StartsWith(StateHasher.RootPrefix, StringComparison.Ordinal) ? 2
+        : name is "world" ? 3 : 1;
 }

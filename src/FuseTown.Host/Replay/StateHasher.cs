@@ -14,6 +14,7 @@ namespace FuseTown.Host.Replay;
 public sealed class StateHasher
 {
     public const string ObjectPrefix = "object ";
+    public const string RootPrefix = "tree ";
     private readonly Dictionary<SceneObject, string> _paths = new(ReferenceEqualityComparer.Instance);
     private readonly StateHashBuilder _builder = new();
 
@@ -52,7 +53,18 @@ public sealed class StateHasher
         into.Add(("world", 0, null));
         for (int i = 0; i < roots.Count; i++)
         {
-            Walk(roots[i], ref world, ref count, into);
+            // Each root's part of the world on its own too (16 bits), so a difference in something that is not
+            // a moving object is still narrowed to its tree.
+            var part = StateHash.Start();
+            int before = count;
+            Walk(roots[i], ref part, ref count, into);
+            world.Add(part.Value);
+            if (!roots[i].IsDestroyed)
+            {
+                uint v = part.Folded & 0xFFFF;
+                into.Add((RootPrefix + PathOf(roots[i]) + "#" + i.ToString(CultureInfo.InvariantCulture), v == 0 ? 1u : v,
+                    string.Create(CultureInfo.InvariantCulture, $"{count - before} objects")));
+            }
         }
 
         into[firstObject - 1] = ("world", NonZero(world.Folded), string.Create(CultureInfo.InvariantCulture, $"{count} objects"));
