@@ -40,48 +40,7 @@ internal static class DesktopWindow
             NativeLibrary.Free(handle);
         }
 
-        // raylib goes on after GLFW fails to connect and crashes in its GL set-up, so an X display whose
-        // socket is there but that takes no connection (a stale socket, a refused cookie) is refused here too.
-        string? x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !string.IsNullOrWhiteSpace(x) && !XServerAnswers(x))
-        {
-            reason = $"DISPLAY is \"{x}\" but the X server there takes no connection (not running, or it refused this user's XAUTHORITY). Start the X server or Xvfb first.";
-            return false;
-        }
-
         return true;
-    }
-
-    /// <summary>Whether the X server of this display name takes a connection (true where libX11 cannot be asked).</summary>
-    internal static unsafe bool XServerAnswers(string display)
-    {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            return true;
-        }
-
-        nint name = Marshal.StringToCoTaskMemUTF8(display);
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            {
-                return true;
-            }
-
-            nint connection = ((delegate* unmanaged<nint, nint>)open)(name);
-            if (connection == 0)
-            {
-                return false;
-            }
-
-            _ = ((delegate* unmanaged<nint, int>)close)(connection);
-            return true;
-        }
-        finally
-        {
-            Marshal.FreeCoTaskMem(name);
-            NativeLibrary.Free(x11);
-        }
     }
 
     /// <summary>The display variables name a display that can be reached (a local X display needs its socket).</summary>

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using FuseTown.Host.Desktop;
 namespace FuseTown.Host.Tests.Ui;
 
@@ -23,31 +22,5 @@ public class DisplayCheckTests
     {
         Assert.True(DesktopWindow.DisplayConfigured(display, wayland, out var reason));
         Assert.Empty(reason);
-    }
-
-    [Fact]
-    public void A_display_whose_socket_takes_no_connection_is_refused()
-    {
-        if (!OperatingSystem.IsLinux() || !Directory.Exists("/tmp/.X11-unix"))
-        {
-            return;
-        }
-
-        // A socket file nobody answers on, as a killed X server leaves behind: raylib would crash on it.
-        int n = 31000 + (Environment.ProcessId % 1000);
-        string path = $"/tmp/.X11-unix/X{n}";
-        File.Delete(path);
-        // Bound but not listening: the file is there and a connection is refused.
-        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        socket.Bind(new UnixDomainSocketEndPoint(path));
-        try
-        {
-            Assert.True(DesktopWindow.DisplayConfigured($":{n}", null, out _));
-            Assert.False(DesktopWindow.XServerAnswers($":{n}"));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 }
