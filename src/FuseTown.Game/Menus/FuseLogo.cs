@@ -37,7 +37,8 @@ public class FuseLogo : Component
         // Firecracker on the right, leaning in towards the title.
         var cracker = Part("Cracker", root, new Vector2(1f, 0.5f), new Vector2(-92f, 34f), new Vector2(74f, 176f));
         cracker.Transform.LocalEulerAngles = new Vector3(0f, 0f, -14f);
-        Paint(cracker, Palette.CrackerRed, 16f, shadow: true, bevel: 8f);
+        // The cracker and its flame stand out to the right: the interface size keeps them in the window and off the top bar.
+        Paint(cracker, Palette.CrackerRed, 16f, shadow: true, bevel: 8f).keepClear = true;
         for (int i = 0; i < 2; i++)
         {
             var band = Part("Band" + i, cracker.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 36f - (i * 72f)), new Vector2(74f, 20f));
@@ -70,7 +71,7 @@ public class FuseLogo : Component
         }
 
         var flame = Part("Flame", root, new Vector2(1f, 0.5f), _tip, new Vector2(54f, 54f));
-        Paint(flame, Palette.SunnyYellow, 0f, sprite: Sprite.Fire);
+        Paint(flame, Palette.SunnyYellow, 0f, sprite: Sprite.Fire).keepClear = true;
         _flame = flame.Transform;
 
         var title = Part("Title", root, new Vector2(0.5f, 0.5f), new Vector2(-70f, 40f), new Vector2(620f, 150f));

@@ -38,6 +38,9 @@ internal sealed class AdPainter
     public bool FullWindowAdOpen => _host.GetService<AdNetworks>()?.OpenAd is not null;
 
     /// <summary>Whether a window point lies on a banner (presses there do not reach the game).</summary>
+    /// <summary>The banners drawn last frame, in window pixels (y down).</summary>
+    public IReadOnlyList<Rect> BannerRects => _bannerRects;
+
     public bool OnBanner(Vector2 p)
     {
         foreach (var r in _bannerRects)

@@ -644,13 +644,25 @@ public static class DesktopRunner
                 return;
             }
 
+            // Sized like the screen's interface, so it fits below the screen's bottom row.
             float s = AdPainter.ScaleFor(w, h);
+            var canvases = ScreenState.For(_host).Canvases;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                if (canvases[i].IsActiveAndEnabled && canvases[i].IsRoot)
+                {
+                    s = canvases[i].ScaleFor(w, h);
+                    break;
+                }
+            }
+
             _painter.Transform = System.Numerics.Matrix3x2.Identity;
             _painter.Alpha = alpha;
-            float tw = MathF.Min(w - (40 * s), (_text.Measure(text, 0, text.Length, 26 * s, true) / MathF.Max(_painter.Scale, 1e-3f)) + (80 * s));
-            float th = 60 * s;
-            float x = (w - tw) * 0.5f;
-            float y = h - th - (110 * s);
+            var at = ToastLayout.For(w, h, _text.Measure(text, 0, text.Length, 26 * s, true) / MathF.Max(_painter.Scale, 1e-3f), s, _ads.BannerRects);
+            float x = at.X;
+            float y = at.Y;
+            float tw = at.Width;
+            float th = at.Height;
             _painter.SoftShadow(x, y + (6 * s), tw, th, th * 0.5f, 16 * s, new Color(0, 0, 0, 0.3f));
             _painter.RoundedRect(x, y, tw, th, th * 0.5f, Palette.NightNavy);
             _text.Draw(text, x, y, tw, th, 26 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Cream, 0, default, false);

@@ -19,6 +19,9 @@ public sealed class Image : Graphic, IFillAmount
     /// <summary>A soft drop shadow below the shape.</summary>
     public bool shadow;
 
+    /// <summary>Counted by the interface size like a button: it must fit the window and keep clear of the others.</summary>
+    public bool keepClear;
+
     /// <summary>A darker base under the shape, so it reads as a thick chunky slab.</summary>
     public float bevel;
 

@@ -232,8 +232,8 @@ public sealed class UiScale
 
     /// <summary>
     /// Walks a canvas's objects, the inactive ones too, gathering the open fitted panels and the pieces
-    /// that must fit: every button, text field and touch control (with the texts it carries, such as a
-    /// label under an icon button), and every text that is not part of one.
+    /// that must fit: every button, text field, touch control and image kept clear (with the texts it carries,
+    /// such as a label under an icon button), and every text that is not part of one.
     /// </summary>
     private void Collect(Transform t, LayoutBox parent, Canvas canvas, bool underControl, ref LayoutBox control)
     {
@@ -269,9 +269,10 @@ public sealed class UiScale
 
                 Collect(child, box, canvas, true, ref control);
             }
-            else if (obj.GetComponent<Button>() != null || obj.GetComponent<InputField>() != null || obj.GetComponent<IPointerHandler>() != null)
+            else if (obj.GetComponent<Button>() != null || obj.GetComponent<InputField>() != null || obj.GetComponent<IPointerHandler>() != null || obj.GetComponent<Image>() is { keepClear: true })
             {
                 var piece = box;
+
                 Collect(child, box, canvas, true, ref piece);
                 _controls.Add(piece);
             }
