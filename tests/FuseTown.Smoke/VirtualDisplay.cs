@@ -67,7 +67,7 @@ internal sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-n", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24 -nolisten tcp", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; exec sleep 3600" })
+        foreach (var a in new[] { "-n", number.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24 -nolisten tcp -noreset", "sh", "-c", "echo \"$DISPLAY|$XAUTHORITY\"; exec sleep 3600" })
         {
             psi.ArgumentList.Add(a);
         }
@@ -92,8 +92,10 @@ internal sealed class VirtualDisplay : IDisposable
         var parts = line.Split('|');
         var display = new VirtualDisplay(p, parts[0], string.IsNullOrEmpty(parts[1]) ? null : parts[1]);
 
-        // A server that reported itself ready but takes no connection (seen on a saturated machine) would
-        // fail the game's window, not the test: try the next number instead.
+        // A server that reported itself ready but takes no connection would fail the game's window, not
+        // the test: try the next number instead. The server runs with -noreset: without it, the moment
+        // this check's client (or any test's xdotool) leaves, the server resets, and a game connecting
+        // then is refused ("Failed to open display").
         if (!display.TakesConnections(out why))
         {
             display.Dispose();
