@@ -12,6 +12,7 @@ namespace FuseTown.Smoke;
 public class GuideWindowTests
 {
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(40);
+    private const string HeldBack = "[Ads] interstitial held back by pacing";
 
     [WindowPlaythroughFact]
     public void A_player_is_shown_the_way_what_was_bought_the_car_and_why_the_level_failed_with_paced_ads()
@@ -52,11 +53,12 @@ public class GuideWindowTests
             me.Shot("car-marker");
         }
 
-        // Round one, level 3: off the quay into the harbour. Pacing with no start delay, so the fail
-        // interstitial comes after the result, and a pause at once after it brings none (the shipped
-        // configuration has no pause interstitial, and interstitials 150 s apart).
+        // Round one, level 3: off the quay into the harbour. The shipped gap with no start delay, so the fail
+        // interstitial comes after the result; the pause interstitial is on here (the shipped configuration
+        // turns it off), so a pause at once after the fail ad asks for one and pacing holds it back.
         var paced = JsonNode.Parse(File.ReadAllText(Tools.RepositoryAdConfig))!.AsObject();
         paced["InterstitialStartDelaySeconds"] = "0";
+        paced["PauseButtonInterstitial"] = "true";
         using (var run = Start(2, paced.ToJsonString(), out var me))
         {
             me.KeyDown("w");
@@ -83,12 +85,13 @@ public class GuideWindowTests
             me.WaitFor(u => u.Ad != null, "the fail interstitial after the result");
             me.CloseAd("paced-interstitial-after-result");
             me.WaitFor(u => u.CanClick("MainPanel/PauseBtn"), "the restarted level's HUD", TimeSpan.FromSeconds(60));
+            int heldBack = Count(me, HeldBack);
             me.Click("MainPanel/PauseBtn");
             me.Game.WaitUntilSettled("PausePanel/Frame/ResumeBtn", Step);
+            WaitForLog(me, HeldBack, heldBack + 1, "pacing to hold back the pause interstitial");
             XPlayer.Sleep(1);
             Assert.Null(me.Ui().Ad);
             me.Shot("paced-pause-without-ad");
-            Assert.Contains("[Ads] interstitial held back by pacing", me.Game.Output, StringComparison.Ordinal);
         }
     }
 

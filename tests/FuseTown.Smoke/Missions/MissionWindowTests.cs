@@ -17,6 +17,9 @@ public class MissionWindowTests
 {
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(40);
 
+    // Thirty seconds of the window's 60 frames a second.
+    private const long CounterFrames = 30 * 60;
+
     [WindowPlaythroughFact]
     public void A_player_wins_a_walk_a_door_and_a_drive_mission_from_the_level_selection_with_real_keys_and_mouse()
     {
@@ -134,10 +137,12 @@ public class MissionWindowTests
         me.SettleAds();
         DriveToShopCounter(me);
 
-        // The shopkeeper talks from here on, and says so every frame.
+        // The shopkeeper talks from here on, and says so every frame. Thirty seconds are counted in frames
+        // (60 a second), waited for, so a slow machine takes longer rather than drawing fewer.
         string log = Path.Combine(data, "logs", "game.log");
         long before = new FileInfo(log).Length;
-        XPlayer.Sleep(30);
+        long first = me.Ui().Frame;
+        long last = me.WaitFor(u => u.Frame >= first + CounterFrames, $"{CounterFrames} frames at the counter", TimeSpan.FromMinutes(10)).Frame;
         long after30 = new FileInfo(log).Length;
         me.Shot("shop-counter-30s");
         WinPanel(me, "shop");
@@ -152,11 +157,11 @@ public class MissionWindowTests
         int repeats = File.ReadAllLines(log)
             .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"\[info\] Player talking to shop keeper \(repeated (\d+) times\)$"))
             .Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
-        File.WriteAllText(Path.Combine(ShotsDir(), "shop-counter-log.txt"), $"30 s at the counter: game.log grew by {after30 - before} bytes; the line came {repeats} more times\n");
-        Assert.True(after30 - before < 5 * 1024, $"the log grew by {after30 - before} bytes in 30 s at the counter");
+        File.WriteAllText(Path.Combine(ShotsDir(), "shop-counter-log.txt"), $"{last - first} frames at the counter: game.log grew by {after30 - before} bytes; the line came {repeats} more times\n");
+        Assert.True(after30 - before < 5 * 1024, $"the log grew by {after30 - before} bytes in {last - first} frames at the counter");
 
-        // The window holds about 60 frames a second, each of which said it.
-        Assert.True(repeats > 30 * 30, $"the line was counted {repeats} times");
+        // Each of those frames said it: the line was counted, not left out.
+        Assert.True(repeats >= last - first, $"the line was counted {repeats} times in {last - first} frames");
     }
 
     private static bool Failed(UiSnapshot? u) => u != null && (u.Ad != null || u.Find("FailedPanel/Frame/HomeBtn") != null);
