@@ -264,23 +264,8 @@ public class UIManager : Component
     /// <summary>The resume button: back to play. The time panel's child 1, hidden by a pause on foot, stays hidden.</summary>
     public void ClosePausePanel()
     {
-        if (PausedInCutScene)
-        {
-            PausedInCutScene = false;
-            if (Manager() is { } m)
-            {
-                m.PauseBigBanner(false);
-                m.isGamePaused(false);
-            }
-
-            var f = Child(PausePanel, 0);
-            Show(Child(f, 2), false);
-            Show(Child(f, 1), false);
-            Show(Child(f, 0), false);
-            Show(PausePanel, false);
-            return;
-        }
-
+        bool inCutScene = PausedInCutScene;
+        PausedInCutScene = false;
         if (Manager() is { } gm)
         {
             gm.PauseBigBanner(false);
@@ -291,6 +276,13 @@ public class UIManager : Component
         Show(Child(frame, 2), false);
         Show(Child(frame, 1), false);
         Show(Child(frame, 0), false);
+        if (inCutScene)
+        {
+            // A pause over a cut-scene hid none of the play HUD, so there is nothing to bring back.
+            Show(PausePanel, false);
+            return;
+        }
+
         Show(Child(TimePanel, 0), true);
         Show(Child(TimePanel, 3), true);
         Show(PausePanel, false);
