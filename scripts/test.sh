@@ -17,15 +17,20 @@ fi
 results=$(mktemp -d)
 status=0
 dotnet test FuseTown.slnx -c Release --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.MaxCpuCount=0 || status=$?
+# The recipes of docs/architecture.md, followed in a throwaway copy of this tree: one more build and the
+# headless test projects once more (about a minute on an idle machine). FUSETOWN_SKIP_RECIPES=1 skips it.
+if [ "${FUSETOWN_SKIP_RECIPES:-0}" != 1 ]; then
+  bash scripts/follow-recipes.sh || { echo "A recipe does not hold." >&2; status=1; recipes_failed=1; }
+fi
 # The release packages, built and checked as a player gets them (FUSETOWN_SKIP_PACKAGES=1 skips this locally).
 if [ "${FUSETOWN_SKIP_PACKAGES:-0}" != 1 ]; then
   bash scripts/check-packages.sh || { echo "The package check failed." >&2; status=1; packages_failed=1; }
 fi
-# One plain summary line, last, for whoever reads the log; a failed package check counts as one failure.
-python3 - "$results" "${packages_failed:-0}" <<'PY' || true
+# One plain summary line, last, for whoever reads the log; a failed package check or recipe run counts as one failure.
+python3 - "$results" "${packages_failed:-0}" "${recipes_failed:-0}" <<'PY' || true
 import sys, glob, xml.etree.ElementTree as ET
 p = s = 0
-f = int(sys.argv[2])
+f = int(sys.argv[2]) + int(sys.argv[3])
 for path in glob.glob(sys.argv[1] + "/*.trx"):
     for r in ET.parse(path).getroot().iter("{http://microsoft.com/schemas/VisualStudio/TeamTest/2010}UnitTestResult"):
         o = r.get("outcome", "")

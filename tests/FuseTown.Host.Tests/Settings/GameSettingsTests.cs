@@ -104,13 +104,18 @@ public sealed class GameSettingsTests
     public void The_log_line_names_every_setting_and_only_keys_that_differ()
     {
         var s = new GameSettings();
-        Assert.Equal("volume 1/1/1, music on, effects on, window 1280x720, frame cap Fps60, smoothing off, mouse 1x, interface 100 %, keys standard", s.Describe());
+        string standard = s.Describe();
+        Assert.Equal("volume 1/1/1, music on, effects on, window 1280x720, frame cap Fps60, smoothing off, mouse 1x, interface 100 %, keys standard", standard);
         foreach (var row in SettingsTable.All)
         {
+            var one = new GameSettings();
+            row.Vary(one);
+            Assert.True(one.Describe() != standard, $"{row.Key} changed is not in the log line");
             row.Vary(s);
         }
 
-        Assert.Equal("volume 0.95/0.95/0.95, music off, effects off, window 1281x721 at 40,30 full screen, frame cap Fps120, smoothing on, mouse 0.9x inverted, interface 110 %, keys MoveForward=A, language English, clock half, flashes reduced, pause anywhere, play data not shared, replays not recorded", s.Describe());
+        // Rows added later come after these, in the table's order.
+        Assert.StartsWith("volume 0.95/0.95/0.95, music off, effects off, window 1281x721 at 40,30 full screen, frame cap Fps120, smoothing on, mouse 0.9x inverted, interface 110 %, keys MoveForward=A, language English, clock half, flashes reduced, pause anywhere, play data not shared, replays not recorded", s.Describe(), StringComparison.Ordinal);
     }
 
     [Theory]
