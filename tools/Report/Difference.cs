@@ -9,6 +9,9 @@ internal sealed record Difference(string Metric, string Variant, int VariantInst
     /// <summary>Fewer installs than this on either side is too few to tell.</summary>
     public const int FewestInstalls = 30;
 
+    /// <summary>The section the figure belongs to: "players", "ads", "faults" or "coins".</summary>
+    public string Topic { get; init; } = "players";
+
     public double Delta => VariantValue - ControlValue;
 
     public bool TooFew => Low is null;
@@ -29,6 +32,21 @@ internal sealed record Difference(string Metric, string Variant, int VariantInst
         bool enough = n1 >= FewestInstalls && n0 >= FewestInstalls && Math.Min(hits1, n1 - hits1) >= 5 && Math.Min(hits0, n0 - hits0) >= 5;
         double se = enough ? Math.Sqrt((p1 * (1 - p1) / n1) + (p0 * (1 - p0) / n0)) : 0;
         return new Difference(metric, variant, n1, p1, control, n0, p0, enough ? p1 - p0 - (Z95 * se) : null, enough ? p1 - p0 + (Z95 * se) : null, true);
+    }
+
+    /// <summary>
+    /// Two ratios of sums over installs (fills over requests): the install stays the unit, so the interval
+    /// comes from each install's own residual (the delta method), not from the requests as if each were
+    /// independent. Enough needs the installs and 5 of either outcome on each side.
+    /// </summary>
+    public static Difference Ratio(string metric, string variant, RatioSums v, string control, RatioSums c)
+    {
+        ArgumentNullException.ThrowIfNull(v);
+        ArgumentNullException.ThrowIfNull(c);
+        bool enough = v.Enough && c.Enough;
+        double se = enough ? Math.Sqrt(v.Variance + c.Variance) : 0;
+        double d = v.Value - c.Value;
+        return new Difference(metric, variant, v.Installs, v.Value, control, c.Installs, c.Value, enough ? d - (Z95 * se) : null, enough ? d + (Z95 * se) : null, true);
     }
 
     /// <summary>Two means per install (from sums and sums of squares): Welch's normal interval.</summary>

@@ -16,6 +16,9 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
     private readonly Dictionary<(string Kind, string Signature), FaultTally> _faults = [];
     private readonly Dictionary<(string Dimension, string Value, int Level), FigureBuilder.LevelTally> _levelSplits = [];
     private readonly Dictionary<(string Event, string Reason), long[]> _economy = [];
+    private readonly Dictionary<(string Dimension, string Value, string Format), double[]> _adSplits = [];
+    private readonly Dictionary<(string Dimension, string Value), FaultSplit> _faultSplits = [];
+    private readonly Dictionary<(string Dimension, string Value, string Event, string Reason), long[]> _economySplits = [];
     private DateOnly? _lastDay;
 
     public void Add(AnalyticsRecord record)
@@ -73,6 +76,7 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
                 }
 
                 fault.Seen(ts, record.Build ?? "?", record.Install);
+                SplitFault(record, install);
                 break;
             case "economy" when record is { Event: { } e, Reason: { } reason, Amount: { } amount }:
                 if (!_economy.TryGetValue((e, reason), out var coins))
@@ -83,6 +87,7 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
 
                 coins[0]++;
                 coins[1] += amount;
+                SplitEconomy(record, e, reason, amount, install);
                 break;
         }
     }
@@ -134,7 +139,48 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
             .Select(p => new EconomyRow(p.Key.Event, p.Key.Reason, p.Value[0], p.Value[1])).ToList();
         var levelSplits = _levelSplits.OrderBy(p => p.Key.Dimension, StringComparer.Ordinal).ThenBy(p => p.Key.Value, StringComparer.Ordinal).ThenBy(p => p.Key.Level)
             .Select(p => new SplitLevelRow(p.Key.Dimension, p.Key.Value, p.Value.Row(p.Key.Level))).ToList();
-        return new StudioFigures(cohorts, Spread.Of(lengths), SessionBuckets(lengths), lengths.Count, inferred, segments, differences, ads, ecpm, faults, economy, _installs.Count) { LevelSplits = levelSplits };
+        var adSplits = _adSplits.OrderBy(p => p.Key.Dimension, StringComparer.Ordinal).ThenBy(p => p.Key.Value, StringComparer.Ordinal).ThenBy(p => p.Key.Format, StringComparer.Ordinal)
+            .Select(p => new SplitAdRow(p.Key.Dimension, p.Key.Value, p.Key.Format, (long)p.Value[0], (long)p.Value[1], (long)p.Value[2], (long)p.Value[3], p.Value[4])).ToList();
+        var economySplits = _economySplits.OrderBy(p => p.Key.Dimension, StringComparer.Ordinal).ThenBy(p => p.Key.Value, StringComparer.Ordinal)
+            .ThenBy(p => p.Key.Event, StringComparer.Ordinal).ThenByDescending(p => p.Value[1]).ThenBy(p => p.Key.Reason, StringComparer.Ordinal)
+            .Select(p => new SplitEconomyRow(p.Key.Dimension, p.Key.Value, new EconomyRow(p.Key.Event, p.Key.Reason, p.Value[0], p.Value[1]))).ToList();
+        return new StudioFigures(cohorts, Spread.Of(lengths), SessionBuckets(lengths), lengths.Count, inferred, segments, differences, ads, ecpm, faults, economy, _installs.Count)
+        {
+            LevelSplits = levelSplits,
+            AdSplits = adSplits,
+            FaultSplits = FaultSplits(experiments),
+            EconomySplits = economySplits,
+        };
+    }
+
+    // Every split an install ran in, with the installs as the unit: a crash on a build is held against the installs that ran that build.
+    private List<SplitFaultRow> FaultSplits(List<string> experiments)
+    {
+        var installs = new Dictionary<(string Dimension, string Value), int>();
+        foreach (var install in _installs.Values)
+        {
+            foreach (string build in install.Builds)
+            {
+                installs[("build", build)] = installs.GetValueOrDefault(("build", build)) + 1;
+            }
+
+            foreach (string platform in install.Platforms)
+            {
+                installs[("platform", platform)] = installs.GetValueOrDefault(("platform", platform)) + 1;
+            }
+
+            foreach (string experiment in experiments)
+            {
+                var key = ("variant of " + experiment, install.Variants.GetValueOrDefault(experiment) ?? "(none)");
+                installs[key] = installs.GetValueOrDefault(key) + 1;
+            }
+        }
+
+        return [.. installs.Keys.Concat(_faultSplits.Keys).Distinct()
+            .OrderBy(k => k.Dimension, StringComparer.Ordinal).ThenBy(k => k.Value, StringComparer.Ordinal)
+            .Select(k => _faultSplits.TryGetValue(k, out var f)
+                ? new SplitFaultRow(k.Dimension, k.Value, installs.GetValueOrDefault(k), f.Crashes, f.CrashInstalls, f.Errors, f.ErrorInstalls)
+                : new SplitFaultRow(k.Dimension, k.Value, installs.GetValueOrDefault(k), 0, 0, 0, 0))];
     }
 
     private static readonly (string Label, double Below)[] Buckets =
@@ -205,7 +251,30 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
 
             yield return Mean(experiment, "levels won", arm, control, i => i.LevelsWon);
             yield return Mean(experiment, "minutes played", arm, control, i => i.SessionSeconds / 60);
-            yield return Mean(experiment, "ad revenue", arm, control, i => i.Revenue);
+            yield return Mean(experiment, "ad revenue", arm, control, i => i.Revenue) with { Topic = "ads" };
+
+            var formats = arms.SelectMany(a => a).SelectMany(i => i.Ads.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+            foreach (string format in formats)
+            {
+                RatioSums Fills(IEnumerable<InstallTally> installs)
+                {
+                    var sums = new RatioSums();
+                    foreach (var install in installs)
+                    {
+                        var counts = install.AdsOf(format);
+                        sums.Add(counts[1], counts[0]);
+                    }
+
+                    return sums;
+                }
+
+                yield return Difference.Ratio($"{experiment}: {format} fill rate", arm.Key, Fills(arm), control.Key, Fills(control)) with { Topic = "ads" };
+                yield return Mean(experiment, format + " shows", arm, control, i => i.AdsOf(format)[3]) with { Topic = "ads" };
+            }
+
+            yield return Difference.Share($"{experiment}: installs with a crash", arm.Key, arm.Count(), arm.Count(i => i.Crashes > 0), control.Key, control.Count(), control.Count(i => i.Crashes > 0)) with { Topic = "faults" };
+            yield return Mean(experiment, "errors", arm, control, i => i.Errors) with { Topic = "faults" };
+            yield return Mean(experiment, "coins spent", arm, control, i => i.Spent) with { Topic = "coins" };
         }
     }
 
@@ -241,9 +310,9 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
             return;
         }
 
-        void Tally(string dimension, string? value)
+        foreach (var (dimension, value) in SplitsOf(record))
         {
-            var key = (dimension, value ?? "(none)", level);
+            var key = (dimension, value, level);
             if (!_levelSplits.TryGetValue(key, out var split))
             {
                 split = new FigureBuilder.LevelTally();
@@ -252,12 +321,80 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
 
             split.Add(record);
         }
+    }
 
-        Tally("build", record.Build);
-        Tally("platform", record.Platform);
+    // Where a record counts in the splits: its own build and platform, and each variant it carries.
+    private static IEnumerable<(string Dimension, string Value)> SplitsOf(AnalyticsRecord record)
+    {
+        yield return ("build", record.Build ?? "(none)");
+        yield return ("platform", record.Platform ?? "(none)");
         foreach (var (experiment, variant) in record.Variants)
         {
-            Tally("variant of " + experiment, variant);
+            yield return ("variant of " + experiment, variant);
+        }
+    }
+
+    private void SplitAd(AnalyticsRecord record, int at, double revenue)
+    {
+        foreach (var (dimension, value) in SplitsOf(record))
+        {
+            var key = (dimension, value, record.Format ?? "?");
+            if (!_adSplits.TryGetValue(key, out var counts))
+            {
+                counts = new double[5];
+                _adSplits[key] = counts;
+            }
+
+            counts[at]++;
+            counts[4] += revenue;
+        }
+    }
+
+    private void SplitFault(AnalyticsRecord record, InstallTally? install)
+    {
+        bool crash = record.Kind == "crash";
+        if (install is not null)
+        {
+            if (crash)
+            {
+                install.Crashes++;
+            }
+            else
+            {
+                install.Errors++;
+            }
+        }
+
+        foreach (var key in SplitsOf(record))
+        {
+            if (!_faultSplits.TryGetValue(key, out var split))
+            {
+                split = new FaultSplit();
+                _faultSplits[key] = split;
+            }
+
+            split.Seen(crash, record.Install);
+        }
+    }
+
+    private void SplitEconomy(AnalyticsRecord record, string e, string reason, long amount, InstallTally? install)
+    {
+        if (install is not null && e == "spend")
+        {
+            install.Spent += amount;
+        }
+
+        foreach (var (dimension, value) in SplitsOf(record))
+        {
+            var key = (dimension, value, e, reason);
+            if (!_economySplits.TryGetValue(key, out var coins))
+            {
+                coins = new long[2];
+                _economySplits[key] = coins;
+            }
+
+            coins[0]++;
+            coins[1] += amount;
         }
     }
 
@@ -284,10 +421,14 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
         }
 
         counts[at]++;
-        if (at == 3 && install is not null)
+        double revenue = at == 3 ? ecpm.PerShow(record.Network, record.Format) : 0;
+        if (install is not null)
         {
-            install.Revenue += ecpm.PerShow(record.Network, record.Format);
+            install.Revenue += revenue;
+            install.CountAd(record.Format ?? "?", at);
         }
+
+        SplitAd(record, at, revenue);
     }
 
     private sealed class InstallTally
@@ -317,6 +458,35 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
 
         public double Revenue { get; set; }
 
+        /// <summary>Per ad format: requests, fills, no-fills and shows.</summary>
+        public Dictionary<string, long[]> Ads { get; } = new(StringComparer.Ordinal);
+
+        public int Crashes { get; set; }
+
+        public int Errors { get; set; }
+
+        public long Spent { get; set; }
+
+        /// <summary>Every build and platform any of its records came from.</summary>
+        public HashSet<string> Builds { get; } = new(StringComparer.Ordinal);
+
+        public HashSet<string> Platforms { get; } = new(StringComparer.Ordinal);
+
+        public long[] AdsOf(string format) => Ads.TryGetValue(format, out var counts) ? counts : NoAds;
+
+        private static readonly long[] NoAds = new long[4];
+
+        public void CountAd(string format, int at)
+        {
+            if (!Ads.TryGetValue(format, out var counts))
+            {
+                counts = new long[4];
+                Ads[format] = counts;
+            }
+
+            counts[at]++;
+        }
+
         public bool HasWon(int level) => WonLevels.Contains(level);
 
         public void Ended(int level, bool won, DateTime at)
@@ -336,6 +506,8 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
         public void Seen(DateOnly day, DateTime ts, AnalyticsRecord record)
         {
             Days.Add(day);
+            Builds.Add(record.Build ?? "(none)");
+            Platforms.Add(record.Platform ?? "(none)");
             if (day < First)
             {
                 First = day;
@@ -412,5 +584,36 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
         }
 
         public FaultRow Row(string kind, string signature) => new(kind, signature, what, message, Count, _installs.Count, _firstBuild, _lastBuild, _first, _last);
+    }
+
+    private sealed class FaultSplit
+    {
+        private readonly HashSet<string> _crashed = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _erred = new(StringComparer.Ordinal);
+
+        public long Crashes { get; private set; }
+
+        public long Errors { get; private set; }
+
+        public int CrashInstalls => _crashed.Count;
+
+        public int ErrorInstalls => _erred.Count;
+
+        public void Seen(bool crash, string? install)
+        {
+            if (crash)
+            {
+                Crashes++;
+            }
+            else
+            {
+                Errors++;
+            }
+
+            if (install is not null)
+            {
+                (crash ? _crashed : _erred).Add(install);
+            }
+        }
     }
 }

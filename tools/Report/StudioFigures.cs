@@ -18,5 +18,14 @@ internal sealed record StudioFigures(
     /// <summary>The first levels' funnel and time to win per build, platform and variant.</summary>
     public IReadOnlyList<SplitLevelRow> LevelSplits { get; init; } = [];
 
+    /// <summary>Ads per format within each build, platform and variant.</summary>
+    public IReadOnlyList<SplitAdRow> AdSplits { get; init; } = [];
+
+    /// <summary>Crashes and errors within each build, platform and variant, with the installs that ran it.</summary>
+    public IReadOnlyList<SplitFaultRow> FaultSplits { get; init; } = [];
+
+    /// <summary>Coins by reason within each build, platform and variant.</summary>
+    public IReadOnlyList<SplitEconomyRow> EconomySplits { get; init; } = [];
+
     public static StudioFigures Empty { get; } = new StudioBuilder(EcpmTable.None, DateTime.UtcNow).Build();
 }

@@ -14,8 +14,8 @@ internal static class StudioSections
         Sessions(html, s);
         Splits(html, s.Segments, s.LevelSplits);
         Ads(html, s);
-        Faults(html, s.Faults);
-        Economy(html, s.Economy);
+        Faults(html, s);
+        Economy(html, s);
     }
 
     private static void Experiments(StringBuilder html, IReadOnlyList<Difference> differences)
@@ -54,14 +54,32 @@ internal static class StudioSections
             svg.Text(left + area + 10, y + 12, $"{Change(d, d.Delta)} {(d.TooFew ? "too few installs to tell" : d.Verdict)}", "start", Navy, 11);
         }
 
-        html.Append(svg).Append("<table><tr><th>Figure</th><th>Variant</th><th>Installs</th><th>Value</th><th>Against</th><th>Installs</th><th>Value</th><th>Difference</th><th>95% interval</th><th>Verdict</th></tr>");
+        html.Append(svg);
+        DifferenceTable(html, differences);
+        html.Append(CultureInfo.InvariantCulture, $"<p class=\"note\">Installs, not sessions, are the unit: each install has one variant for good. A share's interval is the normal one for a difference of two shares; a figure per install uses Welch's. Fewer than {Difference.FewestInstalls} installs on a side, or fewer than 5 of either outcome, is too few installs to tell. \"Higher\" and \"lower\" mean the 95% interval leaves out no difference. D1 and D7 count only installs whose data reaches that day. A fill rate counts the installs that asked for that format, and its interval holds each install's fills and requests together.</p></div>");
+    }
+
+    private static void DifferenceTable(StringBuilder html, IEnumerable<Difference> differences)
+    {
+        html.Append("<table><tr><th>Figure</th><th>Variant</th><th>Installs</th><th>Value</th><th>Against</th><th>Installs</th><th>Value</th><th>Difference</th><th>95% interval</th><th>Verdict</th></tr>");
         foreach (var d in differences)
         {
             string interval = d.Low is { } low && d.High is { } high ? $"{Change(d, low)} to {Change(d, high)}" : "&ndash;";
             html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(d.Metric)}</td><td>{Svg.E(d.Variant)}</td><td>{d.VariantInstalls}</td><td>{Value(d, d.VariantValue)}</td><td>{Svg.E(d.Control)}</td><td>{d.ControlInstalls}</td><td>{Value(d, d.ControlValue)}</td><td>{Change(d, d.Delta)}</td><td>{interval}</td><td>{Svg.E(d.Verdict)}</td></tr>");
         }
 
-        html.Append(CultureInfo.InvariantCulture, $"</table><p class=\"note\">Installs, not sessions, are the unit: each install has one variant for good. A share's interval is the normal one for a difference of two shares; a figure per install uses Welch's. Fewer than {Difference.FewestInstalls} installs on a side, or fewer than 5 of either outcome, is too few installs to tell. \"Higher\" and \"lower\" mean the 95% interval leaves out no difference. D1 and D7 count only installs whose data reaches that day.</p></div>");
+        html.Append("</table>");
+    }
+
+    // A section's own figures, variant against variant, under its split table.
+    private static void VariantsOf(StringBuilder html, IReadOnlyList<Difference> differences, string topic)
+    {
+        var mine = differences.Where(d => d.Topic == topic).ToList();
+        if (mine.Count > 0)
+        {
+            html.Append("<p>Each variant against the first, per install:</p>");
+            DifferenceTable(html, mine);
+        }
     }
 
     private static void Retention(StringBuilder html, IReadOnlyList<CohortRow> cohorts)
@@ -221,11 +239,25 @@ internal static class StudioSections
         html.Append(s.Ecpm.IsEmpty
             ? "<p class=\"note\">No eCPM figures were given (<code>--ecpm FILE</code>), so no revenue is estimated.</p>"
             : $"<p class=\"note\">Estimated revenue: shows &times; the eCPM of their network and format from {Svg.E(s.Ecpm.Source ?? "")} / 1000. Full-screen requests made ahead of any placement are under \"load\"; a banner's request and fill are under the placement that asked for it, its shows under each placement that had it on screen.</p>");
+        if (s.AdSplits.Count > 0)
+        {
+            html.Append("<p>Per format, split by build, platform and variant (every network and placement together; a record counts under its own build and platform):</p>")
+                .Append("<table><tr><th>Split</th><th>Value</th><th>Format</th><th>Requests</th><th>Fills</th><th>No fill</th><th>Fill rate</th><th>Shows</th><th>Est. revenue</th></tr>");
+            foreach (var a in s.AdSplits)
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(a.Dimension)}</td><td>{Svg.E(a.Value)}</td><td>{Svg.E(a.Format)}</td><td>{a.Requests}</td><td>{a.Fills}</td><td>{a.NoFills}</td><td>{Percent(a.FillRate)}</td><td>{a.Shows}</td><td>{Money(a.Revenue, s.Ecpm)}</td></tr>");
+            }
+
+            html.Append("</table>");
+        }
+
+        VariantsOf(html, s.Differences, "ads");
         html.Append("</div>");
     }
 
-    private static void Faults(StringBuilder html, IReadOnlyList<FaultRow> faults)
+    private static void Faults(StringBuilder html, StudioFigures s)
     {
+        var faults = s.Faults;
         html.Append("<h2>Crashes and errors by signature</h2><div class=\"card\">");
         if (faults.Count == 0)
         {
@@ -240,11 +272,22 @@ internal static class StudioSections
             html.Append(CultureInfo.InvariantCulture, $"<tr><td>{(f.Kind == "crash" ? "<b style=\"color:#E63946\">crash</b>" : "error")}</td><td><code>{Svg.E(f.Signature)}</code></td><td>{Svg.E(f.What)}</td><td>{f.Count}</td><td>{f.Installs}</td><td>{Svg.E(f.FirstBuild)}</td><td>{Svg.E(f.LastBuild)}</td><td>{f.First:yyyy-MM-dd HH:mm}</td><td>{f.Last:yyyy-MM-dd HH:mm}</td><td style=\"text-align:left\">{Svg.E(message)}</td></tr>");
         }
 
-        html.Append("</table><p class=\"note\">A signature is the same for the same fault in every run and build. Crash records are written as the game dies and arrive with its next start; errors are limited to 3 per signature and 50 per session.</p></div>");
+        html.Append("</table><p class=\"note\">A signature is the same for the same fault in every run and build. Crash records are written as the game dies and arrive with its next start; errors are limited to 3 per signature and 50 per session.</p>");
+        html.Append("<p>Split by build, platform and variant, against the installs that ran it (an install that ran two builds counts under both):</p>")
+            .Append("<table><tr><th>Split</th><th>Value</th><th>Installs</th><th>Crashes</th><th>Installs with a crash</th><th>Share crashed</th><th>Errors</th><th>Installs with an error</th></tr>");
+        foreach (var f in s.FaultSplits)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(f.Dimension)}</td><td>{Svg.E(f.Value)}</td><td>{f.Installs}</td><td>{f.Crashes}</td><td>{f.CrashInstalls}</td><td>{Percent(f.CrashShare)}</td><td>{f.Errors}</td><td>{f.ErrorInstalls}</td></tr>");
+        }
+
+        html.Append("</table>");
+        VariantsOf(html, s.Differences, "faults");
+        html.Append("</div>");
     }
 
-    private static void Economy(StringBuilder html, IReadOnlyList<EconomyRow> economy)
+    private static void Economy(StringBuilder html, StudioFigures s)
     {
+        var economy = s.Economy;
         html.Append("<h2>Coin economy</h2><div class=\"card\">");
         if (economy.Count == 0)
         {
@@ -260,7 +303,15 @@ internal static class StudioSections
             html.Append(CultureInfo.InvariantCulture, $"<tr><td>{(e.Event == "earn" ? "earned" : "spent")}</td><td>{Svg.E(e.Reason)}</td><td>{e.Times}</td><td>{e.Coins}</td></tr>");
         }
 
-        html.Append("</table></div>");
+        html.Append("</table><p>Split by build, platform and variant:</p><table><tr><th>Split</th><th>Value</th><th>Earned or spent</th><th>Reason</th><th>Times</th><th>Coins</th></tr>");
+        foreach (var (dimension, value, e) in s.EconomySplits)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<tr><td>{Svg.E(dimension)}</td><td>{Svg.E(value)}</td><td>{(e.Event == "earn" ? "earned" : "spent")}</td><td>{Svg.E(e.Reason)}</td><td>{e.Times}</td><td>{e.Coins}</td></tr>");
+        }
+
+        html.Append("</table>");
+        VariantsOf(html, s.Differences, "coins");
+        html.Append("</div>");
     }
 
     private static string Value(Difference d, double v) => d.IsShare ? Percent(v) : v.ToString("0.###", CultureInfo.InvariantCulture);

@@ -17,6 +17,16 @@ Ads: I1 AdMob High interstitial request+fill (load), show+close LevelFailInterst
   request+fill (load), show+close LevelCompleteInterstitial; AdMob big-banner request+fill+show MainMenuSceneBB.
 Faults: crash c0ffee01 on I2 (1.0.0, 12-01) and I3 (1.1.0, 12-03); error 0badf00d twice on I3 (1.1.0).
 Coins: I1 spends 200 on crackers and earns 50 (bonus); I3 spends 200 on the duck; I4 200 on crackers.
+Splits (a record counts under its own build and platform; installs under every build they ran):
+  ads, variant a = build 1.0.0: banner 1 request 1 fill 2 shows; interstitial 1/1, 1 show; rewarded 1/1, 1 show.
+  ads, variant b = build 1.1.0: big-banner 1/1, 1 show; interstitial 2 requests, 1 fill, 1 no-fill, 1 show.
+  ads, linux-x64: all of the above; win-x64: none.
+  faults: 1.0.0 2 installs, 1 crash on 1; 1.1.0 2 installs, 1 crash on 1, 2 errors on 1;
+    linux-x64 3 installs, 1 crash, 2 errors; win-x64 1 install, 1 crash; a 2 installs, none; b 2 installs,
+    2 crashes on 2, 2 errors on 1.
+  coins: a earns 50 (bonus), spends 400 (crackers, twice); b spends 200 (duck).
+Variant b against a, per install: interstitial fill rate 1 of 2 (one install) against 1 of 1; interstitial
+  shows 0.5 against 0.5; installs with a crash 100% against 0%; errors 1 against 0; coins spent 100 against 200.
 """
 import json, os
 

@@ -75,6 +75,43 @@ public sealed class StudioFigureTests : IDisposable
             ],
             s.Ads.Select(a => a with { Revenue = Math.Round(a.Revenue, 6) }));
 
+        // Ads per format within each split, every network and placement together.
+        SplitAdRow Ad(string dimension, string value, string format) =>
+            Assert.Single(s.AdSplits, r => r.Dimension == dimension && r.Value == value && r.Format == format) is var r ? r with { Revenue = Math.Round(r.Revenue, 6) } : null!;
+        Assert.Equal(new SplitAdRow("variant of hint", "a", "banner", 1, 1, 0, 2, 0.002), Ad("variant of hint", "a", "banner"));
+        Assert.Equal(new SplitAdRow("variant of hint", "a", "rewarded", 1, 1, 0, 1, 0.02), Ad("variant of hint", "a", "rewarded"));
+        Assert.Equal(new SplitAdRow("variant of hint", "b", "interstitial", 2, 1, 1, 1, 0.008), Ad("variant of hint", "b", "interstitial"));
+        Assert.Equal(0.5, Ad("build", "1.1.0", "interstitial").FillRate);
+        Assert.Equal(new SplitAdRow("build", "1.0.0", "interstitial", 1, 1, 0, 1, 0.01), Ad("build", "1.0.0", "interstitial"));
+        Assert.Equal((3L, 2L, 2L), (Ad("platform", "linux-x64", "interstitial").Requests, Ad("platform", "linux-x64", "interstitial").Fills, Ad("platform", "linux-x64", "interstitial").Shows));
+        Assert.DoesNotContain(s.AdSplits, r => r.Value == "win-x64");
+
+        Assert.Equal(
+            [
+                new SplitFaultRow("build", "1.0.0", 2, 1, 1, 0, 0),
+                new SplitFaultRow("build", "1.1.0", 2, 1, 1, 2, 1),
+                new SplitFaultRow("platform", "linux-x64", 3, 1, 1, 2, 1),
+                new SplitFaultRow("platform", "win-x64", 1, 1, 1, 0, 0),
+                new SplitFaultRow("variant of hint", "a", 2, 0, 0, 0, 0),
+                new SplitFaultRow("variant of hint", "b", 2, 2, 2, 2, 1),
+            ],
+            s.FaultSplits);
+
+        Assert.Equal(
+            [new SplitEconomyRow("variant of hint", "a", new EconomyRow("earn", "bonus", 1, 50)), new SplitEconomyRow("variant of hint", "a", new EconomyRow("spend", "crackers", 2, 400)), new SplitEconomyRow("variant of hint", "b", new EconomyRow("spend", "duck", 1, 200))],
+            s.EconomySplits.Where(r => r.Dimension == "variant of hint"));
+        Assert.Equal([new EconomyRow("spend", "crackers", 1, 200), new EconomyRow("spend", "duck", 1, 200)], s.EconomySplits.Where(r => r.Value == "1.1.0").Select(r => r.Row));
+
+        // The same figures variant against variant, each under its own section.
+        (int, double, int, double, string) Versus(string metric) =>
+            Assert.Single(s.Differences, d => d.Metric == "hint: " + metric) is var d ? (d.VariantInstalls, d.VariantValue, d.ControlInstalls, d.ControlValue, d.Topic) : default;
+        Assert.Equal((1, 0.5, 1, 1.0, "ads"), Versus("interstitial fill rate"));
+        Assert.Equal((0, 0.0, 1, 1.0, "ads"), Versus("banner fill rate"));
+        Assert.Equal((2, 0.5, 2, 0.5, "ads"), Versus("interstitial shows per install"));
+        Assert.Equal((2, 1.0, 2, 0.0, "faults"), Versus("installs with a crash"));
+        Assert.Equal((2, 1.0, 2, 0.0, "faults"), Versus("errors per install"));
+        Assert.Equal((2, 100.0, 2, 200.0, "coins"), Versus("coins spent per install"));
+
         Assert.Collection(
             s.Faults,
             crash => Assert.Equal(("crash", "c0ffee01", 2L, 2, "1.0.0", "1.1.0"), (crash.Kind, crash.Signature, crash.Count, crash.Installs, crash.FirstBuild, crash.LastBuild)),
@@ -117,8 +154,48 @@ public sealed class StudioFigureTests : IDisposable
         {
             // The split follows the weights, and a figure nothing was planted in finds nothing.
             Assert.InRange(firstTry.VariantInstalls / (double)installs, 0.45, 0.55);
-            Assert.Equal("no clear difference", Assert.Single(figures.Differences, d => d.Metric.EndsWith("ad revenue per install", StringComparison.Ordinal)).Verdict);
+            foreach (string unplanted in new[] { "ad revenue per install", "interstitial fill rate", "interstitial shows per install", "installs with a crash", "errors per install" })
+            {
+                Assert.Equal("no clear difference", Assert.Single(figures.Differences, d => d.Metric.EndsWith(": " + unplanted, StringComparison.Ordinal)).Verdict);
+            }
         }
+    }
+
+    [Fact]
+    public void A_fill_rate_interval_takes_the_install_as_the_unit()
+    {
+        // 40 installs a side, two requests each. Control: half the installs fill both, half neither; the
+        // variant: every install fills one. Both rates are 50 %. Over installs the control's spread is
+        // 40 / 80^2 * 40/39 and the variant's none, so the interval is +-1.96 * 0.0801 = +-0.157; the requests
+        // taken one by one would say +-0.155 for any mix, and miss that the control's spread is all between installs.
+        var now = new DateTime(2027, 1, 4, 0, 0, 0, DateTimeKind.Utc);
+        var studio = new StudioBuilder(EcpmTable.None, now);
+        void Ad(string install, string variant, string e) => studio.Add(new AnalyticsRecord
+        {
+            Timestamp = now.AddDays(-1), Session = install + "-s", Kind = "ad", Install = install, Event = e, Network = "AdMob", Source = "High",
+            Format = "interstitial", Placement = "load", Variants = [new("fill", variant)],
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            foreach (bool filled in new[] { i % 2 == 0, i % 2 == 0 })
+            {
+                Ad($"c{i}", "a", "request");
+                Ad($"c{i}", "a", filled ? "fill" : "no-fill");
+            }
+
+            foreach (bool filled in new[] { true, false })
+            {
+                Ad($"v{i}", "b", "request");
+                Ad($"v{i}", "b", filled ? "fill" : "no-fill");
+            }
+        }
+
+        var rate = Assert.Single(studio.Build().Differences, d => d.Metric == "fill: interstitial fill rate");
+        Assert.Equal((40, 0.5, 40, 0.5), (rate.VariantInstalls, rate.VariantValue, rate.ControlInstalls, rate.ControlValue));
+        double half = 1.959964 * Math.Sqrt(40.0 / (80 * 80) * 40 / 39);
+        Assert.Equal(-half, rate.Low!.Value, 9);
+        Assert.Equal(half, rate.High!.Value, 9);
+        Assert.Equal("no clear difference", rate.Verdict);
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
