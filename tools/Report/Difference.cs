@@ -37,13 +37,15 @@ internal sealed record Difference(string Metric, string Variant, int VariantInst
     /// <summary>
     /// Two ratios of sums over installs (fills over requests): the install stays the unit, so the interval
     /// comes from each install's own residual (the delta method), not from the requests as if each were
-    /// independent. Enough needs the installs and 5 of either outcome on each side.
+    /// independent. Enough needs the installs on each side and 5 of the rarer outcome over both, or none of
+    /// it on either (every request filled: the same rate, and nothing between).
     /// </summary>
     public static Difference Ratio(string metric, string variant, RatioSums v, string control, RatioSums c)
     {
         ArgumentNullException.ThrowIfNull(v);
         ArgumentNullException.ThrowIfNull(c);
-        bool enough = v.Enough && c.Enough;
+        bool outcomes = v.Rarer + c.Rarer >= 5 || (v.Rarer == 0 && c.Rarer == 0 && (v.Value == c.Value));
+        bool enough = v.Installs >= FewestInstalls && c.Installs >= FewestInstalls && outcomes;
         double se = enough ? Math.Sqrt(v.Variance + c.Variance) : 0;
         double d = v.Value - c.Value;
         return new Difference(metric, variant, v.Installs, v.Value, control, c.Installs, c.Value, enough ? d - (Z95 * se) : null, enough ? d + (Z95 * se) : null, true);

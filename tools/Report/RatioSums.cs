@@ -18,8 +18,8 @@ internal sealed class RatioSums
 
     public double Value => Bottom == 0 ? 0 : Top / Bottom;
 
-    /// <summary>Enough installs, and at least 5 of either outcome.</summary>
-    public bool Enough => Installs >= Difference.FewestInstalls && Math.Min(Top, Bottom - Top) >= 5;
+    /// <summary>The fewer of the two outcomes (no-fills where most fill).</summary>
+    public double Rarer => Math.Min(Top, Bottom - Top);
 
     /// <summary>The ratio's variance by the delta method: the installs' residuals around it, over the bottom's sum squared.</summary>
     public double Variance

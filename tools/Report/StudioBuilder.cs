@@ -268,7 +268,13 @@ internal sealed class StudioBuilder(EcpmTable ecpm, DateTime now)
                     return sums;
                 }
 
-                yield return Difference.Ratio($"{experiment}: {format} fill rate", arm.Key, Fills(arm), control.Key, Fills(control)) with { Topic = "ads" };
+                var (v, c) = (Fills(arm), Fills(control));
+                if (v.Installs + c.Installs > 0)
+                {
+                    // Shows with no request on either side (a format only ever loaded under another's name) have no fill rate.
+                    yield return Difference.Ratio($"{experiment}: {format} fill rate", arm.Key, v, control.Key, c) with { Topic = "ads" };
+                }
+
                 yield return Mean(experiment, format + " shows", arm, control, i => i.AdsOf(format)[3]) with { Topic = "ads" };
             }
 

@@ -161,11 +161,13 @@ public sealed class StudioFigureTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_fill_rate_interval_takes_the_install_as_the_unit()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fill_rate_interval_takes_the_install_as_the_unit(bool mixed)
     {
-        // 40 installs a side, two requests each. Control: half the installs fill both, half neither; the
-        // variant: every install fills one. Both rates are 50 %. Over installs the control's spread is
+        // 40 installs a side, two requests each. Mixed: in the control half the installs fill both, half
+        // neither; in the variant every install fills one. Both rates are 50 %. Over installs the control's spread is
         // 40 / 80^2 * 40/39 and the variant's none, so the interval is +-1.96 * 0.0801 = +-0.157; the requests
         // taken one by one would say +-0.155 for any mix, and miss that the control's spread is all between installs.
         var now = new DateTime(2027, 1, 4, 0, 0, 0, DateTimeKind.Utc);
@@ -177,22 +179,23 @@ public sealed class StudioFigureTests : IDisposable
         });
         for (int i = 0; i < 40; i++)
         {
-            foreach (bool filled in new[] { i % 2 == 0, i % 2 == 0 })
+            foreach (bool filled in new[] { !mixed || i % 2 == 0, !mixed || i % 2 == 0 })
             {
                 Ad($"c{i}", "a", "request");
                 Ad($"c{i}", "a", filled ? "fill" : "no-fill");
             }
 
-            foreach (bool filled in new[] { true, false })
+            foreach (bool filled in new[] { true, !mixed })
             {
                 Ad($"v{i}", "b", "request");
                 Ad($"v{i}", "b", filled ? "fill" : "no-fill");
             }
         }
 
+        // Unmixed, every request fills on both sides: the same rate, nothing between, not "too few".
         var rate = Assert.Single(studio.Build().Differences, d => d.Metric == "fill: interstitial fill rate");
-        Assert.Equal((40, 0.5, 40, 0.5), (rate.VariantInstalls, rate.VariantValue, rate.ControlInstalls, rate.ControlValue));
-        double half = 1.959964 * Math.Sqrt(40.0 / (80 * 80) * 40 / 39);
+        Assert.Equal((40, mixed ? 0.5 : 1, 40, mixed ? 0.5 : 1), (rate.VariantInstalls, rate.VariantValue, rate.ControlInstalls, rate.ControlValue));
+        double half = mixed ? 1.959964 * Math.Sqrt(40.0 / (80 * 80) * 40 / 39) : 0;
         Assert.Equal(-half, rate.Low!.Value, 9);
         Assert.Equal(half, rate.High!.Value, 9);
         Assert.Equal("no clear difference", rate.Verdict);
