@@ -59,7 +59,42 @@ public sealed class ServerIntegrationManager : Component
         }
 
         string? url = EffectiveUrl;
-        ApplyBody(FetchBody(url), url);
+        string body = FetchBody(url);
+        if (ApplyBody(body, url) && body.Length > 0)
+        {
+            ConfigurationCache.Remember(body);
+        }
+        else
+        {
+            StampFromCache();
+        }
+    }
+
+    // No good document this run (no answer, an empty or unreadable one): this install's variants and the
+    // version come from the last good document, if one was kept; its keys stay unapplied.
+    private static void StampFromCache()
+    {
+        if (ConfigurationCache.Recall() is not { } kept || GameHost.Current?.GetService<AnalyticsService>()?.Envelope is not { } envelope)
+        {
+            return;
+        }
+
+        ServerDataAds? data;
+        try
+        {
+            data = ReadBody<ServerDataAds>(kept);
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"The kept ad configuration could not be read ({e.Message}); the records carry no variants.");
+            return;
+        }
+
+        if (data is not null && ApplyExperiments(kept, data, setKeys: false) is { } stamp)
+        {
+            envelope.Configuration = stamp;
+            Log.Info($"The records carry the last good ad configuration's version \"{stamp.Version}\" and its {stamp.Variants.Count} variant(s); its ad settings are not applied.");
+        }
     }
 
     /// <summary>
@@ -67,12 +102,13 @@ public sealed class ServerIntegrationManager : Component
     /// translation; anything else leaves every field as it was. The fetch's second half, apart so the
     /// reading can be driven without a server.
     /// </summary>
-    internal void ApplyBody(string? body, string? url)
+    /// <returns>Whether the document was applied.</returns>
+    internal bool ApplyBody(string? body, string? url)
     {
         if (MData is null)
         {
             Log.Error($"{nameof(ServerIntegrationManager)} on \"{SceneObject?.Path}\" has no MonetizationData to fill; the ad configuration was not applied.");
-            return;
+            return false;
         }
 
         ServerDataAds? data;
@@ -83,13 +119,13 @@ public sealed class ServerIntegrationManager : Component
         catch (JsonException e)
         {
             Log.Warning($"The ad configuration from \"{LoggedUrl.Redact(url)}\" could not be read ({e.Message}); the ad settings keep their earlier values.");
-            return;
+            return false;
         }
 
         if (data is null)
         {
             Log.Warning($"The ad configuration from \"{LoggedUrl.Redact(url)}\" is the JSON literal null; the ad settings keep their earlier values.");
-            return;
+            return false;
         }
 
         var stamp = ApplyExperiments(body ?? string.Empty, data);
@@ -100,6 +136,7 @@ public sealed class ServerIntegrationManager : Component
             envelope.Configuration = stamp;
         }
         StartUploads(data.AnalyticsUrl);
+        return true;
     }
 
     /// <summary>The keys a variant may set: every key the game reads but the version.</summary>
@@ -107,10 +144,11 @@ public sealed class ServerIntegrationManager : Component
         TextRecordReader<ServerDataAds>.Keys.Where(k => k != nameof(ServerDataAds.ConfigVersion)).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>
-    /// Puts this install in a variant of each experiment and writes its keys over the document's; returns
-    /// what the records are to carry, or null for a document with neither a version nor experiments.
+    /// Puts this install in a variant of each experiment and writes its keys over the document's (unless
+    /// <paramref name="setKeys"/> is false); returns what the records are to carry, or null for a document
+    /// with neither a version nor experiments.
     /// </summary>
-    private static ConfigurationStamp? ApplyExperiments(string body, ServerDataAds data)
+    private static ConfigurationStamp? ApplyExperiments(string body, ServerDataAds data, bool setKeys = true)
     {
         IReadOnlyList<Experiment> experiments;
         string? version = data.ConfigVersion is { } v && ExperimentReader.IsName(v) ? v : null;
@@ -145,13 +183,18 @@ public sealed class ServerIntegrationManager : Component
         foreach (var experiment in experiments)
         {
             var variant = experiment.VariantFor(install!);
-            foreach (var (key, value) in variant.Overrides)
+            if (setKeys)
             {
-                TextRecordReader<ServerDataAds>.Set(data, key, value);
+                foreach (var (key, value) in variant.Overrides)
+                {
+                    TextRecordReader<ServerDataAds>.Set(data, key, value);
+                }
             }
 
             variants.Add(new(experiment.Name, variant.Name));
-            Log.Info($"Experiment \"{experiment.Name}\": this install has the variant \"{variant.Name}\" ({variant.Overrides.Count} key(s) set).");
+            Log.Info(!setKeys
+                ? $"Experiment \"{experiment.Name}\": this install has the variant \"{variant.Name}\" (kept from the last good configuration; no key set)."
+                : $"Experiment \"{experiment.Name}\": this install has the variant \"{variant.Name}\" ({variant.Overrides.Count} key(s) set).");
         }
 
         // Without a version of its own, the document's first bytes of hash name it.

@@ -98,6 +98,71 @@ public sealed class ExperimentTests
     }
 
     [Fact]
+    public void A_failed_fetch_stamps_the_last_good_configuration_and_keeps_every_placement_off()
+    {
+        const string unreachable = "http://127.0.0.1:9/ads-config.json";
+        string document = File.ReadAllText(Path.Combine(Host.Scenes.ContentLibrary.FindContentDir(), "ads", "ads-config.json")).TrimEnd().TrimEnd('}') + "," + Experiments + "}";
+        string kept = Path.Combine(Path.GetTempPath(), "fusetown-kept-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(kept);
+        try
+        {
+            string variant;
+            using (var server = new LoopbackHttpServer(LoopbackHttpServer.Json(document)))
+            using (var good = BootWith(server.Url))
+            {
+                variant = Experiment.Point(good.Prefs.GetString(AnalyticsEnvelope.InstallIdKey), "pacing") >= 0.5 ? "calm" : "control";
+                Assert.Equal(document, File.ReadAllText(Path.Combine(good.DataDir, ConfigurationCache.FileName)));
+                good.Prefs.Flush();
+                File.Copy(Path.Combine(good.DataDir, "prefs.json"), Path.Combine(kept, "prefs.json"));
+                File.Copy(Path.Combine(good.DataDir, ConfigurationCache.FileName), Path.Combine(kept, ConfigurationCache.FileName));
+            }
+
+            // A body that cannot be read is not a good configuration: the kept one stays and stamps the records.
+            using (var server = new LoopbackHttpServer(LoopbackHttpServer.Json("{")))
+            using (var broken = BootWith(server.Url, kept))
+            {
+                Assert.Equal(document, File.ReadAllText(Path.Combine(broken.DataDir, ConfigurationCache.FileName)));
+                Assert.All(Lines(broken), l => Assert.Equal("2027-01-04.1", l.GetProperty("config").GetString()));
+            }
+
+            using (var offline = BootWith(unreachable, kept))
+            {
+                // The failed fetch's fall-backs hold: the kept document only names the variants.
+                var data = GameManager.instance!.MData!;
+                Assert.False(data.GamePlayBanner || data.RewardedVideo || data.OtherBanner);
+                Assert.Equal(0f, data.InterstitialMinIntervalSeconds);
+                Assert.Contains(offline.LogSink.Messages(LogLevel.Info), m => m.Contains("kept from the last good configuration", StringComparison.Ordinal));
+                var lines = Lines(offline);
+                Assert.NotEmpty(lines);
+                Assert.All(lines, l =>
+                {
+                    Assert.Equal("2027-01-04.1", l.GetProperty("config").GetString());
+                    Assert.Equal(variant, l.GetProperty("variants").GetProperty("pacing").GetString());
+                    Assert.True(RecordSchema.Value.Evaluate(l).IsValid, l.GetRawText());
+                });
+            }
+
+            // No kept copy, or one that is not JSON: no stamp, as before there was a cache.
+            foreach (string? copy in new[] { null, "{\"Experiments\": [" })
+            {
+                File.Delete(Path.Combine(kept, ConfigurationCache.FileName));
+                if (copy is not null)
+                {
+                    File.WriteAllText(Path.Combine(kept, ConfigurationCache.FileName), copy);
+                }
+
+                using var offline = BootWith(unreachable, kept);
+                Assert.All(Lines(offline), l => Assert.False(l.TryGetProperty("config", out _) || l.TryGetProperty("variants", out _)));
+                Assert.Equal(copy is not null, offline.LogSink.Messages(LogLevel.Warning).Any(m => m.Contains("The kept ad configuration could not be read", StringComparison.Ordinal)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(kept, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_document_without_experiments_stamps_nothing_and_reads_as_before()
     {
         string document = File.ReadAllText(Path.Combine(Host.Scenes.ContentLibrary.FindContentDir(), "ads", "ads-config.json"));
@@ -161,13 +226,20 @@ public sealed class ExperimentTests
         return float.Parse(shipped.RootElement.GetProperty("InterstitialMinIntervalSeconds").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static GameTestHost BootWith(string url)
+    // From a folder holding prefs.json (the same install) and maybe a kept configuration.
+    private static GameTestHost BootWith(string url, string? from = null)
     {
         string? before = Environment.GetEnvironmentVariable(ServerIntegrationManager.UrlEnvironmentVariable);
         Environment.SetEnvironmentVariable(ServerIntegrationManager.UrlEnvironmentVariable, url);
         try
         {
-            var game = new GameTestHost().Boot();
+            var game = new GameTestHost(prefsFrom: from is null ? null : Path.Combine(from, "prefs.json"));
+            if (from is not null && File.Exists(Path.Combine(from, ConfigurationCache.FileName)))
+            {
+                File.Copy(Path.Combine(from, ConfigurationCache.FileName), Path.Combine(game.DataDir, ConfigurationCache.FileName));
+            }
+
+            game.Boot();
             game.Headless.RunFor(4);
             return game;
         }
