@@ -91,6 +91,18 @@ head -n 1 "$tmp/headless.log" | grep -q "^\[info\] Fuse Town $version " || fail 
 grep -q "Headless run ended after 3 s" "$tmp/headless.log" || { cat "$tmp/headless.log" >&2; fail "the headless run did not end normally"; }
 if grep -q "^\[error\]" "$tmp/headless.log"; then grep "^\[error\]" "$tmp/headless.log" >&2; fail "the headless run logged errors"; fi
 
+step "every committed replay against the natively compiled game: the same hashes as the JIT build"
+replays=0
+for f in "$root"/tests/FuseTown.Game.Tests/Replays/Files/*.ftreplay; do
+  # Exit 0 and "Replay matches" when every hash and the result are equal; 9 names the first differing frame.
+  "$game/FuseTown" --headless --replay "$f" > "$tmp/replay.out" 2> "$tmp/replay.log" \
+    && grep -q "Replay matches" "$tmp/replay.out" "$tmp/replay.log" \
+    || { tail -n 5 "$tmp/replay.out" "$tmp/replay.log" >&2; fail "$(basename "$f") does not replay the same in the packaged game"; }
+  replays=$((replays + 1))
+done
+[ "$replays" -gt 0 ] || fail "no committed replays found"
+echo "$replays committed replays give every hash in the packaged game" >&2
+
 step "the window under Xvfb, up to the main menu"
 cat > "$tmp/window.sh" <<WINDOW
 set -u

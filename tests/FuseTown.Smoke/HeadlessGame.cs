@@ -28,7 +28,7 @@ internal sealed class HeadlessGame : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the game; with <paramref name="shell"/> the command runs under bash with that redirection (such as "2>/dev/full").</summary>
-    public static HeadlessGame Start(string? dataDir, IReadOnlyList<string> args, string? shell = null, VirtualDisplay? display = null)
+    public static HeadlessGame Start(string? dataDir, IReadOnlyList<string> args, string? shell = null, VirtualDisplay? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         ProcessStartInfo psi;
         var (program, leading) = Tools.GameCommand;
@@ -74,13 +74,18 @@ internal sealed class HeadlessGame : IDisposable
             psi.Environment["FUSETOWN_DATA_DIR"] = dataDir;
         }
 
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[k] = v;
+        }
+
         return new HeadlessGame(Process.Start(psi) ?? throw new InvalidOperationException("The game did not start."));
     }
 
     /// <summary>Runs the game to its end; fails the test when it takes longer than two minutes.</summary>
-    public static HeadlessGame Run(string? dataDir, IReadOnlyList<string> args, string? shell = null, VirtualDisplay? display = null)
+    public static HeadlessGame Run(string? dataDir, IReadOnlyList<string> args, string? shell = null, VirtualDisplay? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var game = Start(dataDir, args, shell, display);
+        var game = Start(dataDir, args, shell, display, environment);
         Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not end\n" + game.Stderr);
         return game;
     }

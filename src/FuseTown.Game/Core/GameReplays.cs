@@ -1,6 +1,7 @@
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Hosting;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Platform;
 using FuseTown.Host.Replay;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Settings;
@@ -96,7 +97,8 @@ public static class GameReplays
     /// Plays a replay headless from boot to its last frame in a data folder of its own, checking every hash.
     /// <paramref name="configure"/> runs once the services are in (a test that changes the game on purpose).
     /// </summary>
-    public static ReplayOutcome PlayHeadless(ContentLibrary content, ReplayFile file, Action<GameHost>? configure = null, Action<GameHost, string>? helpers = null)
+    /// <param name="recordHashesInto">Gets the replay's records again with the hashes this build reaches (<see cref="ReplayPlayer.RecordHashesAgain"/>).</param>
+    public static ReplayOutcome PlayHeadless(ContentLibrary content, ReplayFile file, Action<GameHost>? configure = null, Action<GameHost, string>? helpers = null, ByteWriter? recordHashesInto = null)
     {
         ArgumentNullException.ThrowIfNull(file);
         string dataDir = Path.Combine(Path.GetTempPath(), "fusetown-replay-" + Guid.NewGuid().ToString("N"));
@@ -107,6 +109,11 @@ public static class GameReplays
             using (var host = new GameHost(content) { Headless = true })
             {
                 player = Prepare(host, file, dataDir, helpers: helpers);
+                if (recordHashesInto != null)
+                {
+                    player.RecordHashesAgain(recordHashesInto);
+                }
+
                 configure?.Invoke(host);
                 host.LoadScene(SceneNames.Startup);
                 while (player.BeginFrame(host, out float delta) && host.RunOneFrame(delta))
@@ -138,5 +145,19 @@ public static class GameReplays
             {
             }
         }
+    }
+
+    /// <summary>
+    /// A run played by hand cannot be played again by a command, but its input can: plays the replay headless
+    /// and gives it back with the same header, input and notes, the hashes of the state this build reaches and
+    /// the summary the run now ends with (compare it with the recorded one before keeping the file).
+    /// </summary>
+    public static (byte[] Bytes, ReplayOutcome Outcome) RecordHashesAgain(ContentLibrary content, ReplayFile file, Action<GameHost>? configure = null, Action<GameHost, string>? helpers = null)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var records = new ByteWriter(file.Records.Length + 4096);
+        var outcome = PlayHeadless(content, file, configure, helpers, records);
+        file.Header.Build = GameVersion.Current;
+        return (ReplayFile.ToBytes(file.Header, records.Written, outcome.Replayed), outcome);
     }
 }

@@ -105,12 +105,26 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>
+    /// For drawing: its last bits follow the CPU (fused multiply-add where there is AVX2), so what the game
+    /// decides on uses <see cref="ExactLocalToWorld"/> or <see cref="TransformPoint"/>.
+    /// </summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
             return Parent == null ? local : local * Parent.LocalToWorld;
+        }
+    }
+
+    /// <summary><see cref="LocalToWorld"/> rounded the same on every CPU (about twice its time).</summary>
+    public Matrix4x4 ExactLocalToWorld
+    {
+        get
+        {
+            var local = MathX.ScaleRotateMove(_localScale, _localRotation, _localPosition);
+            return Parent == null ? local : MathX.Multiply(local, Parent.ExactLocalToWorld);
         }
     }
 

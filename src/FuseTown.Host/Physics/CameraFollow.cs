@@ -81,7 +81,7 @@ public class CameraFollow : Component
 
         var t = Transform;
         t.Position = positionSharpness > 0f
-            ? Vector3.Lerp(t.Position, goalPosition, 1f - MathF.Exp(-positionSharpness * dt))
+            ? MathX.Lerp(t.Position, goalPosition, 1f - MathF.Exp(-positionSharpness * dt))
             : goalPosition;
         t.Rotation = rotationSharpness > 0f
             ? Quaternion.Slerp(t.Rotation, goalRotation, 1f - MathF.Exp(-rotationSharpness * dt))

@@ -26,7 +26,7 @@ public readonly record struct Aabb(Vector3 Min, Vector3 Max)
         }
 
         // Arvo's method: the extent of each output axis sums the absolute contributions.
-        var c = Vector3.Transform(Center, m);
+        var c = MathX.TransformPoint(Center, m);
         var e = (Max - Min) * 0.5f;
         var ext = new Vector3(
             (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FuseTown.Host.Input;
+using FuseTown.Host.Objects;
 
 namespace FuseTown.Host.Rendering;
 
@@ -75,7 +76,7 @@ public sealed class AnimationClip
             {
                 float u = (t - a.T) / MathF.Max(1e-5f, b.T - a.T);
                 u = u * u * (3f - (2f * u));
-                return Vector3.Lerp(a.V, b.V, u);
+                return MathX.Lerp(a.V, b.V, u);
             }
         }
 

@@ -185,7 +185,7 @@ public sealed class Animator : Component
         float f = _fade * _fade * (3f - (2f * _fade));
         for (int i = 0; i < Channels; i++)
         {
-            _pose[i] = Vector3.Lerp(_from[i], _target[i], f);
+            _pose[i] = MathX.Lerp(_from[i], _target[i], f);
         }
 
         Apply();
@@ -242,7 +242,7 @@ public sealed class Animator : Component
             Walk(walk);
             for (int i = 0; i < Channels; i++)
             {
-                loco[i] = Vector3.Lerp(loco[i], walk[i], _walkWeight);
+                loco[i] = MathX.Lerp(loco[i], walk[i], _walkWeight);
             }
         }
 

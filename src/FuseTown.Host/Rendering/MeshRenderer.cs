@@ -62,7 +62,8 @@ public sealed class MeshRenderer : Component
     /// <summary>From the unit shape to world space: size, centre offset, then the object's transform.</summary>
     public Matrix4x4 MeshToWorld => Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center) * Transform.LocalToWorld;
 
-    public Aabb WorldBounds => LocalBounds.Transformed(Transform.LocalToWorld);
+    /// <summary>The box around the shape in the world, the same on every CPU (the game decides on it).</summary>
+    public Aabb WorldBounds => LocalBounds.Transformed(Transform.ExactLocalToWorld);
 
     /// <summary>The shape's box in the object's local space.</summary>
     public Aabb LocalBounds
@@ -122,7 +123,7 @@ public sealed class MeshRenderer : Component
         {
             if (comps[i] is MeshRenderer r && r.Enabled && !r.IsDestroyed)
             {
-                box = box.Encapsulate(r.WorldBounds);
+                box = box.Encapsulate(r.LocalBounds.Transformed(r.Transform.LocalToWorld)); // drawn only
             }
         }
 

@@ -10,6 +10,12 @@ public sealed class ByteReader(byte[] data)
 
     public bool AtEnd => _at >= data.Length;
 
+    /// <summary>Bytes read so far.</summary>
+    public int Position => _at;
+
+    /// <summary>The bytes from <paramref name="from"/> to what has been read, unread or not.</summary>
+    public ReadOnlySpan<byte> Since(int from) => data.AsSpan(from, _at - from);
+
     public byte Byte()
     {
         if (_at >= data.Length)

@@ -26,6 +26,10 @@ public sealed class ReplayPlayer : IHostService
     private bool _focused = true;
     private bool _hashedThisFrame;
     private long _lastMatched;
+    private ByteWriter? _rewrite;
+    private HashRecordWriter? _rewriteHashes;
+    private readonly ByteWriter _rewriteHash = new(1024);
+    private int _recordStart;
 
     private ReplayPlayer(ReplayFile file, ReplayInput input)
     {
@@ -72,6 +76,18 @@ public sealed class ReplayPlayer : IHostService
         return p;
     }
 
+    /// <summary>
+    /// Writes the replay's records again into <paramref name="records"/> while it plays: the same frames and
+    /// notes, byte for byte, with the hashes of the state this build reaches in place of the recorded ones.
+    /// Set before the first frame.
+    /// </summary>
+    public void RecordHashesAgain(ByteWriter records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        _rewrite = records;
+        _rewriteHashes = new HashRecordWriter();
+    }
+
     /// <summary>Puts the next frame's input, window size and focus in place; false when the replay is over.</summary>
     public bool BeginFrame(GameHost host, out float delta)
     {
@@ -104,6 +120,7 @@ public sealed class ReplayPlayer : IHostService
         WindowFocus.For(host).Report(_focused);
 
         _input.Next.ReadChange(_reader);
+        _rewrite?.Bytes(_reader.Since(_recordStart));
         Frame++;
         _hashedThisFrame = false;
         delta = _delta;
@@ -116,6 +133,10 @@ public sealed class ReplayPlayer : IHostService
         {
             _hasher.Compute(host, _actual);
             _hashedThisFrame = true;
+
+            // Held back to where the recording has its hash, so notes made in the frame stay before it.
+            _rewriteHash.Clear();
+            _rewriteHashes?.Write(host, _rewriteHash, Frame);
         }
     }
 
@@ -124,20 +145,33 @@ public sealed class ReplayPlayer : IHostService
     {
         while (!_reader.AtEnd)
         {
+            int start = _reader.Position;
             var kind = (ReplayRecord)_reader.Byte();
             if (kind == ReplayRecord.Frame)
             {
+                _recordStart = start;
                 _pendingFrame = true;
                 break;
             }
 
-            ReadOther(kind);
+            ReadOther(kind, start);
         }
+
+        FlushRewrittenHash();
 
         return FirstMismatch == null;
     }
 
     private bool _pendingFrame;
+
+    private void FlushRewrittenHash()
+    {
+        if (_rewrite != null && _rewriteHash.Length > 0)
+        {
+            _rewrite.Bytes(_rewriteHash.Written);
+            _rewriteHash.Clear();
+        }
+    }
 
     private bool SkipToFrame()
     {
@@ -149,19 +183,21 @@ public sealed class ReplayPlayer : IHostService
 
         while (!_reader.AtEnd)
         {
+            int start = _reader.Position;
             var kind = (ReplayRecord)_reader.Byte();
             if (kind == ReplayRecord.Frame)
             {
+                _recordStart = start;
                 return true;
             }
 
-            ReadOther(kind);
+            ReadOther(kind, start);
         }
 
         return false;
     }
 
-    private void ReadOther(ReplayRecord kind)
+    private void ReadOther(ReplayRecord kind, int start)
     {
         switch (kind)
         {
@@ -171,9 +207,11 @@ public sealed class ReplayPlayer : IHostService
             case ReplayRecord.Marker:
                 long at = (long)_reader.VarUInt();
                 _markers.Add($"{at}: {_reader.String()}");
+                _rewrite?.Bytes(_reader.Since(start));
                 break;
             case ReplayRecord.Hash:
                 Check((long)_reader.VarUInt());
+                FlushRewrittenHash();
                 break;
             default:
                 throw new ReplayFormatException($"unknown record kind {(int)kind} after frame {Frame}");

@@ -20,11 +20,7 @@ public sealed class ReplayRecorder : IHostService
     private readonly ByteWriter _records = new(64 * 1024);
     private readonly InputSnapshot _before = new();
     private readonly InputSnapshot _now = new();
-    private readonly StateHasher _hasher = new();
-    private readonly List<(string Name, uint Value, string? Note)> _entries = [];
-    private readonly Dictionary<string, int> _names = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, uint> _written = [];
-    private readonly List<int> _gone = [];
+    private readonly HashRecordWriter _hashes = new();
     private readonly GameHost _host;
     private IInput? _input;
     private WindowFocus? _focus;
@@ -164,7 +160,7 @@ public sealed class ReplayRecorder : IHostService
     {
         if (Frames > 0 && Frames % Header.HashEvery == 0)
         {
-            WriteHash(host);
+            _hashes.Write(host, _records, Frames);
         }
     }
 
@@ -191,61 +187,5 @@ public sealed class ReplayRecorder : IHostService
         var s = summary ?? Summarize();
         ReplayFile.Save(path, Header, _records.Written, s);
         Log.Info($"Replay written to \"{path}\" ({s.Describe()}).");
-    }
-
-    private void WriteHash(GameHost host)
-    {
-        _hasher.Compute(host, _entries);
-        _gone.Clear();
-        foreach (var id in _written.Keys)
-        {
-            _gone.Add(id);
-        }
-
-        int changed = 0;
-        foreach (var (name, value, _) in _entries)
-        {
-            int id = IdOf(name);
-            _gone.Remove(id);
-            if (!_written.TryGetValue(id, out var old) || old != value)
-            {
-                changed++;
-            }
-        }
-
-        _records.Byte((byte)ReplayRecord.Hash);
-        _records.VarUInt((ulong)Frames);
-        _records.VarUInt((ulong)(changed + _gone.Count));
-        foreach (var (name, value, _) in _entries)
-        {
-            int id = _names[name];
-            if (!_written.TryGetValue(id, out var old) || old != value)
-            {
-                _records.VarUInt((ulong)id);
-                _records.VarUInt(value);
-                _written[id] = value;
-            }
-        }
-
-        foreach (int id in _gone)
-        {
-            _records.VarUInt((ulong)id);
-            _records.VarUInt(0);
-            _written.Remove(id);
-        }
-    }
-
-    private int IdOf(string name)
-    {
-        if (!_names.TryGetValue(name, out int id))
-        {
-            id = _names.Count;
-            _names[name] = id;
-            _records.Byte((byte)ReplayRecord.Name);
-            _records.VarUInt((ulong)id);
-            _records.String(name);
-        }
-
-        return id;
     }
 }

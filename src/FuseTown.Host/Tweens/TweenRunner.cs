@@ -321,7 +321,7 @@ public sealed class TweenRunner : IHostService
         float f = pos - seg;
         var a = seg == 0 ? Vector3.Zero : s.ShakePoints[seg - 1];
         var b = seg == n ? Vector3.Zero : s.ShakePoints[seg];
-        return Vector3.Lerp(a, b, f);
+        return MathX.Lerp(a, b, f);
     }
 
     private static void BuildShake(TweenState s)

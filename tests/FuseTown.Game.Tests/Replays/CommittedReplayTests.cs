@@ -70,7 +70,7 @@ public sealed class CommittedReplayTests
             lines.Add(CommittedReplays.SummaryLine(path, summary));
             if (rerecord)
             {
-                File.WriteAllBytes(path, bytes);
+                CommittedReplays.WriteIfChanged(path, bytes);
             }
         }
 
@@ -80,17 +80,20 @@ public sealed class CommittedReplayTests
             {
                 if (!Path.GetFileName(f).StartsWith("level-", StringComparison.Ordinal))
                 {
-                    // A run played by hand cannot be recorded again by a command: one the game has changed
-                    // under is taken out (and said so), so the check stays true; play it again in the window.
-                    var replayed = GameReplays.PlayHeadless(GameTestHost.RealContent, ReplayFile.Load(f));
-                    if (replayed.Matches)
+                    // A run played by hand keeps its input and gets the hashes the game reaches now. One the game
+                    // has changed the ending of (another result or level) is taken out, and said so, since its
+                    // player would have played on differently; play it again in the window.
+                    var recorded = ReplayFile.Load(f);
+                    var (bytes, replayed) = GameReplays.RecordHashesAgain(GameTestHost.RealContent, ReplayFile.Load(f));
+                    if (replayed.Replayed.Result == recorded.Summary.Result && replayed.Replayed.Level == recorded.Summary.Level)
                     {
+                        CommittedReplays.WriteIfChanged(f, bytes);
                         lines.Add(CommittedReplays.SummaryLine(f, replayed.Replayed));
                     }
                     else
                     {
                         File.Delete(f);
-                        Console.WriteLine($"{Path.GetFileName(f)} no longer replays ({replayed.Describe()}); it is removed. Play a level again in the window and copy its replay from <data dir>/replays/.");
+                        Console.WriteLine($"{Path.GetFileName(f)} now ends differently ({replayed.Describe()}); it is removed. Play the level again in the window and copy its replay from <data dir>/replays/.");
                     }
                 }
             }

@@ -37,5 +37,31 @@ internal static class CommittedReplays
         return (recorder.ToBytes(summary), summary);
     }
 
+    /// <summary>
+    /// Writes a recording over the committed one only when the run differs (its frames, hashes or summary),
+    /// so the recording time and the install id in a new header do not make every file change.
+    /// </summary>
+    public static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path))
+        {
+            try
+            {
+                var old = ReplayFile.Load(path);
+                var now = ReplayFile.Read(bytes);
+                if (old.Records.AsSpan().SequenceEqual(now.Records) && old.Summary.Describe() == now.Summary.Describe())
+                {
+                    return;
+                }
+            }
+            catch (ReplayFormatException)
+            {
+                // An unreadable committed file is simply replaced.
+            }
+        }
+
+        File.WriteAllBytes(path, bytes);
+    }
+
     public static string SummaryLine(string file, ReplaySummary s) => $"{Path.GetFileName(file)}: {s.Describe()}";
 }

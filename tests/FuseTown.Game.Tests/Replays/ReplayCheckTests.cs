@@ -1,6 +1,7 @@
 using FuseTown.Game.Core;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
+using FuseTown.Host.Rendering;
 using FuseTown.Host.Replay;
 using FuseTown.TownBuilder;
 
@@ -9,8 +10,9 @@ namespace FuseTown.Game.Tests.Replays;
 /// <summary>The replay check catches a change to the game and names where it first shows.</summary>
 public sealed class ReplayCheckTests
 {
-    /// <summary>Speeds every waypoint follower (the police patrol) up by a little once the level is built.</summary>
-    private sealed class FasterPatrol(float factor) : IHostService
+    /// <summary>Changes every component of a kind once the level is built (the police patrol's speed, say).</summary>
+    private sealed class ChangeInLevel<T>(Action<T> change) : IHostService
+        where T : Component
     {
         private bool _done;
 
@@ -21,13 +23,13 @@ public sealed class ReplayCheckTests
                 return;
             }
 
-            var followers = host.FindObjectsOfType<WaypointFollower>(includeInactive: true);
-            foreach (var f in followers)
+            var found = host.FindObjectsOfType<T>(includeInactive: true);
+            foreach (var c in found)
             {
-                f.speed *= factor;
+                change(c);
             }
 
-            _done = followers.Count > 0;
+            _done = found.Count > 0;
         }
     }
 
@@ -38,7 +40,7 @@ public sealed class ReplayCheckTests
         var file = ReplayFile.Load(CommittedReplays.LevelFile(level));
         long begins = file.Markers().First(m => m.Text.EndsWith("begins", StringComparison.Ordinal)).Frame;
 
-        var outcome = GameReplays.PlayHeadless(GameTestHost.RealContent, file, host => host.AddService(new FasterPatrol(1.05f)));
+        var outcome = GameReplays.PlayHeadless(GameTestHost.RealContent, file, host => host.AddService(new ChangeInLevel<WaypointFollower>(f => f.speed *= 1.05f)));
 
         var mismatch = outcome.Mismatch;
         Assert.NotNull(mismatch);
@@ -49,5 +51,29 @@ public sealed class ReplayCheckTests
         Assert.True(mismatch.Differences[0].Name.Contains("PoliceCar", StringComparison.Ordinal), mismatch.Describe());
         Assert.Contains($"frame {mismatch.Frame}", mismatch.Describe(), StringComparison.Ordinal);
         Assert.Contains("PoliceCar", mismatch.Describe(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_played_by_hand_gets_the_hashes_of_a_changed_game_with_its_input_kept_and_unchanged_it_is_the_same_bytes()
+    {
+        string path = Directory.GetFiles(CommittedReplays.Folder, "window-*" + ReplayFile.Extension).Order(StringComparer.Ordinal).First();
+        var file = ReplayFile.Load(path);
+
+        var (same, sameOutcome) = GameReplays.RecordHashesAgain(GameTestHost.RealContent, ReplayFile.Load(path));
+        Assert.True(sameOutcome.Matches, sameOutcome.Describe());
+        Assert.Equal(file.Records, ReplayFile.Read(same).Records);
+
+        static void Change(GameHost host) => host.AddService(new ChangeInLevel<Animator>(a => a.speed *= 1.05f));
+        var (bytes, outcome) = GameReplays.RecordHashesAgain(GameTestHost.RealContent, ReplayFile.Load(path), Change);
+        Assert.NotNull(outcome.Mismatch);
+        var again = ReplayFile.Read(bytes);
+        Assert.NotEqual(file.Records, again.Records);
+        Assert.Equal(file.Markers(), again.Markers());
+        Assert.Equal(outcome.Replayed.Describe(), again.Summary.Describe());
+
+        // The new hashes are the changed game's: it plays back to them, and the game as it is does not.
+        var changed = GameReplays.PlayHeadless(GameTestHost.RealContent, again, Change);
+        Assert.True(changed.Matches, changed.Describe());
+        Assert.NotNull(GameReplays.PlayHeadless(GameTestHost.RealContent, again).Mismatch);
     }
 }

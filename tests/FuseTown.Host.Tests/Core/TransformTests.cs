@@ -104,6 +104,7 @@ public sealed class TransformTests
         var p = new Vector3(0.5f, -1, 3);
         Near.Equal(p, seat.Transform.InverseTransformPoint(seat.Transform.TransformPoint(p)));
         Near.Equal(seat.Transform.TransformPoint(p), Vector3.Transform(p, seat.Transform.LocalToWorld));
+        Near.Equal(seat.Transform.TransformPoint(p), MathX.TransformPoint(p, seat.Transform.ExactLocalToWorld));
         Near.Equal(new Vector3(0, 0, -1), seat.Transform.TransformDirection(Vector3.UnitZ));
 
         // Setting world values goes through the parent.
@@ -171,5 +172,17 @@ public sealed class TransformTests
             var q = MathX.Euler(pitch, 40, 25);
             Near.SameTurn(q, MathX.Euler(MathX.ToEuler(q)), 1e-3f);
         }
+    }
+
+    [Theory]
+    [InlineData(0.1f, -3.7f, 1e7f)]
+    [InlineData(-0.3f, 0.3f, 1.1f)]
+    public void The_lerp_the_game_state_uses_lands_exactly_on_both_ends_and_between_them_on_the_line(float x, float y, float z)
+    {
+        var a = new Vector3(x, y, z);
+        var b = new Vector3(z, x, -y);
+        Assert.Equal(a, MathX.Lerp(a, b, 0f));
+        Assert.Equal(b, MathX.Lerp(a, b, 1f));
+        Near.Equal(Vector3.Lerp(a, b, 0.37f), MathX.Lerp(a, b, 0.37f), MathF.Abs(z) * 1e-6f);
     }
 }
