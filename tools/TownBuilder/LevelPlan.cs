@@ -60,7 +60,7 @@ public sealed class LevelPlan
     /// <summary>How far the start camera drifts; sideways by the distance it covers when none.</summary>
     public Vector3? StartTravel { get; init; }
 
-    /// <summary>The round of missions the level belongs to; the second round's buttons have a warmer look.</summary>
+    /// <summary>The round of missions the level belongs to; its look in the level grid and at the start is the round's row in <see cref="RoundLook.All"/>.</summary>
     public int Round { get; init; } = 1;
 
     /// <summary>What the mission is; the game reads it from the level's record.</summary>

@@ -25,6 +25,11 @@ public static class LevelSelectionScene
 
     public static readonly Vector2 Step = new(226f, -136f);
 
+    /// <summary>The rows the grid shows at full size, and a button's height (the prefab's).</summary>
+    public const int Rows = 4;
+
+    private const float ButtonHeight = 120f;
+
     public static string Yaml() => Yaml(LevelPlan.All);
 
     public static string Yaml(IReadOnlyList<LevelPlan> plans) => YamlWriter.Scene(Header, Build(plans));
@@ -41,7 +46,17 @@ public static class LevelSelectionScene
         HeaderBar(canvas.Child("Header"), screen);
 
         var grid = canvas.Child("Grid");
-        grid.Comp("RectTransform").Set("sizeDelta", new Vector2(1160f, 560f));
+        var gridPlace = grid.Comp("RectTransform").Set("sizeDelta", new Vector2(1160f, 560f));
+        int rows = (plans.Count + Columns - 1) / Columns;
+        if (rows > Rows)
+        {
+            // More rows than fit shrink the whole grid, its top edge where it was, so the last row stays on the screen.
+            float fit = Height(Rows) / Height(rows);
+            float top = FirstButton.Y + (ButtonHeight / 2f);
+            grid.Scale = new Vector3(fit, fit, 1f);
+            gridPlace.Set("anchoredPosition", new Vector2(0f, top * (1f - fit)));
+        }
+
         var buttons = new List<Ref>();
         var locks = new List<PathRef>();
         var watches = new List<PathRef>();
@@ -72,6 +87,8 @@ public static class LevelSelectionScene
         return [screen, AudioClips(), canvas];
     }
 
+    private static float Height(int rows) => ((rows - 1) * -Step.Y) + ButtonHeight;
+
     /// <summary>One level's button: the prefab placed in the grid, its number and mission name, and its two clicks.</summary>
     private static Node LevelButton(LevelPlan plan, Node screen)
     {
@@ -81,15 +98,16 @@ public static class LevelSelectionScene
         var n = new Node($"Level{plan.Index + 1:00}") { Prefab = "LevelButton" };
         n.Overrides.Add(new Override(string.Empty, "RectTransform", "anchoredPosition", FirstButton + new Vector2(column * Step.X, row * Step.Y)));
         n.Overrides.Add(new Override(string.Empty, "Button", "onClick", new[] { new Click(screen, "LevelSelection", "LevelSelect", plan.Index) }));
-        if (plan.Round == 2)
+        var look = RoundLook.Of(plan);
+        if (look.Button is { } button)
         {
-            n.Overrides.Add(new Override(string.Empty, "Image", "color", new Rgb("#FFE7C2")));
+            n.Overrides.Add(new Override(string.Empty, "Image", "color", button));
         }
 
         n.Overrides.Add(new Override("Number", "Text", "text", number));
-        if (plan.Round == 2)
+        if (look.Number is { } numberColour)
         {
-            n.Overrides.Add(new Override("Number", "Text", "color", new Rgb(Red)));
+            n.Overrides.Add(new Override("Number", "Text", "color", numberColour));
         }
 
         n.Overrides.Add(new Override("Mission", "Text", "key", plan.Label));

@@ -235,12 +235,18 @@ public static partial class Town
             .Set("worldMarkers", new object[] { new Ref(s.Marker!) });
     }
 
-    /// <summary>What the game reads of the mission from the record: its kind, its flags (only those set), the cut-scene lengths and the stars' par and bonus.</summary>
+    /// <summary>What the game reads of the mission from the record: its kind, its round (past the first), its flags (only those set), the cut-scene lengths and the stars' par and bonus.</summary>
     public static Record MissionFields(Record r, LevelPlan plan)
     {
         ArgumentNullException.ThrowIfNull(r);
         ArgumentNullException.ThrowIfNull(plan);
+        var round = RoundLook.Of(plan);
         r.Set("mission", new Word(plan.Mission.ToString()));
+        if (plan.Round != 1)
+        {
+            r.Set("round", plan.Round);
+        }
+
         foreach (var (field, on) in new[]
         {
             ("lightsOnAnyTrigger", plan.LightsOnAnyTrigger),
@@ -248,6 +254,7 @@ public static partial class Town
             ("policePatrol", plan.PolicePatrol),
             ("doorTimeline", plan.DoorTimeline),
             ("keeperPicks", plan.KeeperPicks),
+            ("carBeacon", round.CarBeacon),
         })
         {
             if (on)

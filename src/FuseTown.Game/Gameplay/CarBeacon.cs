@@ -3,14 +3,11 @@ using FuseTown.Host.Objects;
 namespace FuseTown.Game.Gameplay;
 
 /// <summary>
-/// The pin over the player's car in the second round of levels, where the player starts away from the car:
-/// it shows the car until the player first gets in, then goes for the rest of the level.
+/// The pin over the player's car in levels whose record says the player starts away from the car (the
+/// second round's): it shows the car until the player first gets in, then goes for the rest of the level.
 /// </summary>
 public class CarBeacon : Component
 {
-    /// <summary>The first level index of the second round.</summary>
-    public const int FirstRoundTwoLevel = 10;
-
     /// <summary>What is shown over the car.</summary>
     public SceneObject? pin;
 
@@ -23,7 +20,7 @@ public class CarBeacon : Component
             _entered = true;
         }
 
-        bool on = !_entered && MissionContext.LevelIndex >= FirstRoundTwoLevel;
+        bool on = !_entered && MissionContext.Level is { carBeacon: true };
         if (pin.Exists() && pin!.ActiveSelf != on)
         {
             pin.SetActive(on);

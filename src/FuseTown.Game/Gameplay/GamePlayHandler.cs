@@ -134,7 +134,7 @@ public class GamePlayHandler : Component
         }
 
         bool openedByVideo = GameManager.instance.Exists() && GameManager.instance!.WatchVideoClick;
-        LevelRecord = LevelRecorder.Begin(LevelIndex, openedByVideo);
+        LevelRecord = LevelRecorder.Begin(LevelIndex, CurrentLevel, openedByVideo);
         Stars = new StarRun(openedByVideo);
     }
 

@@ -12,18 +12,15 @@ namespace FuseTown.Game.Gameplay;
 /// </summary>
 internal sealed class LevelRecorder
 {
-    /// <summary>Levels L and L + 10 play the same mission: the second pass is round 2.</summary>
-    public const int LevelsPerRound = 10;
-
     private readonly int _level;
     private readonly int _round;
     private readonly double _start;
     private bool _ended;
 
-    private LevelRecorder(int index)
+    private LevelRecorder(int index, int round)
     {
         _level = index + 1;
-        _round = (index / LevelsPerRound) + 1;
+        _round = round;
         _start = Now;
     }
 
@@ -35,9 +32,10 @@ internal sealed class LevelRecorder
 
     private static double Now => GameHost.Running(nameof(LevelRecorder)).Clock.Time;
 
-    public static LevelRecorder Begin(int levelIndex, bool openedByVideo)
+    /// <summary>The start of a level, in the round its record names (the first without one).</summary>
+    public static LevelRecorder Begin(int levelIndex, Levels? record, bool openedByVideo)
     {
-        var recorder = new LevelRecorder(Math.Max(0, levelIndex));
+        var recorder = new LevelRecorder(Math.Max(0, levelIndex), Math.Max(1, record?.round ?? 1));
         GameAnalytics.NewLevelEvent(LevelEventData.Start(recorder._level, recorder._round, openedByVideo));
         return recorder;
     }

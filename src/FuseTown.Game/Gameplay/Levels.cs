@@ -50,6 +50,12 @@ public sealed class Levels
     /// <summary>What the mission is; <see cref="MissionKind.None"/>: reaching a place does nothing.</summary>
     public MissionKind mission;
 
+    /// <summary>The round of missions the level belongs to, from 1; the level records in the analytics file carry it.</summary>
+    public int round = 1;
+
+    /// <summary>The player starts away from the car: a pin shows it until the player first gets in.</summary>
+    public bool carBeacon;
+
     /// <summary>Any trigger the player walks into or out of lights the cracker, not only the mission's own.</summary>
     public bool lightsOnAnyTrigger;
 

@@ -23,6 +23,7 @@ public sealed class LevelRecordTests
 
         Assert.Equal(LevelPlan.All.Length, setup.level.Length);
         Assert.Equal(plan.Objective, lv.objective);
+        Assert.Equal((plan.Round, RoundLook.Of(plan).CarBeacon), (lv.round, lv.carBeacon));
         Assert.False(string.IsNullOrWhiteSpace(lv.objective));
         Assert.NotNull(lv.PlayerPos);
         Assert.NotNull(lv.CarPos);

@@ -11,7 +11,7 @@ namespace FuseTown.Game.Tests.Playthrough;
 
 /// <summary>
 /// A level added to the plan and nothing else: a copy of the content folder with the two generated scenes
-/// written from the real plans plus a 21st level. The level selection offers it, and it plays to a win.
+/// written from the real plans plus one more level. The level selection offers it, and it plays to a win.
 /// </summary>
 public sealed class ExtraLevelTests : IDisposable
 {
@@ -20,9 +20,9 @@ public sealed class ExtraLevelTests : IDisposable
     /// <summary>The new level: the harbour start of level 11 with its own objective and crowd, the shop mission.</summary>
     private static readonly LevelPlan Extra = new()
     {
-        Index = 20, Par = 60f,
+        Index = LevelPlan.All.Length, Par = 60f,
         Mission = MissionKind.BuyCrackers,
-        Round = 3,
+        Round = LevelPlan.All.Max(p => p.Round),
         Objective = Objective,
         Start = new Vector2(-15f, -52f), StartYaw = 0f,
         Car = new Vector2(-8f, -52f), CarYaw = 0f,
@@ -33,6 +33,11 @@ public sealed class ExtraLevelTests : IDisposable
     };
 
     private static readonly LevelPlan[] Plans = [.. LevelPlan.All, Extra];
+
+    /// <summary>The new level's index, and its number as the player sees it.</summary>
+    private static readonly int New = Extra.Index;
+
+    private static readonly int Shown = New + 1;
 
     private readonly string _dir;
 
@@ -45,26 +50,26 @@ public sealed class ExtraLevelTests : IDisposable
     }
 
     [Fact]
-    public void A_21st_level_in_the_plan_appears_in_the_level_selection_and_plays_to_a_win()
+    public void A_level_added_to_the_plan_appears_in_the_level_selection_and_plays_to_a_win()
     {
         var content = HeadlessHost.Content(_dir, typeof(GameAssembly).Assembly);
-        using var run = new TownPlaythrough(levelCompleted: 20, totalScores: 0, content: content, plans: Plans);
+        using var run = new TownPlaythrough(levelCompleted: New, totalScores: 0, content: content, plans: Plans);
 
-        run.ToLevel(20);
-        Assert.Equal(21, run.Setup.level.Length);
+        run.ToLevel(New);
+        Assert.Equal(Plans.Length, run.Setup.level.Length);
         Assert.Equal(Objective, run.Setup.CurrentLevel!.objective);
         Assert.Equal(6f, run.Setup.StartCutCamLength);
 
-        double decided = run.PlayMission(20);
+        double decided = run.PlayMission(New);
         Assert.True(run.Headless.RunUntil(() => run.Ui.WinPanel!.ActiveSelf, 30), "the win panel never opened");
 
         Assert.InRange(run.Now - decided, 6 - 0.05, 6 + 0.05);
         Assert.Empty(run.Game.LogSink.Messages(LogLevel.Error));
         var entries = run.AnalyticsEntries();
-        Assert.Contains("design Level Completed:=21", entries);
-        Assert.Contains("Complete 21", entries);
+        Assert.Contains($"design Level Completed:={Shown}", entries);
+        Assert.Contains($"Complete {Shown}", entries);
         var stored = run.StoredOnDisk();
-        Assert.Equal(21, stored.LevelCompleted);
+        Assert.Equal(Shown, stored.LevelCompleted);
         Assert.Equal(800, stored.Coins);
 
         // The last level's next button leads home: the count comes from the records.
@@ -73,10 +78,10 @@ public sealed class ExtraLevelTests : IDisposable
     }
 
     [Fact]
-    public void The_grid_shows_the_21st_button_locked_until_level_20_is_won()
+    public void The_grid_shows_the_new_button_locked_until_the_level_before_is_won()
     {
         var content = HeadlessHost.Content(_dir, typeof(GameAssembly).Assembly);
-        using var run = new TownPlaythrough(levelCompleted: 19, content: content, plans: Plans);
+        using var run = new TownPlaythrough(levelCompleted: New - 1, content: content, plans: Plans);
         Assert.True(run.Headless.RunUntil(() => run.Host.ActiveSceneName == "MainMenu", 20), "the main menu never came");
         run.Headless.RunFrames(1);
         run.Headless.ClickWidget("Canvas/PlayBtn");
@@ -84,14 +89,21 @@ public sealed class ExtraLevelTests : IDisposable
         run.Headless.RunFrames(1);
 
         var screen = LevelSelection.instance!;
-        Assert.Equal(21, screen.LevelBtns.Length);
-        Assert.True(screen.LevelBtns[19].interactable);
-        Assert.False(screen.LevelBtns[20].interactable);
-        Assert.True(screen.Lock[20].ActiveSelf);
-        Assert.Equal("21", run.Find("Canvas/Grid/Level21/Number").GetComponent<Text>()!.text);
-        Assert.Equal("BUY CRACKERS", run.Find("Canvas/Grid/Level21/Mission").GetComponent<Text>()!.text);
-        Assert.Throws<InvalidOperationException>(() => run.Headless.Click("Canvas/Grid/Level21"));
+        Assert.Equal(Plans.Length, screen.LevelBtns.Length);
+        Assert.True(screen.LevelBtns[New - 1].interactable);
+        Assert.False(screen.LevelBtns[New].interactable);
+        Assert.True(screen.Lock[New].ActiveSelf);
+        string button = $"Canvas/Grid/Level{Shown:00}";
+        Assert.Equal($"{Shown}", run.Find(button + "/Number").GetComponent<Text>()!.text);
+        Assert.Equal("BUY CRACKERS", run.Find(button + "/Mission").GetComponent<Text>()!.text);
+        Assert.Throws<InvalidOperationException>(() => run.Headless.Click(button));
+
+        // Every button is on the screen, the new row too.
+        var screenRect = run.Find("Canvas").GetComponent<RectTransform>()!.PixelRect;
+        Assert.All(screen.LevelBtns, b => Assert.True(Inside(b.GetComponent<RectTransform>()!.PixelRect, screenRect), $"{b.SceneObject.Name} is off the screen"));
     }
+
+    private static bool Inside(Rect r, Rect outer) => r.XMin >= outer.XMin && r.YMin >= outer.YMin && r.XMax <= outer.XMax && r.YMax <= outer.YMax;
 
     public void Dispose()
     {

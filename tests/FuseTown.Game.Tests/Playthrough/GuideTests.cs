@@ -6,6 +6,7 @@ using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
 using FuseTown.Host.Ui;
+using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Playthrough;
 
@@ -84,15 +85,20 @@ public sealed class GuideTests
         Assert.True(guide.Target.WayPoint!.SceneObject.ActiveSelf || run.Shown(Arrow) || guide.Ringing, "nothing shows the way out");
     }
 
+    /// <summary>The first level of every round.</summary>
+    public static TheoryData<int> RoundStarts() => [.. LevelPlan.All.GroupBy(p => p.Round).Select(g => g.First().Index)];
+
+    /// <summary>A round whose look says so starts away from the car with a pin over it; the level's records carry its round.</summary>
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(10, true)]
-    [InlineData(15, true)]
-    public void In_round_two_the_players_car_carries_a_pin_until_the_player_gets_in(int level, bool pinned)
+    [MemberData(nameof(RoundStarts))]
+    public void In_a_round_that_starts_away_from_the_car_the_car_carries_a_pin_until_the_player_gets_in(int level)
     {
+        var plan = LevelPlan.All[level];
         using var run = new TownPlaythrough(levelCompleted: level).ToLevel(level);
         var pin = run.Find("PlayerCar/Beacon/Pin");
-        Assert.Equal(pinned, pin.ActiveInHierarchy);
+        Assert.Equal(RoundLook.Of(plan).CarBeacon, pin.ActiveInHierarchy);
+        var start = run.AnalyticsFile().Last(l => l.GetProperty("kind").GetString() == "level");
+        Assert.Equal((level + 1, plan.Round), (start.GetProperty("level").GetInt32(), start.GetProperty("round").GetInt32()));
 
         SwitchCntrols.instance!.SwitchCamera();
         run.Headless.RunFrames(2);
