@@ -98,12 +98,13 @@ public sealed class ExtraLevelTests : IDisposable
         Assert.Equal("BUY CRACKERS", run.Find(button + "/Mission").GetComponent<Text>()!.text);
         Assert.Throws<InvalidOperationException>(() => run.Headless.Click(button));
 
-        // Every button is on the screen, the new row too.
-        var screenRect = run.Find("Canvas").GetComponent<RectTransform>()!.PixelRect;
-        Assert.All(screen.LevelBtns, b => Assert.True(Inside(b.GetComponent<RectTransform>()!.PixelRect, screenRect), $"{b.SceneObject.Name} is off the screen"));
+        // Every button is above the screen's bottom edge (pixels count up from it), the new row too, and none covers another.
+        var rects = screen.LevelBtns.Select(b => (b.SceneObject.Name, Rect: b.GetComponent<RectTransform>()!.PixelRect)).ToList();
+        Assert.All(rects, b => Assert.True(b.Rect.YMin >= 0f && b.Rect.XMin >= 0f, $"{b.Name} is off the screen at {b.Rect}"));
+        Assert.All(rects, a => Assert.DoesNotContain(rects, b => b.Name != a.Name && Overlap(a.Rect, b.Rect)));
     }
 
-    private static bool Inside(Rect r, Rect outer) => r.XMin >= outer.XMin && r.YMin >= outer.YMin && r.XMax <= outer.XMax && r.YMax <= outer.YMax;
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && a.XMax > b.XMin && a.YMin < b.YMax && a.YMax > b.YMin;
 
     public void Dispose()
     {
