@@ -8,13 +8,14 @@ A recipe file holds the steps docs/architecture.md gives, as edits:
     insert PATH after TEXT    the same, after that line
     append PATH               the block goes at the end of the file
     run COMMAND ...           a command the recipe says to run (in the copy's root)
-    writes PATH               a file that command is allowed to change (a generated file)
+    writes PATH               a file that command may change (a generated file; * and ? match as in a shell)
     expect TEXT               a test whose name holds TEXT must have run and passed
 
-Only the files a recipe names may change, and no test that is already there: a recipe that needs
-another edit is not the recipe the page says it is.
+Only the files a recipe names may change, and no test that is already there (generated files under tests/
+that a recipe's command writes aside): a recipe that needs another edit is not the recipe the page says it is.
 """
 
+import fnmatch
 import glob
 import os
 import shlex
@@ -100,7 +101,7 @@ def apply(root, name, steps, log):
                 f.write("\n".join(lines))
             touched.add(rel)
         elif verb == "writes":
-            touched.add(step[1])
+            touched.add("pattern:" + step[1])
         elif verb == "run":
             print(f"  {name}: {' '.join(step[1])}", file=log, flush=True)
             if subprocess.run(step[1], cwd=root, stdout=log, stderr=subprocess.STDOUT).returncode != 0:
@@ -149,10 +150,12 @@ def main():
     changed = changed_files(root)
     for rel, state in sorted(changed.items()):
         print(f"  {state} {rel}")
-    stray = sorted(rel for rel in changed if rel not in allowed)
+    patterns = [a[len("pattern:"):] for a in allowed if a.startswith("pattern:")]
+    generated = {rel for rel in changed if any(fnmatch.fnmatchcase(rel, p) for p in patterns)}
+    stray = sorted(rel for rel in changed if rel not in allowed and rel not in generated)
     if stray:
         raise RecipeError("files no recipe names changed: " + ", ".join(stray))
-    edited_tests = sorted(rel for rel, state in changed.items() if rel.startswith("tests/") and "?" not in state)
+    edited_tests = sorted(rel for rel, state in changed.items() if rel.startswith("tests/") and "?" not in state and rel not in generated)
     if edited_tests:
         raise RecipeError("a recipe edited tests that were already there: " + ", ".join(edited_tests))
     with open(os.path.join(root, ".recipes-expect"), "w", encoding="utf-8") as f:

@@ -9,11 +9,11 @@ namespace FuseTown.Game.Tests.Menus;
 
 public sealed class LevelSelectionTests
 {
+    /// <summary>Progress at the first level, a few levels in, at the last level and past it.</summary>
+    public static TheoryData<int> Progress() => [0, 3, LevelPlan.All[^1].Index, LevelPlan.All[^1].Index + 6];
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    [InlineData(19)]
-    [InlineData(25)]
+    [MemberData(nameof(Progress))]
     public void Levels_up_to_LevelCompleted_are_open_and_the_rest_keep_lock_and_watch_button(int levelCompleted)
     {
         using var game = MenuGame.ToMainMenu();
@@ -34,7 +34,7 @@ public sealed class LevelSelectionTests
         }
 
         // While a level is locked the screen says what a video's opening is worth.
-        Assert.Equal(levelCompleted < 19, screen.VideoNote!.ActiveSelf);
+        Assert.Equal(levelCompleted < LevelPlan.All[^1].Index, screen.VideoNote!.ActiveSelf);
         Assert.Contains("one play", screen.VideoNote.GetComponentInChildren<FuseTown.Host.Ui.Text>(includeInactive: true)!.text, StringComparison.Ordinal);
     }
 

@@ -5,7 +5,7 @@ using FuseTown.Host.Diagnostics;
 namespace FuseTown.Game.Tests.Playthrough;
 
 /// <summary>
-/// Each of the twenty levels played from the level selection in the real town: the win panel opens on
+/// Each level played from the level selection in the real town: the win panel opens on
 /// time after the deciding moment, and the analytics file and the stored progress on disk say so.
 /// </summary>
 public sealed class PlaythroughTests

@@ -122,7 +122,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// The levels in the order they are won: ten rounds of the twenty. The first and the last round go straight
+    /// The levels in the order they are won: ten rounds of every level. The first and the last round go straight
     /// through; each round between replays one level at once and skips its neighbour, and the rounds are paired
     /// so every level is still won ten times.
     /// </summary>
