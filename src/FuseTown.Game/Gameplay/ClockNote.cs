@@ -6,15 +6,28 @@ namespace FuseTown.Game.Gameplay;
 
 /// <summary>
 /// The chip under the level clock that says Relaxed time is on: "HALF-SPEED CLOCK" or "NO TIME LIMIT";
-/// hidden at the clock's usual pace. Follows the setting when it changes mid-level.
+/// hidden at the clock's usual pace. Follows the setting when it changes mid-level. With Colour aids on,
+/// the clock's warning (red from ten seconds left) also says so: the chip reads "TIME IS RUNNING OUT" and
+/// the clock's icon becomes a warning triangle, so the warning does not rest on the red alone.
 /// </summary>
 public class ClockNote : Component
 {
     public SceneObject? note;
 
-    private RelaxedTime? _shown;
+    private (RelaxedTime Relaxed, bool Hurry)? _shown;
+    private Image? _icon;
+    private Sprite _plainIcon;
+    private Color _plainIconColour;
+    private Color _plainChipColour;
 
-    public override void OnStart() => Refresh();
+    public override void OnStart()
+    {
+        _icon = SceneObject.Transform.Find("Icon")?.SceneObject.GetComponent<Image>();
+        _plainIcon = _icon?.sprite ?? Sprite.Clock;
+        _plainIconColour = _icon?.color ?? Color.White;
+        _plainChipColour = note.Exists() && note!.GetComponent<Image>() is { } chip ? chip.color : Color.White;
+        Refresh();
+    }
 
     public override void OnFrame() => Refresh();
 
@@ -25,18 +38,31 @@ public class ClockNote : Component
             return;
         }
 
-        var relaxed = SettingsService.For(host).Settings.RelaxedTime;
-        if (relaxed == _shown)
+        var settings = SettingsService.For(host).Settings;
+        var relaxed = settings.RelaxedTime;
+        bool hurry = settings.ColourAids && MissionContext.Setup?.Timer?.GetComponent<TimerScript>() is { ShowsWarning: true };
+        if (_shown is { } shown && shown.Relaxed == relaxed && shown.Hurry == hurry)
         {
             return;
         }
 
-        _shown = relaxed;
-        if (relaxed != RelaxedTime.Off && note!.GetComponentInChildren<Text>(includeInactive: true) is { } text)
+        _shown = (relaxed, hurry);
+        if ((hurry || relaxed != RelaxedTime.Off) && note!.GetComponentInChildren<Text>(includeInactive: true) is { } text)
         {
-            text.key = relaxed == RelaxedTime.HalfSpeed ? "hud.clock.half" : "hud.clock.none";
+            text.key = hurry ? "hud.clock.hurry" : relaxed == RelaxedTime.HalfSpeed ? "hud.clock.half" : "hud.clock.none";
         }
 
-        note!.SetActive(relaxed != RelaxedTime.Off);
+        if (note!.GetComponent<Image>() is { } chip)
+        {
+            chip.color = hurry ? TimerScript.WarningColor : _plainChipColour;
+        }
+
+        if (_icon.Exists())
+        {
+            _icon!.sprite = hurry ? Sprite.Warning : _plainIcon;
+            _icon.color = hurry ? TimerScript.WarningColor : _plainIconColour;
+        }
+
+        note.SetActive(hurry || relaxed != RelaxedTime.Off);
     }
 }

@@ -4,6 +4,7 @@ using System.Numerics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Rendering;
+using FuseTown.Host.Settings;
 using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Gameplay;
@@ -51,6 +52,9 @@ public class EnemyDirection : Component
     private bool _underHud;
 
     private Image? _image;
+    private Image? _pin;
+    private Sprite _pinSprite;
+    private bool _hollow;
     private Graphic[] _graphics = [];
     private Color[] _plain = [];
     private bool _faded;
@@ -108,6 +112,8 @@ public class EnemyDirection : Component
         WayPoint = copy.GetComponent<RectTransform>();
         Distance = copy.GetComponentInChildren<Text>(includeInactive: true);
         _image = copy.GetComponentInChildren<Image>(includeInactive: true);
+        _pin = copy.Transform.Find("Pin")?.SceneObject.GetComponent<Image>();
+        _pinSprite = _pin?.sprite ?? Sprite.Marker;
         _graphics = [.. copy.GetComponentsInChildren<Graphic>(includeInactive: true)];
         _plain = [.. _graphics.Select(g => g.color)];
         if (_faded)
@@ -131,6 +137,7 @@ public class EnemyDirection : Component
         }
 
         var marker = WayPoint!.SceneObject;
+        ShapeForOrder();
         var size = _image.Exists() ? _image!.RectTransform?.PixelRect ?? default : default;
         float w = size.Width;
         float h = size.Height;
@@ -169,6 +176,23 @@ public class EnemyDirection : Component
             SetShown(marker, false);
         }
     }
+
+    /// <summary>
+    /// With Colour aids on, a marker that is not the one to go to first is drawn as a hollow ring instead
+    /// of the pin, so the order does not rest on the faded colour alone.
+    /// </summary>
+    private void ShapeForOrder()
+    {
+        bool hollow = _faded && GameHost.Current is { } host && SettingsService.For(host).Settings.ColourAids;
+        if (hollow != _hollow && _pin.Exists())
+        {
+            _hollow = hollow;
+            _pin!.sprite = hollow ? Sprite.Ring : _pinSprite;
+        }
+    }
+
+    /// <summary>The marker is drawn as a hollow ring (Colour aids: not the one to go to first).</summary>
+    public bool Hollow => _hollow;
 
     /// <summary>The label text for a distance: rounded to whole metres, in the table's words ("34m").</summary>
     internal static string Label(float metres)

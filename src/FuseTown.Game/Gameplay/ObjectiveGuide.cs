@@ -3,6 +3,7 @@ using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
+using FuseTown.Host.Settings;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
 
@@ -32,6 +33,7 @@ public class ObjectiveGuide : Component
     private EnemyDirection[] _directions = [];
     private SceneObject[] _landmarks = [];
     private float _pulse;
+    private SceneObject? _ringAid;
 
     /// <summary>The target guided to this frame, if any.</summary>
     public EnemyDirection? Target { get; private set; }
@@ -148,12 +150,49 @@ public class ObjectiveGuide : Component
             from = hit.Point - new Vector3(0f, 0.01f, 0f);
         }
 
+        RingAid(GameHost.Current is { } host && SettingsService.For(host).Settings.ColourAids);
         _pulse += GameTime.DeltaTime;
         float k = 1f + (0.22f * MathF.Sin(_pulse * MathF.Tau * 1.1f));
         ring!.Transform.Position = new Vector3(target.X, ground + 0.04f, target.Z);
         ring.Transform.LocalScale = new Vector3(k, 1f, k);
         Show(ring, true);
     }
+
+    /// <summary>
+    /// With Colour aids on, four navy bars cross the ring like a gun sight, so the ring stands out from the
+    /// grass and the road by its shape and not by its orange alone. Made the first time it is asked for.
+    /// </summary>
+    private void RingAid(bool on)
+    {
+        if (on && !_ringAid.Exists() && ring.Exists())
+        {
+            _ringAid = new SceneObject("ColourAid");
+            _ringAid.Transform.SetParent(ring!.Transform, keepWorld: false);
+            var navy = Palette.NightNavy;
+            foreach (var (size, centre) in new (Vector3, Vector3)[]
+            {
+                (new(0.16f, 0.12f, 0.72f), new(0f, 0f, 0.86f)),
+                (new(0.16f, 0.12f, 0.72f), new(0f, 0f, -0.86f)),
+                (new(0.72f, 0.12f, 0.16f), new(0.86f, 0f, 0f)),
+                (new(0.72f, 0.12f, 0.16f), new(-0.86f, 0f, 0f)),
+            })
+            {
+                var bar = _ringAid.AddComponent<MeshRenderer>();
+                bar.shape = MeshShape.Box;
+                bar.size = size;
+                bar.center = centre;
+                bar.color = navy;
+            }
+        }
+
+        if (_ringAid.Exists() && _ringAid!.ActiveSelf != on)
+        {
+            _ringAid.SetActive(on);
+        }
+    }
+
+    /// <summary>The ring wears its sight bars (Colour aids).</summary>
+    public bool RingSighted => _ringAid.Exists() && _ringAid!.ActiveInHierarchy;
 
     /// <summary>
     /// What the ring goes through to the ground under it: the target itself, the duck's stand, the place's

@@ -3,6 +3,7 @@ using System.Numerics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
+using FuseTown.Host.Settings;
 using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Gameplay;
@@ -27,6 +28,9 @@ public class ReachCue : Component
     public const string TooFarKey = "reach.too_far";
 
     public const string TooCloseKey = "reach.too_close";
+
+    /// <summary>With Colour aids on, said as the thing lights, so being in reach does not rest on the glow alone.</summary>
+    public const string InReachKey = "reach.in_reach";
 
     private enum State
     {
@@ -242,6 +246,11 @@ public class ReachCue : Component
                 }
 
                 _glow = 0f;
+                if (GameHost.Current is { } host && SettingsService.For(host).Settings.ColourAids)
+                {
+                    Say(Line(InReachKey, name));
+                }
+
                 break;
             case State.TooFar:
                 Say(Line(TooFarKey, name));

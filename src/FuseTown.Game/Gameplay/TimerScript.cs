@@ -57,6 +57,9 @@ public class TimerScript : Component
     /// <summary>The countdown ended in a time-out; no further ticks start.</summary>
     public bool LevelCompleteOrFailed;
 
+    /// <summary>The display has turned red (and stays so); Colour aids add a shape and a line to it.</summary>
+    public bool ShowsWarning { get; private set; }
+
     private Sequence _countdown;
     private Func<bool>? _ticking;
 
@@ -89,6 +92,7 @@ public class TimerScript : Component
         if (timeLeft < WarningSeconds)
         {
             label.color = WarningColor;
+            ShowsWarning = true;
         }
     }
 

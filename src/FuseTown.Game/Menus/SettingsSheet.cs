@@ -22,16 +22,21 @@ public class SettingsSheet : Component
     /// <summary>Where the rows start: the main menu's own switches take the top two slots of the left column.</summary>
     public int leftColumnSkip;
 
+    /// <summary>The rows of the skipped slots (the main menu's own switches): the sheet places them with its own.</summary>
+    public RectTransform[] ownRows = [];
+
     /// <summary>The controls panel the CONTROLS button opens.</summary>
     public SceneObject? controlsPanel;
 
-    /// <summary>The first row's centre and the step between rows (the main menu's own switches use the same).</summary>
+    /// <summary>The first row's centre and the step between rows while nine rows or fewer are shown.</summary>
     public const float Top = 262;
 
     public const float Pitch = 72;
 
-    // Nine rows down a column fit the panel with the play options under the columns.
-    private static readonly Vector2 RowSize = new(520, 64);
+    /// <summary>Nine rows at the standard pitch reach the frame's bottom; more rows share that height.</summary>
+    private const int RowsAtFullPitch = 9;
+
+    private Vector2 RowSize = new(520, 64);
     private readonly List<Action> _refreshers = [];
     private SettingsService? _service;
     private int _seen = -1;
@@ -49,7 +54,18 @@ public class SettingsSheet : Component
         }
 
         _service = SettingsService.For(host);
-        var layout = new ColumnLayout(Top, Pitch, -280, 280);
+        float pitch = PitchFor(RowCount());
+        RowSize = new Vector2(RowSize.X, MathF.Min(64f, pitch - 8f));
+        var layout = new ColumnLayout(Top, pitch, -280, 280);
+        for (int i = 0; i < ownRows.Length; i++)
+        {
+            if (ownRows[i] is { } own)
+            {
+                own.anchoredPosition = new Vector2(own.anchoredPosition.X, Top - (pitch * i));
+                own.sizeDelta = new Vector2(own.sizeDelta.X, RowSize.Y);
+            }
+        }
+
         layout.Skip((int)SettingsColumn.Left, leftColumnSkip);
         foreach (var column in new[] { SettingsColumn.Left, SettingsColumn.Right })
         {
@@ -76,6 +92,19 @@ public class SettingsSheet : Component
 
         Refresh();
     }
+
+    /// <summary>The rows down the longer column (the CONTROLS button and skipped slots included) and the play options' rows under them.</summary>
+    private int RowCount()
+    {
+        int Shown(SettingsColumn c) => SettingsTable.All.Count(r => r.Row is { } row && row.Column == c && (soundSwitches || !row.SoundSwitch));
+        int left = leftColumnSkip + Shown(SettingsColumn.Left);
+        int right = Shown(SettingsColumn.Right) + 1;
+        int across = (Shown(SettingsColumn.Across) + 1) / 2;
+        return Math.Max(left, right) + across;
+    }
+
+    /// <summary>The standard pitch up to nine rows; beyond, the rows close up so the last stays inside the frame.</summary>
+    internal static float PitchFor(int rows) => rows <= RowsAtFullPitch ? Pitch : Pitch * (RowsAtFullPitch - 1) / (rows - 1);
 
     public override void OnFrame()
     {

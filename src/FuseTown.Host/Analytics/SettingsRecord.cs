@@ -4,10 +4,10 @@ namespace FuseTown.Host.Analytics;
 
 /// <summary>
 /// The options a player turned on that change how the game plays or looks (the language, the clock,
-/// flashes, pause): written when a run starts with any of them on and whenever one changes, so the studio
+/// flashes, pause, colour aids): written when a run starts with any of them on and whenever one changes, so the studio
 /// can tell a slow win with no clock from a slow win.
 /// </summary>
-public sealed record SettingsRecord(string Language, string Clock, bool ReduceFlashes, bool PauseAnywhere) : IAnalyticsRecord
+public sealed record SettingsRecord(string Language, string Clock, bool ReduceFlashes, bool PauseAnywhere, bool ColourAids = false) : IAnalyticsRecord
 {
     public static readonly IReadOnlyList<string> Clocks = ["normal", "half", "none"];
 
@@ -25,5 +25,11 @@ public sealed record SettingsRecord(string Language, string Clock, bool ReduceFl
         writer.WriteString("clock", Clock);
         writer.WriteBoolean("reduce_flashes", ReduceFlashes);
         writer.WriteBoolean("pause_anywhere", PauseAnywhere);
+
+        // Written once the option is on: records of runs before it keep their form.
+        if (ColourAids)
+        {
+            writer.WriteBoolean("colour_aids", true);
+        }
     }
 }

@@ -235,6 +235,11 @@ internal sealed class IconPainter
                 }
 
                 break;
+            case Sprite.Warning:
+                Poly(c, (0.5f, 0.08f), (0.94f, 0.88f), (0.06f, 0.88f));
+                RoundLine(0.5f, 0.36f, 0.5f, 0.6f, 0.1f, Palette.NightNavy.WithAlpha(c.A));
+                Circle(0.5f, 0.74f, 0.06f, Palette.NightNavy.WithAlpha(c.A));
+                break;
         }
     }
 

@@ -81,11 +81,14 @@ public sealed class GameSettings
     /// <summary>Esc and the pause button work in the cut-scenes too.</summary>
     public bool PauseAnywhere { get => Get(SettingsTable.PauseAnywhere); set => Set(SettingsTable.PauseAnywhere, value); }
 
+    /// <summary>The objective markers, the target ring, the reach glow and the clock's warning also differ by shape or text, not only by colour.</summary>
+    public bool ColourAids { get => Get(SettingsTable.ColourAids); set => Set(SettingsTable.ColourAids, value); }
+
     /// <summary>The clock's name in the analytics records: normal, half or none.</summary>
     public string ClockName => SettingsTable.ClockName(RelaxedTime);
 
     /// <summary>Any option beyond the standard game is on (the run's analytics then say which).</summary>
-    public bool AnyPlayOption => RelaxedTime != RelaxedTime.Off || ReduceFlashes || PauseAnywhere || Language != LanguageChoice.System;
+    public bool AnyPlayOption => RelaxedTime != RelaxedTime.Off || ReduceFlashes || PauseAnywhere || ColourAids || Language != LanguageChoice.System;
 
     /// <summary>"Share anonymous play data": off, nothing is uploaded (the local events file is still written).</summary>
     public bool ShareAnalytics { get => Get(SettingsTable.ShareAnalytics); set => Set(SettingsTable.ShareAnalytics, value); }

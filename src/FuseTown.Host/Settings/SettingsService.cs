@@ -69,5 +69,5 @@ public sealed class SettingsService : IHostService
     }
 
     private SettingsRecord PlayOptions() =>
-        new(Languages.Code(Languages.Resolve(Settings.Language)), Settings.ClockName, Settings.ReduceFlashes, Settings.PauseAnywhere);
+        new(Languages.Code(Languages.Resolve(Settings.Language)), Settings.ClockName, Settings.ReduceFlashes, Settings.PauseAnywhere, Settings.ColourAids);
 }

@@ -90,7 +90,6 @@ public static class SettingsTable
         QuietAtDefault = true,
     });
 
-    /// <summary>Every row, in the order written above.</summary>
     public static readonly BoolSetting RecordReplays = Add(new BoolSetting("record_replays", true, "", ", replays not recorded",
         "FuseTown/ReplayKeeper: keeping the window's level runs as replays, at once (a run that ends while it is off is not kept)",
         new SettingRow("RECORD REPLAYS", "settings.record_replays", SettingsColumn.Across))
@@ -98,6 +97,13 @@ public static class SettingsTable
         QuietAtDefault = true,
     });
 
+    public static readonly BoolSetting ColourAids = Add(new BoolSetting("colour_aids", false, ", colour aids", "",
+        "the game's objective markers, target ring, reach glow and clock warning, at once", new SettingRow("COLOUR AIDS", "settings.colour_aids", SettingsColumn.Across))
+    {
+        QuietAtDefault = true,
+    });
+
+    /// <summary>Every row, in the order written above.</summary>
     public static IReadOnlyList<Setting> All => Rows;
 
     /// <summary>The frame cap as the panel's button shows it.</summary>

@@ -52,4 +52,7 @@ public enum Sprite
 
     /// <summary>A double chevron pointing right, outlined in navy: a direction cue, not a button.</summary>
     Chevron,
+
+    /// <summary>A warning triangle with an exclamation mark: time is running out.</summary>
+    Warning,
 }
