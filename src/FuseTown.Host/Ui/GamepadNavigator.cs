@@ -236,6 +236,22 @@ public sealed class GamepadNavigator
             return;
         }
 
+        // Widgets within 45 degrees of the way pressed first: in closely spaced columns a widget a little
+        // that way but several rows down would otherwise win over the one straight across.
+        int pick = Nearest(nodes, from, dir, cone: true);
+        if (pick < 0)
+        {
+            pick = Nearest(nodes, from, dir, cone: false);
+        }
+
+        if (pick >= 0)
+        {
+            Focused = nodes[pick].Object;
+        }
+    }
+
+    private int Nearest(IReadOnlyList<UiNode> nodes, int from, Vector2 dir, bool cone)
+    {
         var at = nodes[from].ScreenCenter;
         int pick = -1;
         float pickCost = float.MaxValue;
@@ -255,6 +271,11 @@ public sealed class GamepadNavigator
             }
 
             float across = MathF.Abs((up.X * dir.Y) - (up.Y * dir.X));
+            if (cone && across > along)
+            {
+                continue;
+            }
+
             float cost = along + (2.5f * across);
             if (cost < pickCost)
             {
@@ -263,9 +284,6 @@ public sealed class GamepadNavigator
             }
         }
 
-        if (pick >= 0)
-        {
-            Focused = nodes[pick].Object;
-        }
+        return pick;
     }
 }

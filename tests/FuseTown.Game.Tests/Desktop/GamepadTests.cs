@@ -119,8 +119,10 @@ public sealed class GamepadTests
     {
         var target = game.Headless.Find(path);
         var seen = new HashSet<SceneObjectKey>();
+        var trail = new List<string>();
         for (int step = 0; step < 40 && !ReferenceEquals(nav.Focused, target); step++)
         {
+            trail.Add(nav.Focused?.Path ?? "-");
             if (nav.Focused == null)
             {
                 Tap(game, input, GamepadButton.DPadDown);
@@ -143,7 +145,7 @@ public sealed class GamepadTests
             Tap(game, input, across && nav.Focused.GetComponent<Slider>() != null ? GamepadButton.DPadDown : across ? (d.X > 0 ? GamepadButton.DPadRight : GamepadButton.DPadLeft) : vertical);
         }
 
-        Assert.True(ReferenceEquals(nav.Focused, target), $"the D-pad never reached {path}; it stopped at {nav.Focused?.Path ?? "nothing"}");
+        Assert.True(ReferenceEquals(nav.Focused, target), $"the D-pad never reached {path}; it stopped at {nav.Focused?.Path ?? "nothing"} " + string.Join(" > ", trail));
     }
 
     private readonly record struct SceneObjectKey(FuseTown.Host.Objects.SceneObject Object);
