@@ -85,6 +85,25 @@ public sealed class KeyBindings
         return InputAction.None;
     }
 
+    /// <summary>
+    /// Where both actions are live at once. On foot every action can be pressed at any time except the
+    /// mission steps (drop the duck, light up, place the cracker), of which the HUD offers one at a time;
+    /// in the car the walking keys drive, Jump is the handbrake and the car key gets out.
+    /// </summary>
+    public static LiveTogether Together(InputAction a, InputAction b)
+    {
+        if (a == b || a == InputAction.None || b == InputAction.None || (MissionStep(a) && MissionStep(b)))
+        {
+            return LiveTogether.Never;
+        }
+
+        return InCar(a) && InCar(b) ? LiveTogether.OnFootAndInCar : LiveTogether.OnFoot;
+    }
+
+    private static bool MissionStep(InputAction a) => a is InputAction.Drop or InputAction.LightUp or InputAction.Place;
+
+    private static bool InCar(InputAction a) => a is InputAction.MoveForward or InputAction.MoveBack or InputAction.MoveLeft or InputAction.MoveRight or InputAction.Jump or InputAction.Car;
+
     public bool IsDown(InputState state, InputAction action) => state.IsDown(this[action]);
 
     public bool WasPressed(InputState state, InputAction action) => state.WasPressed(this[action]);

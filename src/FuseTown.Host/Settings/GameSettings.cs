@@ -69,6 +69,9 @@ public sealed class GameSettings
 
     public KeyBindings Bindings => (KeyBindings)_values[SettingsTable.Keys.Index]!;
 
+    /// <summary>The gamepad buttons that stand in for the action keys in play.</summary>
+    public PadBindings Pad => (PadBindings)_values[SettingsTable.Pad.Index]!;
+
     /// <summary>The language of the texts; "System" follows the OS locale variables.</summary>
     public LanguageChoice Language { get => Get(SettingsTable.Language); set => Set(SettingsTable.Language, value); }
 

@@ -103,6 +103,8 @@ public static class SettingsTable
         QuietAtDefault = true,
     });
 
+    public static readonly PadBindingsSetting Pad = Add(new PadBindingsSetting("Ui/GamepadNavigator: the pad's buttons in play, at once (the controls panel edits them)"));
+
     /// <summary>Every row, in the order written above.</summary>
     public static IReadOnlyList<Setting> All => Rows;
 

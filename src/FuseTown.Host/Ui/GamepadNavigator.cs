@@ -8,7 +8,8 @@ namespace FuseTown.Host.Ui;
 
 /// <summary>
 /// The gamepad (and the arrow keys outside play) on the interface. In play the pad's buttons stand in
-/// for the bound keys: A jump, B use, X drop and light up, Y the car, Start (or Back) Esc. Outside play
+/// for the bound keys as <see cref="PadBindings"/> says (A jump, B use, X drop and light up, Y the car
+/// unless moved), Start (or Back) Esc. Outside play
 /// the D-pad or the left stick (or the arrows) move a focus over the buttons and sliders in front, A
 /// presses the focused button, left and right step a focused slider, and B, Start or Back are Esc.
 /// </summary>
@@ -38,21 +39,30 @@ public sealed class GamepadNavigator
             FocusVisible = false;
         }
 
-        var bindings = SettingsService.For(host).Settings.Bindings;
-        Release(state, GamepadButton.A, bindings[InputAction.Jump]);
-        Release(state, GamepadButton.B, bindings[InputAction.Use]);
-        Release(state, GamepadButton.X, bindings[InputAction.Drop]);
-        Release(state, GamepadButton.X, bindings[InputAction.LightUp]);
-        Release(state, GamepadButton.Y, bindings[InputAction.Car]);
+        var settings = SettingsService.For(host).Settings;
+        var bindings = settings.Bindings;
+        var buttons = settings.Pad;
+        var actions = PadBindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            if (buttons[actions[i]] is { } b)
+            {
+                Release(state, b, bindings[actions[i]]);
+            }
+        }
+
         if (inPlay)
         {
             Focused = null;
             FocusVisible = false;
-            Hold(state, GamepadButton.A, bindings[InputAction.Jump]);
-            Hold(state, GamepadButton.B, bindings[InputAction.Use]);
-            Hold(state, GamepadButton.X, bindings[InputAction.Drop]);
-            Hold(state, GamepadButton.X, bindings[InputAction.LightUp]);
-            Hold(state, GamepadButton.Y, bindings[InputAction.Car]);
+            for (int i = 0; i < actions.Count; i++)
+            {
+                if (buttons[actions[i]] is { } b)
+                {
+                    Hold(state, b, bindings[actions[i]]);
+                }
+            }
+
             if (pad.WasPressed(GamepadButton.Start) || pad.WasPressed(GamepadButton.Back))
             {
                 Tap(state, Key.Escape);

@@ -104,6 +104,29 @@ public sealed class GamepadTests
         Assert.Contains(rig.Game.LogSink.Messages(LogLevel.Info), m => m == "Gamepad disconnected.");
     }
 
+    [Fact]
+    public void In_play_a_moved_pad_button_stands_in_for_its_actions_key_and_the_old_one_no_longer_does()
+    {
+        using var rig = new TownRig(0);
+        rig.RunToPlay();
+        var input = (ScriptedInput)rig.Game.Services.Input;
+        var settings = FuseTown.Host.Settings.SettingsService.For(rig.Host).Settings;
+        settings.Pad.Set(InputAction.Use, GamepadButton.LeftShoulder);
+        settings.Bindings.Set(InputAction.Use, Key.K);
+        input.Gamepad("Test Pad");
+        rig.Headless.RunFrames(3);
+        var state = rig.Host.GetService<IInput>()!.State;
+
+        input.PadDown(GamepadButton.B);
+        rig.Headless.RunFrames(2);
+        Assert.False(state.IsDown(Key.K), "B still uses");
+        Assert.False(state.IsDown(Key.E));
+
+        input.PadDown(GamepadButton.LeftShoulder);
+        rig.Headless.RunFrames(2);
+        Assert.True(state.IsDown(Key.K), "LB does not stand in for the use key");
+    }
+
     private static void Tap(GameTestHost game, ScriptedInput input, GamepadButton b, double settle = 0)
     {
         input.PadTap(b);

@@ -130,6 +130,92 @@ public sealed class SettingsPanelTests
         Assert.True(MenuGame.Active(game, "Canvas/SettingPanel"));
     }
 
+    /// <summary>
+    /// A key given to a second action: the clash line as ever, and the warning line at once when the two
+    /// can be needed at the same moment (every pair on foot but the mission steps, which come one at a time).
+    /// </summary>
+    [Theory]
+    [InlineData(InputAction.Drop, Key.E, "E works both “Use” and “Drop the duck” on foot,")]
+    [InlineData(InputAction.Jump, Key.W, "W works both “Walk forward” and “Jump / handbrake” on foot and in the car,")]
+    [InlineData(InputAction.Drop, Key.L, null)]
+    public void A_key_serving_two_actions_live_at_once_is_warned_of_as_the_clash_is_made(InputAction action, Key key, string? warning)
+    {
+        using var game = MenuGame.ToMainMenu();
+        var input = (ScriptedInput)game.Services.Input;
+        OpenSettings(game);
+        game.Headless.Click(Sheet + "Controls");
+        Assert.Equal(string.Empty, Label(game, Controls + "Warning"));
+
+        game.Headless.Click(Controls + action + "/Key");
+        input.Tap(key);
+        game.Headless.RunFrames(1);
+        Assert.Contains("is bound to both", Label(game, Controls + "Message"), StringComparison.Ordinal);
+        if (warning == null)
+        {
+            Assert.Equal(string.Empty, Label(game, Controls + "Warning"));
+        }
+        else
+        {
+            Assert.StartsWith(warning, Label(game, Controls + "Warning"), StringComparison.Ordinal);
+        }
+
+        game.Headless.Click(Controls + "Reset");
+        Assert.Equal(string.Empty, Label(game, Controls + "Warning"));
+    }
+
+    [Fact]
+    public void A_pad_button_steps_on_click_is_warned_of_when_shared_stays_out_of_the_file_at_its_standard_and_survives_a_restart()
+    {
+        string saved = Path.Combine(Path.GetTempPath(), "fusetown-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            using (var game = MenuGame.ToMainMenu())
+            {
+                var pad = SettingsService.For(game.Host).Settings.Pad;
+                OpenSettings(game);
+                game.Headless.Click(Sheet + "Controls");
+                Assert.Equal("B", Label(game, Controls + "Use/Pad/Label"));
+                Assert.Equal("-", Label(game, Controls + "Place/Pad/Label"));
+                Assert.False(game.Headless.Find(Controls + "MoveForward").Transform.Find("Pad") != null, "the stick walks: no button to move");
+
+                // X already drops and lights up, which never come at once: only Use on it is a clash.
+                Assert.Equal(string.Empty, Label(game, Controls + "Warning"));
+                game.Headless.Click(Controls + "Use/Pad");
+                Assert.Equal(GamepadButton.X, pad[InputAction.Use]);
+                Assert.Equal("X", Label(game, Controls + "Use/Pad/Label"));
+                Assert.StartsWith("X works both “Use” and “Drop the duck” on foot,", Label(game, Controls + "Warning"), StringComparison.Ordinal);
+                Assert.EndsWith("another button.", Label(game, Controls + "Warning"), StringComparison.Ordinal);
+                Assert.Equal(Palette.CrackerRed, game.Headless.Find(Controls + "Use/Pad").GetComponent<Image>()!.color);
+
+                game.Headless.Click(Controls + "Use/Pad");
+                game.Headless.Click(Controls + "Use/Pad");
+                Assert.Equal(GamepadButton.LeftShoulder, pad[InputAction.Use]);
+                Assert.Equal(string.Empty, Label(game, Controls + "Warning"));
+                game.Headless.Quit();
+                File.Copy(Path.Combine(game.DataDir, "prefs.json"), saved);
+            }
+
+            var stored = File.ReadAllText(saved);
+            Assert.Contains("\"settings.pad.Use\": \"LeftShoulder\"", stored.Replace("\":\"", "\": \""), StringComparison.Ordinal);
+            Assert.DoesNotContain("settings.pad.Jump", stored, StringComparison.Ordinal);
+
+            using var again = MenuGame.ToMainMenu(prefsFrom: saved);
+            var back = SettingsService.For(again.Host).Settings.Pad;
+            Assert.Equal(GamepadButton.LeftShoulder, back[InputAction.Use]);
+            OpenSettings(again);
+            again.Headless.Click(Sheet + "Controls");
+            Assert.Equal("LB", Label(again, Controls + "Use/Pad/Label"));
+            again.Headless.Click(Controls + "Reset");
+            Assert.Equal(GamepadButton.B, back[InputAction.Use]);
+            again.Headless.Quit();
+            Assert.False(again.Prefs.HasKey("settings.pad.Use"), "a button back at its standard stays in the file");
+        }
+        finally
+        {
+            File.Delete(saved);
+        }
+    }
+
     [Fact]
     public void The_how_to_play_rows_show_the_keys_in_force_light_up_and_place_included()
     {

@@ -127,6 +127,8 @@ public sealed class GameSettingsTests
     [InlineData("settings.ui_scale", "1e3", "not a whole number")]
     [InlineData("settings.key.Jump", "F12", "not a key that can be bound")]
     [InlineData("settings.key.Use", "Banana", "not a key that can be bound")]
+    [InlineData("settings.pad.Use", "Start", "not a gamepad button that can be bound")]
+    [InlineData("settings.pad.Jump", "Trigger", "not a gamepad button that can be bound")]
     public void A_stored_value_that_cannot_be_read_keeps_the_default_and_says_which_key(string key, string value, string complaint)
     {
         using var dir = new ScratchFolder();
@@ -142,6 +144,7 @@ public sealed class GameSettingsTests
         Assert.Equal((defaults.MasterVolume, defaults.InvertY, defaults.FrameCap, defaults.UiScale), (s.MasterVolume, s.InvertY, s.FrameCap, s.UiScale));
         Assert.Equal(Key.Space, s.Bindings[InputAction.Jump]);
         Assert.Equal(Key.E, s.Bindings[InputAction.Use]);
+        Assert.True(s.Pad.AtDefault(), "a button that cannot be read moved another");
     }
 
     [Theory]
