@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using FuseTown.Host.Desktop;
@@ -50,14 +51,14 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            return StartRefusal.Refuse($"Fuse Town cannot use FUSETOWN_DATA_DIR as its data folder: {e.Message}", DataFolder.CannotUseCode, options);
+            return StartRefusal.Refuse(new PlayerText("start.data_dir_setting", ("reason", e.Message)), DataFolder.CannotUseCode, options);
         }
 
         // Taken before anything is written: a copy that cannot have the folder leaves every file alone.
-        using var folder = DataFolder.Open(dataDir, out string problem, out int refusal);
+        using var folder = DataFolder.TryOpen(dataDir, out PlayerText? problem, out int refusal);
         if (folder is null)
         {
-            return StartRefusal.Refuse(problem, refusal, options);
+            return StartRefusal.Refuse(problem!, refusal, options, dataDir);
         }
 
         using var logSink = new TextLogSink(Console.Error, Path.Combine(dataDir, "logs", "game.log"));

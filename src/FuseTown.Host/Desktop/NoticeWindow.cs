@@ -17,7 +17,7 @@ public static class NoticeWindow
 
     /// <summary>Shows the notice until the player closes it (button, Enter, Esc or the window's close), or quitAfter seconds.</summary>
     /// <returns>False when no window could open here.</returns>
-    public static bool Show(string title, string message, double? quitAfter = null, string? screenshotPath = null, double? screenshotAfter = null)
+    public static bool Show(string title, string message, double? quitAfter = null, string? screenshotPath = null, double? screenshotAfter = null, string close = "Close")
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(message);
@@ -65,7 +65,7 @@ public static class NoticeWindow
                 text.Draw(title, 48, 30, Width - 96, 48, 30, true, TextAnchor.MiddleLeft, false, true, 1, Palette.NightNavy, 0, default, false);
                 text.Draw(message, 48, 84, Width - 96, Height - 180, 20, false, TextAnchor.UpperLeft, true, true, 1.1f, Palette.Ink, 0, default, false);
                 painter.RoundedRect(button.X, button.Y, button.Width, button.Height, 24, over ? Painter.Lighten(Palette.FuseOrange, 0.15f) : Palette.FuseOrange);
-                text.Draw("Close", button.X, button.Y, button.Width, button.Height, 24, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Cream, 0, default, false);
+                text.Draw(close, button.X, button.Y, button.Width, button.Height, 24, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Cream, 0, default, false);
                 painter.End();
                 if (!shot && screenshotPath is not null && now >= (screenshotAfter ?? 0.5))
                 {

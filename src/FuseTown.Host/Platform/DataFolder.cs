@@ -1,3 +1,4 @@
+using FuseTown.Host.Localization;
 using FuseTown.Host.Diagnostics;
 
 namespace FuseTown.Host.Platform;
@@ -35,8 +36,16 @@ public sealed class DataFolder : IDisposable
     /// </summary>
     public static DataFolder? Open(string path, out string problem, out int exitCode)
     {
+        var folder = TryOpen(path, out var refusal, out exitCode);
+        problem = refusal?.In(Language.English) ?? "";
+        return folder;
+    }
+
+    /// <summary>As <see cref="Open(string, out string, out int)"/>, with the refusal kept as a text of the string table, to be shown in the player's language.</summary>
+    public static DataFolder? TryOpen(string path, out PlayerText? refusal, out int exitCode)
+    {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        problem = "";
+        refusal = null;
         exitCode = 0;
         try
         {
@@ -45,9 +54,9 @@ public sealed class DataFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             exitCode = CannotUseCode;
-            problem = FileInTheWay(path) is { } file
-                ? $"Fuse Town cannot make its data folder {path}: {file} is a file, not a folder. Move it away, or set FUSETOWN_DATA_DIR to another folder."
-                : $"Fuse Town cannot make its data folder {path}: {Reason(e)}. Set FUSETOWN_DATA_DIR to a folder you can write to.";
+            refusal = FileInTheWay(path) is { } file
+                ? new PlayerText("start.file_in_the_way", ("path", path), ("file", file))
+                : new PlayerText("start.cannot_make", ("path", path), ("reason", Reason(e)));
             return null;
         }
 
@@ -59,13 +68,13 @@ public sealed class DataFolder : IDisposable
         catch (IOException e) when (IsHeldElsewhere(e))
         {
             exitCode = AlreadyRunningCode;
-            problem = $"Fuse Town is already running with the data folder {path}. Close the other copy first; this one changes nothing.";
+            refusal = new PlayerText("start.already_running", ("path", path));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             exitCode = CannotUseCode;
-            problem = $"Fuse Town cannot write in its data folder {path}: {Reason(e)}. Set FUSETOWN_DATA_DIR to a folder you can write to.";
+            refusal = new PlayerText("start.cannot_write", ("path", path), ("reason", Reason(e)));
             return null;
         }
     }
@@ -105,7 +114,8 @@ public sealed class DataFolder : IDisposable
     // EWOULDBLOCK on Linux and macOS, a sharing violation on Windows.
     private static bool IsHeldElsewhere(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
-    private static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied" : e.Message.TrimEnd('.');
+    // The system's own reason stays as the system words it; a refused permission is said in the player's words.
+    private static object Reason(Exception e) => e is UnauthorizedAccessException ? new PlayerText("start.permission_denied") : e.Message.TrimEnd('.');
 
     private static string? FileInTheWay(string path)
     {

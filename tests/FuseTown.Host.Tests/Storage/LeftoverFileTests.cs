@@ -58,5 +58,30 @@ public sealed class LeftoverFileTests : IDisposable
         Assert.Equal(DataFolder.AlreadyRunningCode, second);
     }
 
+    [Fact]
+    public void A_refusal_reads_as_before_in_English_and_wholly_in_German_the_systems_reason_kept()
+    {
+        string data = Path.Combine(_dir, "held");
+        using var first = DataFolder.TryOpen(data, out _, out _);
+        Assert.NotNull(first);
+        Assert.Null(DataFolder.TryOpen(data, out var held, out _));
+        Assert.Equal($"Fuse Town is already running with the data folder {data}. Close the other copy first; this one changes nothing.", held!.In(FuseTown.Host.Localization.Language.English));
+        Assert.Equal($"Fuse Town läuft schon mit dem Datenordner {data}. Schließ zuerst das andere Fenster; dieses ändert nichts.", held.In(FuseTown.Host.Localization.Language.German));
+
+        // A file where the folder should be.
+        string file = Path.Combine(_dir, "file");
+        File.WriteAllText(file, "x");
+        Assert.Null(DataFolder.Open(Path.Combine(file, "data"), out string problem, out int code));
+        Assert.Equal(DataFolder.CannotUseCode, code);
+        Assert.Equal($"Fuse Town cannot make its data folder {Path.Combine(file, "data")}: {file} is a file, not a folder. Move it away, or set FUSETOWN_DATA_DIR to another folder.", problem);
+        Assert.Null(DataFolder.TryOpen(Path.Combine(file, "data"), out var inTheWay, out _));
+        Assert.StartsWith("Fuse Town kann seinen Datenordner ", inTheWay!.In(FuseTown.Host.Localization.Language.German), StringComparison.Ordinal);
+
+        // A refused permission is put in the player's words inside the player's sentence.
+        var denied = new FuseTown.Host.Localization.PlayerText("start.cannot_write", ("path", "/x"), ("reason", new FuseTown.Host.Localization.PlayerText("start.permission_denied")));
+        Assert.Equal("Fuse Town cannot write in its data folder /x: permission denied. Set FUSETOWN_DATA_DIR to a folder you can write to.", denied.In(FuseTown.Host.Localization.Language.English));
+        Assert.Contains(": keine Berechtigung.", denied.In(FuseTown.Host.Localization.Language.German), StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 }
