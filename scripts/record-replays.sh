@@ -11,7 +11,7 @@ files=tests/FuseTown.Game.Tests/Replays/Files
 summaries=$files/summaries.txt
 # A file is written only when its run changed (frames, hashes or summary), so what git shows changed is
 # what the game change did; runs played by hand keep their input and get the new hashes.
-changed=$(git status --porcelain -- "$files" | grep -v ' summaries.txt$' || true)
+changed=$(git status --porcelain -- "$files" | grep -v '/summaries.txt$' || true)
 if [ -z "$changed" ]; then
   echo "No run changed: every replay file is as it was."
 elif git diff --quiet -- "$summaries"; then
