@@ -95,7 +95,8 @@ step "every committed replay against the natively compiled game: the same hashes
 replays=0
 for f in "$root"/tests/FuseTown.Game.Tests/Replays/Files/*.ftreplay; do
   # Exit 0 and "Replay matches" when every hash and the result are equal; 9 names the first differing frame.
-  "$game/FuseTown" --headless --replay "$f" > "$tmp/replay.out" 2> "$tmp/replay.log" \
+  # Its own data folder: a replay plays in a temporary one, but the game still locks the folder it starts with.
+  FUSETOWN_DATA_DIR="$tmp/replay-data" "$game/FuseTown" --headless --replay "$f" > "$tmp/replay.out" 2> "$tmp/replay.log" \
     && grep -q "Replay matches" "$tmp/replay.out" "$tmp/replay.log" \
     || { tail -n 5 "$tmp/replay.out" "$tmp/replay.log" >&2; fail "$(basename "$f") does not replay the same in the packaged game"; }
   replays=$((replays + 1))

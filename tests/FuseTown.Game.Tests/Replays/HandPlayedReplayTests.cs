@@ -15,6 +15,7 @@ public sealed class HandPlayedReplayTests
     public static TheoryData<string, string> Runs => new()
     {
         { "window-level10-car-video-win.ftreplay", "win" },
+        { "window-level10-car-water-fail.ftreplay", "fail" },
     };
 
     /// <summary>Counts the frames the player sits in the car and the rewards paid, for one host only.</summary>
