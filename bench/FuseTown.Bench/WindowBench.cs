@@ -209,6 +209,15 @@ internal static class WindowBench
             lines.Add($"look, one frozen frame lit per pixel (before) against per vertex (now): max channel difference {look["max_channel_diff"]}, mean {look["mean_channel_diff"]}, {look["pixels_over_tolerance"]} of {look["pixels"]} pixels differ by more than {look["tolerance"]}");
         }
 
+        if (pairs["interface_look"] is JsonObject ui)
+        {
+            // One figure for every look change: the worse of the two comparisons.
+            int over = (int)ui["pixels_over_tolerance"]!;
+            results["window_look_pixels_over_tolerance"] = Math.Max(over, results["window_look_pixels_over_tolerance"] is { } had ? (int)had : 0);
+            results["window_interface_look_pixels_over_tolerance"] = over;
+            lines.Add($"interface look, one frozen frame drawn afresh through raylib's batch (before) against the widgets' kept triangles (now): max channel difference {ui["max_channel_diff"]}, mean {ui["mean_channel_diff"]}, {over} of {ui["pixels"]} pixels differ by more than {ui["tolerance"]}");
+        }
+
         if (cold != null)
         {
             string Q(string key) => cold[key] is JsonObject r ? string.Create(CultureInfo.InvariantCulture, $"{(double)r["median"]!:0.00} (IQR {(double)r["q1"]!:0.00} to {(double)r["q3"]!:0.00})") : "missing";
@@ -250,7 +259,7 @@ internal static class WindowBench
     {
         string keep = Path.Combine(root, "bench", "last-run");
         Directory.CreateDirectory(keep);
-        foreach (var name in new[] { "look-per-pixel.png", "look-per-vertex.png" })
+        foreach (var name in new[] { "look-per-pixel.png", "look-per-vertex.png", "look-interface-reference.png", "look-interface-cached.png" })
         {
             var from = Path.Combine(work, name);
             if (File.Exists(from))

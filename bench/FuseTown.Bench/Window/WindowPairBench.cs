@@ -59,7 +59,9 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
     private int _renderersX1;
     private int _renderersX10;
     private byte[]? _shotPerPixel;
+    private byte[]? _shotInterfaceReference;
     private Dictionary<string, object>? _look;
+    private Dictionary<string, object>? _interfaceLook;
     private byte[]? _capture;
     private int _captureW;
     private int _captureH;
@@ -70,6 +72,9 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
         Settling,
         ShotPerPixel,
         ShotPerVertex,
+        ShotInterfaceReference,
+        InterfaceWarm,
+        ShotInterfaceCached,
         Blocks,
         Pacing,
         Done,
@@ -113,10 +118,18 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
 
     public void BeforeSwap(GameHost host)
     {
-        if (_state is State.ShotPerPixel or State.ShotPerVertex)
+        string? shot = _state switch
+        {
+            State.ShotPerPixel => "look-per-pixel.png",
+            State.ShotPerVertex => "look-per-vertex.png",
+            State.ShotInterfaceReference => "look-interface-reference.png",
+            State.ShotInterfaceCached => "look-interface-cached.png",
+            _ => null,
+        };
+        if (shot != null)
         {
             _capture = ScreenCapture.ReadPixels(out _captureW, out _captureH);
-            ScreenCapture.Save(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", _state == State.ShotPerPixel ? "look-per-pixel.png" : "look-per-vertex.png"));
+            ScreenCapture.Save(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", shot));
         }
     }
 
@@ -130,6 +143,20 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
         else if (_state == State.ShotPerVertex && _capture != null)
         {
             _look = Compare(_shotPerPixel!, _capture, _captureW, _captureH);
+            _state = State.ShotInterfaceReference;
+        }
+        else if (_state == State.ShotInterfaceReference && _capture != null)
+        {
+            _shotInterfaceReference = _capture;
+            _state = State.InterfaceWarm;
+        }
+        else if (_state == State.InterfaceWarm)
+        {
+            _state = State.ShotInterfaceCached;
+        }
+        else if (_state == State.ShotInterfaceCached && _capture != null)
+        {
+            _interfaceLook = Compare(_shotInterfaceReference!, _capture, _captureW, _captureH);
             _state = State.Blocks;
         }
 
@@ -167,6 +194,14 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
             case State.ShotPerVertex:
                 Apply(Config.Game);
                 return FrameParts.World;
+
+            // The same frozen frame with its interface drawn afresh as before, then from the widgets'
+            // kept triangles (the frame between fills them).
+            case State.ShotInterfaceReference:
+                return FrameParts.World | FrameParts.Interface | FrameParts.InterfaceReference;
+            case State.InterfaceWarm:
+            case State.ShotInterfaceCached:
+                return FrameParts.World | FrameParts.Interface;
             case State.Blocks:
                 return NextBlockFrame(host);
             case State.Pacing:
@@ -371,6 +406,11 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
         if (_look != null)
         {
             figures["look"] = _look;
+        }
+
+        if (_interfaceLook != null)
+        {
+            figures["interface_look"] = _interfaceLook;
         }
 
         if (Renderer != null)

@@ -392,6 +392,7 @@ public static class DesktopRunner
             }
 
             _text.Dispose();
+            _painter.Dispose();
             _quick.Dispose();
             ScreenState.For(_host).SetSize(ScreenState.DefaultWidth, ScreenState.DefaultHeight);
             Clipboard.WindowCopy = null;
@@ -575,6 +576,7 @@ public static class DesktopRunner
                 return;
             }
 
+            _painter.Reference = (parts & FrameParts.InterfaceReference) != 0;
             _painter.Begin();
             try
             {

@@ -35,6 +35,7 @@ internal sealed unsafe class FontFace : IDisposable
     private short[]? _fallbackIndex;
     private readonly Font?[] _fonts = new Font?[Sizes.Length];
     private readonly short[]?[] _index = new short[]?[Sizes.Length];
+    private readonly System.Numerics.Vector2?[] _white = new System.Numerics.Vector2?[Sizes.Length];
     private readonly string _name;
     private readonly Task<Rasterised?>?[] _rasterised = new Task<Rasterised?>?[Sizes.Length];
     private readonly long _madeAt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -134,6 +135,62 @@ internal sealed unsafe class FontFace : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// Where a size's atlas is plain white (raylib leaves a 3x3 white square in its corner), so shapes
+    /// can be drawn from the same texture as the text beside them; false when it has none.
+    /// </summary>
+    public bool WhiteTexel(uint textureId, out float u, out float v)
+    {
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (_fonts[i] is { } f && f.Texture.Id == textureId && _white[i] is { } w)
+            {
+                u = w.X;
+                v = w.Y;
+                return true;
+            }
+        }
+
+        u = 0;
+        v = 0;
+        return false;
+    }
+
+    /// <summary>The centre of the atlas's corner square, if its nine texels are opaque white.</summary>
+    private static System.Numerics.Vector2? FindWhite(Image atlas)
+    {
+        int bytes = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        int w = atlas.Width;
+        int h = atlas.Height;
+        if (bytes == 0 || atlas.Data == null || w < 3 || h < 3)
+        {
+            return null;
+        }
+
+        var data = (byte*)atlas.Data;
+        for (int y = h - 3; y < h; y++)
+        {
+            for (int x = w - 3; x < w; x++)
+            {
+                for (int b = 0; b < bytes; b++)
+                {
+                    if (data[(((y * w) + x) * bytes) + b] != 255)
+                    {
+                        return null;
+                    }
+                }
+            }
+        }
+
+        // Sampling the middle texel's centre reads it alone, bilinear filter or not.
+        return new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
+    }
+
     private Font? Fallback(out short[]? index)
     {
         if (_fallback is not { } f)
@@ -229,6 +286,7 @@ internal sealed unsafe class FontFace : IDisposable
             return Raylib.LoadFontFromMemory(".ttf", _ttf!, Sizes[pick], cps, cps.Length);
         }
 
+        _white[pick] = FindWhite(r.Atlas);
         var font = new Font
         {
             BaseSize = r.Size,

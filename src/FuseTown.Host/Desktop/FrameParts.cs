@@ -16,4 +16,7 @@ public enum FrameParts
     Interface = 4,
 
     All = Logic | World | Interface,
+
+    /// <summary>The interface drawn as before its geometry cache, every shape afresh through raylib's batch (the benchmark's reference picture).</summary>
+    InterfaceReference = 8,
 }

@@ -80,6 +80,7 @@ public static class NoticeWindow
         {
             // Fonts go before the window: unloading them without a GL context crashes.
             text.Dispose();
+            painter.Dispose();
             Raylib.CloseWindow();
         }
 

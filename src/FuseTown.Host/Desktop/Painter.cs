@@ -12,14 +12,21 @@ namespace FuseTown.Host.Desktop;
 /// rotated and scaled widgets draw right and nothing allocates. Shapes are convex fans, strips
 /// and textured quads; culling is off while the interface draws.
 /// </summary>
-internal sealed class Painter
+internal sealed class Painter : IDisposable
 {
+    private readonly UiStream _stream = new();
     private const int MaxPoints = 256;
     private readonly Vector2[] _a = new Vector2[MaxPoints];
     private readonly Vector2[] _b = new Vector2[MaxPoints];
     private readonly Vector2[] _c = new Vector2[MaxPoints];
     private readonly Vector2[] _f = new Vector2[MaxPoints];
     private readonly Vector2[] _g = new Vector2[MaxPoints];
+
+    private uint _color;
+    private uint _texture;
+    private bool _textureWhite;
+    private float _whiteU;
+    private float _whiteV;
 
     public Matrix3x2 Transform = Matrix3x2.Identity;
 
@@ -38,18 +45,56 @@ internal sealed class Painter
 
     public static Color Lighten(Color c, float k) => new(c.R + ((1 - c.R) * k), c.G + ((1 - c.G) * k), c.B + ((1 - c.B) * k), c.A);
 
+    /// <summary>Where shapes and text go: the frame's geometry, or a widget's own while it is recorded.</summary>
+    public UiGeometry Output { get; set; }
+
+    /// <summary>The frame's geometry, drawn at <see cref="End"/>.</summary>
+    public UiGeometry Frame { get; } = new(16384);
+
+    /// <summary>
+    /// Draws every frame as before the geometry cache: tessellated afresh and handed to raylib's batch
+    /// vertex by vertex, each texture in runs of its own. The benchmark compares its picture with the
+    /// cached one.
+    /// </summary>
+    public bool Reference
+    {
+        get => Frame.Separate;
+        set => Frame.Separate = value;
+    }
+
+    /// <summary>Draw calls of the last frame's interface.</summary>
+    public int LastDraws { get; private set; }
+
+    public Painter() => Output = Frame;
+
     public void Begin()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        Frame.Clear();
+        Output = Frame;
     }
 
     public void End()
     {
-        Rlgl.DrawRenderBatchActive();
+        Output = Frame;
+        if (Reference)
+        {
+            SubmitThroughBatch(Frame);
+            LastDraws = Frame.RunCount;
+        }
+        else
+        {
+            _stream.Submit(Frame);
+            LastDraws = _stream.LastDraws;
+        }
+
+        Frame.Clear();
         Rlgl.EnableBackfaceCulling();
     }
+
+    public void Dispose() => _stream.Dispose();
 
     // ------------------------------------------------------------ primitives
 
@@ -61,13 +106,11 @@ internal sealed class Painter
             return;
         }
 
-        Rlgl.CheckRenderBatchLimit(3);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Output.Plain(3);
+        SetColor(col.R, col.G, col.B, col.A);
         Vertex(a);
         Vertex(b);
         Vertex(c);
-        Rlgl.End();
     }
 
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
@@ -78,16 +121,14 @@ internal sealed class Painter
             return;
         }
 
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Output.Plain(6);
+        SetColor(col.R, col.G, col.B, col.A);
         Vertex(a);
         Vertex(b);
         Vertex(c);
         Vertex(a);
         Vertex(c);
         Vertex(d);
-        Rlgl.End();
     }
 
     public void Rect(float x, float y, float w, float h, Color color) =>
@@ -111,8 +152,7 @@ internal sealed class Painter
         // Field by field: raylib's colour has only the object Equals, which boxes on every shape.
         bool flat = ct.R == cb.R && ct.G == cb.G && ct.B == cb.B && ct.A == cb.A;
         float span = MathF.Max(y1 - y0, 1e-4f);
-        Rlgl.CheckRenderBatchLimit((pts.Length - 2) * 3);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Output.Plain((pts.Length - 2) * 3);
         for (int i = 1; i < pts.Length - 1; i++)
         {
             ColoredVertex(pts[0], ct, cb, flat, y0, span);
@@ -120,7 +160,6 @@ internal sealed class Painter
             ColoredVertex(pts[i + 1], ct, cb, flat, y0, span);
         }
 
-        Rlgl.End();
         Feather(pts, ct, cb, flat, y0, span);
     }
 
@@ -138,25 +177,23 @@ internal sealed class Painter
         var ci = ToRl(innerColor, Alpha);
         var co = ToRl(outerColor, Alpha);
         int segs = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(segs * 6);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Output.Plain(segs * 6);
         for (int i = 0; i < segs; i++)
         {
             int j = (i + 1) % n;
-            Rlgl.Color4ub(ci.R, ci.G, ci.B, ci.A);
+            SetColor(ci.R, ci.G, ci.B, ci.A);
             Vertex(inner[i]);
-            Rlgl.Color4ub(co.R, co.G, co.B, co.A);
+            SetColor(co.R, co.G, co.B, co.A);
             Vertex(outer[i]);
             Vertex(outer[j]);
-            Rlgl.Color4ub(ci.R, ci.G, ci.B, ci.A);
+            SetColor(ci.R, ci.G, ci.B, ci.A);
             Vertex(inner[i]);
-            Rlgl.Color4ub(co.R, co.G, co.B, co.A);
+            SetColor(co.R, co.G, co.B, co.A);
             Vertex(outer[j]);
-            Rlgl.Color4ub(ci.R, ci.G, ci.B, ci.A);
+            SetColor(ci.R, ci.G, ci.B, ci.A);
             Vertex(inner[j]);
         }
 
-        Rlgl.End();
     }
 
     public void Circle(Vector2 c, float r, Color color, int segments = 0) => Ellipse(c, r, r, color, segments);
@@ -247,9 +284,8 @@ internal sealed class Painter
             return;
         }
 
-        Rlgl.CheckRenderBatchLimit((pts.Length - 2) * 3);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Output.Plain((pts.Length - 2) * 3);
+        SetColor(col.R, col.G, col.B, col.A);
         for (int i = 1; i < pts.Length - 1; i++)
         {
             Vertex(pts[0]);
@@ -257,7 +293,6 @@ internal sealed class Painter
             Vertex(pts[i + 1]);
         }
 
-        Rlgl.End();
 
         if (!featherRim)
         {
@@ -397,34 +432,31 @@ internal sealed class Painter
 
     // ------------------------------------------------------------ text quads
 
-    public void BeginTexture(uint textureId)
+    /// <summary>Starts glyphs from a texture; white is the texel where it is plain white, when it has one.</summary>
+    public void BeginTexture(uint textureId, bool hasWhite = false, float whiteU = 0, float whiteV = 0)
     {
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Quads);
+        _texture = textureId;
+        _textureWhite = hasWhite;
+        _whiteU = whiteU;
+        _whiteV = whiteV;
     }
 
     public void TexturedQuad(float x, float y, float w, float h, float u0, float v0, float u1, float v1, RlColor col)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Output.Textured(_texture, _textureWhite, _whiteU, _whiteV, 6);
+        uint c = UiVertex.Pack(col.R, col.G, col.B, col.A);
         var p0 = Vector2.Transform(new Vector2(x, y), Transform);
         var p1 = Vector2.Transform(new Vector2(x, y + h), Transform);
         var p2 = Vector2.Transform(new Vector2(x + w, y + h), Transform);
         var p3 = Vector2.Transform(new Vector2(x + w, y), Transform);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(p3.X, p3.Y);
-    }
 
-    public static void EndTexture()
-    {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        // As raylib splits a quad: 0 1 2, 0 2 3.
+        Output.Add(p0.X, p0.Y, u0, v0, c);
+        Output.Add(p1.X, p1.Y, u0, v1, c);
+        Output.Add(p2.X, p2.Y, u1, v1, c);
+        Output.Add(p0.X, p0.Y, u0, v0, c);
+        Output.Add(p2.X, p2.Y, u1, v1, c);
+        Output.Add(p3.X, p3.Y, u1, v0, c);
     }
 
     /// <summary>Window pixels per local unit (for choosing detail).</summary>
@@ -472,8 +504,7 @@ internal sealed class Painter
             _f[i] = cur + (m * (fw / cos));
         }
 
-        Rlgl.CheckRenderBatchLimit(n * 6);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Output.Plain(n * 6);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -485,7 +516,6 @@ internal sealed class Painter
             ColoredVertex(poly[j], top, bottom, flat, y0, span);
         }
 
-        Rlgl.End();
     }
 
     private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float sign)
@@ -523,23 +553,74 @@ internal sealed class Painter
     private void Vertex(Vector2 p)
     {
         var q = Vector2.Transform(p, Transform);
-        Rlgl.Vertex2f(q.X, q.Y);
+        Output.Add(q.X, q.Y, _color);
+    }
+
+    private void SetColor(byte r, byte g, byte b, byte a) => _color = UiVertex.Pack(r, g, b, a);
+
+    private static void BatchVertex(in UiVertex p)
+    {
+        uint c = p.Rgba;
+        Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+        Rlgl.TexCoord2f(p.U, p.V);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>The old way: every vertex through raylib's batch.</summary>
+    private static void SubmitThroughBatch(UiGeometry geometry)
+    {
+        var v = geometry.Vertices;
+        foreach (var run in geometry.Runs)
+        {
+            int end = run.Start + run.Count;
+            if (run.Texture == 0)
+            {
+                Rlgl.Begin((int)DrawMode.Triangles);
+                for (int k = run.Start; k + 2 < end; k += 3)
+                {
+                    Rlgl.CheckRenderBatchLimit(3);
+                    BatchVertex(v[k]);
+                    BatchVertex(v[k + 1]);
+                    BatchVertex(v[k + 2]);
+                }
+
+                Rlgl.End();
+                continue;
+            }
+
+            // Glyphs as the quads they were (a texture, then the mode, as raylib's text drawing does).
+            Rlgl.SetTexture(run.Texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int k = run.Start; k + 5 < end; k += 6)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                BatchVertex(v[k]);
+                BatchVertex(v[k + 1]);
+                BatchVertex(v[k + 2]);
+                BatchVertex(v[k + 5]);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void ColoredVertex(Vector2 p, RlColor top, RlColor bottom, bool flat, float y0, float span, bool transparent = false)
     {
         if (transparent)
         {
-            Rlgl.Color4ub(top.R, top.G, top.B, 0);
+            SetColor(top.R, top.G, top.B, 0);
         }
         else if (flat)
         {
-            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            SetColor(top.R, top.G, top.B, top.A);
         }
         else
         {
             float t = Math.Clamp((p.Y - y0) / span, 0f, 1f);
-            Rlgl.Color4ub(
+            SetColor(
                 (byte)(top.R + ((bottom.R - top.R) * t)),
                 (byte)(top.G + ((bottom.G - top.G) * t)),
                 (byte)(top.B + ((bottom.B - top.B) * t)),

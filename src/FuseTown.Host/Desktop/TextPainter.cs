@@ -16,6 +16,7 @@ internal sealed unsafe class TextPainter : IDisposable
 {
     private readonly List<(int Start, int End)> _lines = [];
     private readonly Painter _painter;
+    private FontFace? _drawing;
 
     public TextPainter(Painter painter, FontFace regular, FontFace bold)
     {
@@ -52,6 +53,7 @@ internal sealed unsafe class TextPainter : IDisposable
         }
 
         var face = Face(bold);
+        _drawing = face;
         bool full = FontFace.NeedsFull(text);
         var font = face.For(size * _painter.Scale, full, out var index);
         if (font is not { } f)
@@ -266,7 +268,8 @@ internal sealed unsafe class TextPainter : IDisposable
         float pad = f.GlyphPadding;
         float tw = f.Texture.Width;
         float th = f.Texture.Height;
-        _painter.BeginTexture(f.Texture.Id);
+        bool white = (_drawing ?? Regular).WhiteTexel(f.Texture.Id, out float wu, out float wv);
+        _painter.BeginTexture(f.Texture.Id, white, wu, wv);
         float pen = x;
         for (int i = start; i < end; i++)
         {
@@ -295,7 +298,5 @@ internal sealed unsafe class TextPainter : IDisposable
 
             pen += Advance(f, gi, scale);
         }
-
-        Painter.EndTexture();
     }
 }

@@ -4,10 +4,16 @@ using FuseTown.Host.Ui;
 
 namespace FuseTown.Host.Desktop;
 
-/// <summary>Draws a frame's laid-out widgets: images, panels, icons, fill bars, text labels and carets.</summary>
+/// <summary>
+/// Draws a frame's laid-out widgets: images, panels, icons, fill bars, text labels and carets. Each
+/// widget's triangles are kept with the look they came from and reused while it stays the same, so
+/// a frame tessellates only what changed (the timer's text, a button fading, a panel sliding in).
+/// </summary>
 internal sealed class UiPainter
 {
     private static readonly Color ShadowColor = new(0.05f, 0.07f, 0.2f, 0.32f);
+    private readonly List<CachedWidget> _cache = [];
+    private CachedWidget? _recording;
     private readonly Painter _p;
     private readonly IconPainter _icons;
     private readonly TextPainter _text;
@@ -19,8 +25,12 @@ internal sealed class UiPainter
         _icons = new IconPainter(painter);
     }
 
+    /// <summary>Widgets whose triangles the last frame made afresh (the rest were kept).</summary>
+    public int Tessellated { get; private set; }
+
     public void Draw(UiTree tree, double realTime)
     {
+        Tessellated = 0;
         var nodes = tree.Nodes;
         for (int i = tree.FirstDrawn; i < nodes.Count; i++)
         {
@@ -39,10 +49,55 @@ internal sealed class UiPainter
                     DrawImage(image, n, nodes, i);
                     break;
                 case Text text:
-                    DrawText(text, n, nodes, realTime);
+                    DrawText(text, n, nodes, i, realTime);
                     break;
             }
+
+            EndRecording(g);
         }
+    }
+
+    /// <summary>Draws the widget's kept triangles if its look is unchanged, else starts keeping new ones.</summary>
+    private bool FromCache(int index, Graphic g, in WidgetLook look)
+    {
+        if (_p.Reference)
+        {
+            return false;
+        }
+
+        while (_cache.Count <= index)
+        {
+            _cache.Add(new CachedWidget());
+        }
+
+        var slot = _cache[index];
+        if (ReferenceEquals(slot.Graphic, g) && slot.Look == look)
+        {
+            _p.Frame.Append(slot.Geometry);
+            return true;
+        }
+
+        // Invalid until it is whole: a widget whose drawing throws is drawn afresh next frame.
+        slot.Graphic = null;
+        slot.Look = look;
+        slot.Geometry.Clear();
+        Tessellated++;
+        _p.Output = slot.Geometry;
+        _recording = slot;
+        return false;
+    }
+
+    private void EndRecording(Graphic g)
+    {
+        if (_recording is not { } slot)
+        {
+            return;
+        }
+
+        _recording = null;
+        _p.Output = _p.Frame;
+        slot.Graphic = g;
+        _p.Frame.Append(slot.Geometry);
     }
 
     private void DrawImage(Image img, UiNode n, IReadOnlyList<UiNode> nodes, int index)
@@ -70,6 +125,11 @@ internal sealed class UiPainter
         }
 
         var sprite = img.ActiveSprite;
+        if (FromCache(index, img, WidgetLook.Of(img, n, sprite, color, pressed)))
+        {
+            return;
+        }
+
         switch (sprite)
         {
             case Sprite.None:
@@ -117,8 +177,6 @@ internal sealed class UiPainter
                 _icons.Draw(sprite, 0, 0, w, h, color);
                 break;
         }
-
-        _ = index;
     }
 
     private void DrawPanel(Image img, Color color, float w, float h, float fill, bool pressed)
@@ -193,7 +251,7 @@ internal sealed class UiPainter
         }
     }
 
-    private void DrawText(Text t, UiNode n, IReadOnlyList<UiNode> nodes, double realTime)
+    private void DrawText(Text t, UiNode n, IReadOnlyList<UiNode> nodes, int index, double realTime)
     {
         var field = FieldFor(t, n, nodes);
         string? s = t.text;
@@ -202,16 +260,23 @@ internal sealed class UiPainter
             return;
         }
 
-        var end = _text.Draw(s ?? string.Empty, 0, 0, n.Width, n.Height, t.fontSize, t.bold, t.alignment, t.wrap, t.shrinkToFit, t.lineSpacing, t.color, t.outline, t.outlineColor, t.shadow);
+        bool on = false;
         if (field is { IsFocused: true })
         {
             double since = realTime - field.LastEditTime;
-            bool on = since < 0.5 || ((int)(since / 0.53) % 2) == 0;
-            if (on)
-            {
-                float caretW = MathF.Max(2.5f / MathF.Max(n.PixelScale, 0.01f), t.fontSize * 0.07f);
-                _p.Rect(end.X + (t.fontSize * 0.04f), end.Y + (t.fontSize * 0.1f), caretW, t.fontSize * 0.85f, t.color with { A = 1f });
-            }
+            on = since < 0.5 || ((int)(since / 0.53) % 2) == 0;
+        }
+
+        if (FromCache(index, t, WidgetLook.Of(t, n, field is { IsFocused: true } ? (on ? 1 : 0) : -1)))
+        {
+            return;
+        }
+
+        var end = _text.Draw(s ?? string.Empty, 0, 0, n.Width, n.Height, t.fontSize, t.bold, t.alignment, t.wrap, t.shrinkToFit, t.lineSpacing, t.color, t.outline, t.outlineColor, t.shadow);
+        if (on)
+        {
+            float caretW = MathF.Max(2.5f / MathF.Max(n.PixelScale, 0.01f), t.fontSize * 0.07f);
+            _p.Rect(end.X + (t.fontSize * 0.04f), end.Y + (t.fontSize * 0.1f), caretW, t.fontSize * 0.85f, t.color with { A = 1f });
         }
     }
 
