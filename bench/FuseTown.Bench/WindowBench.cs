@@ -196,6 +196,7 @@ internal static class WindowBench
         lines.Add("profile, each step against the one before:");
         lines.Add("  + sky, moving meshes, shadows, particles / static only: " + Iqr("world_over_static"));
         lines.Add("  + the interface / the world alone:                     " + Iqr("render_over_world"));
+        lines.Add("  the interface from kept triangles / drawn afresh through raylib's batch: " + Iqr("render_over_render_reference"));
         lines.Add("  + logic, input, sound, ad networks / the renderer alone: " + Iqr("game_over_render"));
         if (pairs["crowd"] is JsonObject crowd)
         {

@@ -33,7 +33,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
     /// <summary>Below this difference in any channel (of 255) two pixels count as the same.</summary>
     private const int PixelTolerance = 3;
 
-    private static readonly Config[] Order = [Config.Game, Config.Static, Config.World, Config.Render, Config.Crowd, Config.CrowdRender, Config.PerPixel];
+    private static readonly Config[] Order = [Config.Game, Config.Static, Config.World, Config.Render, Config.Crowd, Config.CrowdRender, Config.PerPixel, Config.RenderReference];
 
     private readonly double[][] _frameMs = [.. Order.Select(_ => new double[Rounds * BlockFrames])];
     private readonly int[] _frameCount = new int[Order.Length];
@@ -91,6 +91,9 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
         /// <summary>The ten-fold crowd drawn without logic: how much of its cost is drawing.</summary>
         CrowdRender,
         PerPixel,
+
+        /// <summary>The renderer with the interface drawn afresh every frame through raylib's batch, as before its geometry cache.</summary>
+        RenderReference,
     }
 
     /// <summary>The window's 3D renderer, whose passes the blocks switch; set when the runner makes it.</summary>
@@ -252,6 +255,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
         {
             Config.Static or Config.World => FrameParts.World,
             Config.Render or Config.CrowdRender => FrameParts.World | FrameParts.Interface,
+            Config.RenderReference => FrameParts.World | FrameParts.Interface | FrameParts.InterfaceReference,
             _ => FrameParts.All,
         };
     }
@@ -382,6 +386,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
             ["game_over_per_pixel"] = Ratio(Config.Game, Config.PerPixel),
             ["world_over_static"] = Ratio(Config.World, Config.Static),
             ["render_over_world"] = Ratio(Config.Render, Config.World),
+            ["render_over_render_reference"] = Ratio(Config.Render, Config.RenderReference),
         };
         figures["crowd"] = new Dictionary<string, object>
         {

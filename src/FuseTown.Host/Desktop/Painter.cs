@@ -21,6 +21,8 @@ internal sealed class Painter : IDisposable
     private readonly Vector2[] _c = new Vector2[MaxPoints];
     private readonly Vector2[] _f = new Vector2[MaxPoints];
     private readonly Vector2[] _g = new Vector2[MaxPoints];
+    private readonly Vector2[] _d = new Vector2[MaxPoints];
+    private readonly Vector2[] _e = new Vector2[MaxPoints];
 
     private uint _color;
     private uint _texture;
@@ -38,6 +40,9 @@ internal sealed class Painter : IDisposable
         (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.A * alpha, 0f, 1f) * 255f + 0.5f));
+
+    /// <summary>Whether a colour draws fully opaque at the current fade.</summary>
+    public bool Opaque(Color c) => ToRl(c, Alpha).A == 255;
 
     public static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
@@ -62,9 +67,6 @@ internal sealed class Painter : IDisposable
         set => Frame.Separate = value;
     }
 
-    /// <summary>Draw calls of the last frame's interface.</summary>
-    public int LastDraws { get; private set; }
-
     public Painter() => Output = Frame;
 
     public void Begin()
@@ -82,12 +84,10 @@ internal sealed class Painter : IDisposable
         if (Reference)
         {
             SubmitThroughBatch(Frame);
-            LastDraws = Frame.RunCount;
         }
         else
         {
             _stream.Submit(Frame);
-            LastDraws = _stream.LastDraws;
         }
 
         Frame.Clear();
@@ -134,8 +134,12 @@ internal sealed class Painter : IDisposable
     public void Rect(float x, float y, float w, float h, Color color) =>
         Quad(new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h), color);
 
-    /// <summary>A convex polygon as a fan; the colour runs from top to bottom between y0 and y1.</summary>
-    public void FillConvex(ReadOnlySpan<Vector2> pts, Color top, Color bottom, float y0, float y1)
+    /// <summary>
+    /// A convex polygon as a fan; the colour runs from top to bottom between y0 and y1. Where an opaque
+    /// shape drawn next covers a rectangle (local units), the fan leaves it out; the feathered edge is
+    /// drawn whole.
+    /// </summary>
+    public void FillConvex(ReadOnlySpan<Vector2> pts, Color top, Color bottom, float y0, float y1, Rect? hidden = null)
     {
         if (pts.Length < 3)
         {
@@ -152,6 +156,35 @@ internal sealed class Painter : IDisposable
         // Field by field: raylib's colour has only the object Equals, which boxes on every shape.
         bool flat = ct.R == cb.R && ct.G == cb.G && ct.B == cb.B && ct.A == cb.A;
         float span = MathF.Max(y1 - y0, 1e-4f);
+        if (hidden is { Width: > 0, Height: > 0 } h && pts.Length < MaxPoints - 8)
+        {
+            // What lies left, right, above and below the hidden rectangle.
+            int n = ClipHalfPlane(pts, _d, new Vector2(-1, 0), -h.XMin);
+            Fan(_d.AsSpan(0, n), ct, cb, flat, y0, span);
+            n = ClipHalfPlane(pts, _d, new Vector2(1, 0), h.XMax);
+            Fan(_d.AsSpan(0, n), ct, cb, flat, y0, span);
+            n = ClipHalfPlane(pts, _d, new Vector2(1, 0), h.XMin);
+            n = ClipHalfPlane(_d.AsSpan(0, n), _e, new Vector2(-1, 0), -h.XMax);
+            int m = ClipHalfPlane(_e.AsSpan(0, n), _d, new Vector2(0, -1), -h.YMin);
+            Fan(_d.AsSpan(0, m), ct, cb, flat, y0, span);
+            m = ClipHalfPlane(_e.AsSpan(0, n), _d, new Vector2(0, 1), h.YMax);
+            Fan(_d.AsSpan(0, m), ct, cb, flat, y0, span);
+        }
+        else
+        {
+            Fan(pts, ct, cb, flat, y0, span);
+        }
+
+        Feather(pts, ct, cb, flat, y0, span);
+    }
+
+    private void Fan(ReadOnlySpan<Vector2> pts, RlColor ct, RlColor cb, bool flat, float y0, float span)
+    {
+        if (pts.Length < 3)
+        {
+            return;
+        }
+
         Output.Plain((pts.Length - 2) * 3);
         for (int i = 1; i < pts.Length - 1; i++)
         {
@@ -159,8 +192,6 @@ internal sealed class Painter : IDisposable
             ColoredVertex(pts[i], ct, cb, flat, y0, span);
             ColoredVertex(pts[i + 1], ct, cb, flat, y0, span);
         }
-
-        Feather(pts, ct, cb, flat, y0, span);
     }
 
     public void FillConvex(ReadOnlySpan<Vector2> pts, Color color) => FillConvex(pts, color, color, 0, 1);
@@ -198,7 +229,7 @@ internal sealed class Painter : IDisposable
 
     public void Circle(Vector2 c, float r, Color color, int segments = 0) => Ellipse(c, r, r, color, segments);
 
-    public void Ellipse(Vector2 c, float rx, float ry, Color color, int segments = 0)
+    public void Ellipse(Vector2 c, float rx, float ry, Color color, int segments = 0, Rect? hidden = null)
     {
         int n = segments > 0 ? segments : Segments(MathF.Max(rx, ry));
         var pts = _a.AsSpan(0, n);
@@ -208,7 +239,18 @@ internal sealed class Painter : IDisposable
             pts[i] = c + new Vector2(MathF.Cos(t) * rx, MathF.Sin(t) * ry);
         }
 
-        FillConvex(pts, color);
+        FillConvex(pts, color, color, 0, 1, hidden);
+    }
+
+    /// <summary>An upright rectangle the ellipse as drawn covers whole, a pixel inside its edge.</summary>
+    public Rect? EllipseCore(Vector2 c, float rx, float ry)
+    {
+        // The drawn outline is a polygon of at least ten sides: its inner circle is 0.95 of the radius.
+        const float k = 0.95f * 0.70710678f;
+        float m = 1f / MathF.Max(Scale, 1e-3f);
+        float hx = (rx * k) - m;
+        float hy = (ry * k) - m;
+        return hx > 0 && hy > 0 ? new Rect(c.X - hx, c.Y - hy, 2 * hx, 2 * hy) : null;
     }
 
     /// <summary>An arc band; angles in radians, 0 to the right, growing clockwise on screen (y down).</summary>
@@ -368,7 +410,7 @@ internal sealed class Painter : IDisposable
         return k;
     }
 
-    public void RoundedRect(float x, float y, float w, float h, float r, Color top, Color bottom)
+    public void RoundedRect(float x, float y, float w, float h, float r, Color top, Color bottom, Rect? hidden = null)
     {
         if (w <= 0 || h <= 0)
         {
@@ -376,7 +418,23 @@ internal sealed class Painter : IDisposable
         }
 
         int n = RoundedOutline(_a, x, y, w, h, r, CornerSegments(r));
-        FillConvex(_a.AsSpan(0, n), top, bottom, y, y + h);
+        FillConvex(_a.AsSpan(0, n), top, bottom, y, y + h, hidden);
+    }
+
+    /// <summary>
+    /// The largest upright rectangle a rounded rectangle covers whole, a pixel inside its edges: between
+    /// its straight sides (a panel) or between its end caps (a pill). Null when there is none.
+    /// </summary>
+    public Rect? Core(float x, float y, float w, float h, float r)
+    {
+        float rc = Math.Clamp(r, 0f, MathF.Max(MathF.Min(w, h) * 0.5f, 0f));
+        float m = 1f / MathF.Max(Scale, 1e-3f);
+        var across = new Rect(x + m, y + rc + m, w - (2 * m), h - (2 * rc) - (2 * m));
+        var along = new Rect(x + rc + m, y + m, w - (2 * rc) - (2 * m), h - (2 * m));
+        var best = Area(across) >= Area(along) ? across : along;
+        return Area(best) > 0 ? best : null;
+
+        static float Area(Rect a) => a.Width > 0 && a.Height > 0 ? a.Width * a.Height : 0;
     }
 
     public void RoundedRect(float x, float y, float w, float h, float r, Color color) => RoundedRect(x, y, w, h, r, color, color);
@@ -416,7 +474,8 @@ internal sealed class Painter : IDisposable
     }
 
     /// <summary>A soft shadow: the shape in a colour, fading to nothing over the blur width outside it.</summary>
-    public void SoftShadow(float x, float y, float w, float h, float r, float blur, Color color)
+    /// <param name="hidden">A rectangle an opaque shape drawn next covers (the shadow's fill leaves it out; its soft edge is drawn whole).</param>
+    public void SoftShadow(float x, float y, float w, float h, float r, float blur, Color color, Rect? hidden = null)
     {
         if (w <= 0 || h <= 0)
         {
@@ -426,7 +485,7 @@ internal sealed class Painter : IDisposable
         int seg = Math.Max(CornerSegments(r + blur), 2);
         int n = RoundedOutline(_a, x, y, w, h, r, seg);
         RoundedOutline(_b, x - blur, y - blur, w + (2 * blur), h + (2 * blur), r + blur, seg);
-        FillConvex(_a.AsSpan(0, n), color);
+        FillConvex(_a.AsSpan(0, n), color, color, 0, 1, hidden);
         Band(_a.AsSpan(0, n), _b.AsSpan(0, n), color, color.WithAlpha(0f), closed: true);
     }
 

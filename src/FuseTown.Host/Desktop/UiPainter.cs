@@ -136,9 +136,15 @@ internal sealed class UiPainter
                 DrawPanel(img, color, w, h, fill, pressed);
                 break;
             case Sprite.Circle:
+                float lift = img.bevel > 0 ? (pressed ? img.bevel * 0.25f : -img.bevel * 0.5f) : 0f;
+                var body = new Vector2(w * 0.5f, (h * 0.5f) + lift);
+                float bodyRy = (h - img.bevel) * 0.5f;
+
+                // What the opaque face hides of the shadow and the bevel under it is left out.
+                var core = !_p.Reference && fill >= 1f && _p.Opaque(color) ? _p.EllipseCore(body, w * 0.5f, bodyRy) : null;
                 if (img.shadow)
                 {
-                    _p.Ellipse(new Vector2(w * 0.5f, (h * 0.5f) + (h * 0.06f)), (w * 0.5f) + 2, (h * 0.5f) + 2, ShadowColor);
+                    _p.Ellipse(new Vector2(w * 0.5f, (h * 0.5f) + (h * 0.06f)), (w * 0.5f) + 2, (h * 0.5f) + 2, ShadowColor, hidden: core);
                 }
 
                 if (fill < 1f)
@@ -149,14 +155,13 @@ internal sealed class UiPainter
                 {
                     if (img.bevel > 0)
                     {
-                        _p.Ellipse(new Vector2(w * 0.5f, (h * 0.5f) + img.bevel * 0.5f), w * 0.5f, (h - img.bevel) * 0.5f, Painter.Shade(color, 0.72f));
+                        _p.Ellipse(new Vector2(w * 0.5f, (h * 0.5f) + img.bevel * 0.5f), w * 0.5f, (h - img.bevel) * 0.5f, Painter.Shade(color, 0.72f), hidden: core);
                     }
 
-                    float lift = img.bevel > 0 ? (pressed ? img.bevel * 0.25f : -img.bevel * 0.5f) : 0f;
-                    _p.Ellipse(new Vector2(w * 0.5f, (h * 0.5f) + lift), w * 0.5f, (h - img.bevel) * 0.5f, color);
+                    _p.Ellipse(body, w * 0.5f, bodyRy, color);
                     if (img.outline > 0)
                     {
-                        _p.EllipseRing(new Vector2(w * 0.5f, (h * 0.5f) + lift), (w * 0.5f) - img.outline, ((h - img.bevel) * 0.5f) - img.outline, w * 0.5f, (h - img.bevel) * 0.5f, img.outlineColor);
+                        _p.EllipseRing(body, (w * 0.5f) - img.outline, bodyRy - img.outline, w * 0.5f, bodyRy, img.outlineColor);
                     }
                 }
 
@@ -207,22 +212,39 @@ internal sealed class UiPainter
             }
         }
 
-        if (img.shadow && !cut)
-        {
-            float blur = MathF.Max(8f, MathF.Min(w, h) * 0.08f);
-            _p.SoftShadow(blur * 0.15f, blur * 0.55f, w - (blur * 0.3f), h - (blur * 0.1f), r, blur, ShadowColor with { A = ShadowColor.A * color.A });
-        }
-
         var top = color;
         var bottom = img.gradientColor.A > 0 ? img.gradientColor with { A = img.gradientColor.A * color.A } : color;
         float faceY = 0;
         float faceH = h;
         if (bevel > 0)
         {
-            var baseColor = Painter.Shade(bottom, 0.7f);
-            Cut(0, 0, w, h, r, baseColor, baseColor);
             faceY = pressed ? bevel * 0.6f : 0f;
             faceH = h - bevel;
+        }
+
+        // An opaque face hides what lies under its middle: the shadow and the bevel's base leave that
+        // out (the old drawing, the reference, fills it).
+        bool solid = !_p.Reference && !cut && _p.Opaque(top) && _p.Opaque(bottom);
+        var face = solid ? _p.Core(0, faceY, w, faceH, r) : null;
+        if (img.shadow && !cut)
+        {
+            float blur = MathF.Max(8f, MathF.Min(w, h) * 0.08f);
+            // The base and the face together cover the whole shape.
+            var under = solid ? _p.Core(0, 0, w, h, r) : null;
+            _p.SoftShadow(blur * 0.15f, blur * 0.55f, w - (blur * 0.3f), h - (blur * 0.1f), r, blur, ShadowColor with { A = ShadowColor.A * color.A }, under);
+        }
+
+        if (bevel > 0)
+        {
+            var baseColor = Painter.Shade(bottom, 0.7f);
+            if (cut)
+            {
+                _p.RoundedRectCut(0, 0, w, h, r, baseColor, baseColor, x0, x1, y0, y1);
+            }
+            else
+            {
+                _p.RoundedRect(0, 0, w, h, r, baseColor, baseColor, face);
+            }
         }
 
         Cut(0, faceY, w, faceH, r, top, bottom);

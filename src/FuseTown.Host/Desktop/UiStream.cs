@@ -13,13 +13,9 @@ internal sealed unsafe class UiStream : IDisposable
     private uint _vbo;
     private int _capacity;
 
-    /// <summary>Draw calls of the last submit.</summary>
-    public int LastDraws { get; private set; }
-
     public void Submit(UiGeometry geometry)
     {
         ArgumentNullException.ThrowIfNull(geometry);
-        LastDraws = 0;
         int n = geometry.Count;
         if (n == 0)
         {
@@ -58,7 +54,6 @@ internal sealed unsafe class UiStream : IDisposable
 
             Rlgl.EnableTexture(run.Texture == 0 ? plain : run.Texture);
             Rlgl.DrawVertexArray(run.Start, run.Count);
-            LastDraws++;
         }
 
         Rlgl.DisableTexture();

@@ -75,8 +75,60 @@ public sealed class InterfaceCacheTests
         var after = cached.Frame(s);
         Assert.Equal(1, cached.Ui.Tessellated);
 
-        using var fresh = new Drawing(reference: true);
+        using var fresh = new Drawing();
         Assert.Equal(fresh.Frame(s), after);
+    }
+
+    public static TheoryData<string> Looks => [.. Shapes.Keys];
+
+    private static readonly Dictionary<string, string> Shapes = new()
+    {
+        ["panel"] = "{type: Image, cornerRadius: 12, shadow: true, outline: 3}",
+        ["pill with a bevel"] = "{type: Image, cornerRadius: 40, shadow: true, bevel: 6, outline: 4}",
+        ["square corners"] = "{type: Image, shadow: true, bevel: 10}",
+        ["gradient"] = "{type: Image, cornerRadius: 20, shadow: true, gradientColor: [0.1, 0.2, 0.5, 1]}",
+        ["see-through"] = "{type: Image, cornerRadius: 20, shadow: true, bevel: 6, color: [1, 1, 1, 0.7]}",
+        ["round button"] = "{type: Image, sprite: Circle, shadow: true, bevel: 8, outline: 4}",
+        ["round, pressed"] = "{type: Image, sprite: Circle, shadow: true, bevel: 8}",
+    };
+
+    /// <summary>What an opaque face hides of its shadow and bevel is left out, and the picture is the old one.</summary>
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Leaving_out_what_an_opaque_face_hides_keeps_the_picture(string look)
+    {
+        foreach (var (size, scale) in new[] { ((180f, 80f), 1f), ((96f, 96f), 0.75f), ((420f, 60f), 1.5f) })
+        {
+            string scene = $$"""
+                objects:
+                  - name: Canvas
+                    components: [{type: Canvas}]
+                    children:
+                      - name: Shape
+                        scale: [{{scale}}, {{scale}}, 1]
+                        components:
+                          - {type: RectTransform, sizeDelta: [{{size.Item1}}, {{size.Item2}}], anchoredPosition: [13.3, 7.6]}
+                          - {{Shapes[look]}}
+                          - {type: Button}
+                """;
+            using var s = new UiTestScene(scene);
+            if (look.Contains("pressed", StringComparison.Ordinal))
+            {
+                var button = s.Get<Button>("Canvas/Shape");
+                button.IsHeld = true;
+                button.IsHovered = true;
+            }
+
+            using var now = new Drawing();
+            using var before = new Drawing(reference: true);
+            var a = now.Frame(s);
+            var b = before.Frame(s);
+            bool opaque = !look.Contains("see-through", StringComparison.Ordinal);
+            Assert.Equal(opaque, SoftRaster.Area(a) < SoftRaster.Area(b) * 0.95);
+            var picture = SoftRaster.Draw(a, 1280, 720);
+            var old = SoftRaster.Draw(b, 1280, 720);
+            Assert.True(SoftRaster.PixelsOver(picture, old, 3) == 0, $"{look} at {size} x{scale}: pixels differ");
+        }
     }
 
     [Fact]
