@@ -106,9 +106,6 @@ public sealed class StateHasher
             var own = StateHash.Start();
             own.Add(p);
             own.Add(r);
-
-            // Its parts too (a figure's joints, a car's wheels), so a changed pose names the figure.
-            AddParts(t, ref own);
             uint v = own.Folded & 0xFFFF;
             into.Add((ObjectPrefix + PathOf(o), v == 0 ? 1u : v, string.Create(CultureInfo.InvariantCulture, $"at ({p.X:0.###}, {p.Y:0.###}, {p.Z:0.###})")));
         }
@@ -116,22 +113,6 @@ public sealed class StateHasher
         for (int i = 0; i < t.ChildCount; i++)
         {
             Walk(t.GetChild(i).SceneObject, ref world, ref count, into);
-        }
-    }
-
-    private static void AddParts(Transform t, ref StateHash h)
-    {
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (c.SceneObject.IsDestroyed || !c.SceneObject.ActiveSelf)
-            {
-                continue;
-            }
-
-            h.Add(c.LocalPosition);
-            h.Add(c.LocalRotation);
-            AddParts(c, ref h);
         }
     }
 

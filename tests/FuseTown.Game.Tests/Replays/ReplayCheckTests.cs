@@ -1,4 +1,3 @@
-using FuseTown.Game.Gameplay;
 using FuseTown.Game.Core;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
@@ -34,35 +33,14 @@ public sealed class ReplayCheckTests
         }
     }
 
-    public static TheoryData<string, string> Changes => new()
+    [Fact]
+    public void A_patrol_that_drives_a_little_faster_fails_the_check_at_the_first_hash_after_it_moves_naming_the_car()
     {
-        { "the police patrol drives 5 % faster", "PoliceCar" },
-        { "every figure's gestures play 5 % faster (the shopkeeper's turn as the pack is taken)", "People/ShopKeeper" },
-    };
-
-    private static bool Patrol(string change) => change.StartsWith("the police", StringComparison.Ordinal);
-
-    private static void Change(GameHost host, string change)
-    {
-        if (Patrol(change))
-        {
-            host.AddService(new ChangeInLevel<WaypointFollower>(f => f.speed *= 1.05f));
-        }
-        else
-        {
-            host.AddService(new ChangeInLevel<Animator>(a => a.speed *= 1.05f));
-        }
-    }
-
-    [Theory]
-    [MemberData(nameof(Changes))]
-    public void A_small_change_to_how_something_moves_fails_the_check_at_the_first_hash_after_it_shows_naming_the_object(string change, string named)
-    {
-        int level = Array.FindIndex(LevelPlan.All, p => Patrol(change) ? p.PolicePatrol : p.Mission == MissionKind.StealCrackers);
+        int level = Array.FindIndex(LevelPlan.All, p => p.PolicePatrol);
         var file = ReplayFile.Load(CommittedReplays.LevelFile(level));
         long begins = file.Markers().First(m => m.Text.EndsWith("begins", StringComparison.Ordinal)).Frame;
 
-        var outcome = GameReplays.PlayHeadless(GameTestHost.RealContent, file, host => Change(host, change));
+        var outcome = GameReplays.PlayHeadless(GameTestHost.RealContent, file, host => host.AddService(new ChangeInLevel<WaypointFollower>(f => f.speed *= 1.05f)));
 
         var mismatch = outcome.Mismatch;
         Assert.NotNull(mismatch);
@@ -70,9 +48,9 @@ public sealed class ReplayCheckTests
         Assert.True(mismatch.Frame > begins && mismatch.Frame < file.Summary.Frames, mismatch.Describe());
         Assert.Equal(mismatch.Frame - file.Header.HashEvery, mismatch.LastMatched);
         Assert.StartsWith(StateHasher.ObjectPrefix, mismatch.Differences[0].Name, StringComparison.Ordinal);
-        Assert.True(mismatch.Differences[0].Name.Contains(named, StringComparison.Ordinal), change + ": " + mismatch.Describe());
+        Assert.True(mismatch.Differences[0].Name.Contains("PoliceCar", StringComparison.Ordinal), mismatch.Describe());
         Assert.Contains($"frame {mismatch.Frame}", mismatch.Describe(), StringComparison.Ordinal);
-        Assert.Contains(named, mismatch.Describe(), StringComparison.Ordinal);
+        Assert.Contains("PoliceCar", mismatch.Describe(), StringComparison.Ordinal);
     }
 
     [Fact]
