@@ -75,8 +75,10 @@ internal sealed unsafe class TextPainter : IDisposable
             float k = MathF.Min(widest > w ? w / widest : 1f, heightNeeded > h && h > 0 ? h / heightNeeded : 1f);
             if (k < 1f)
             {
-                size *= k;
-                lineH *= k;
+                // Shrunk down to the smallest note size at most; further, the label takes more lines.
+                float fitted = TextFit.Fit(new Measurer(this, bold), text, w, h, size, lineSpacing, k, _lines);
+                lineH *= fitted / size;
+                size = fitted;
                 font = face.For(size * _painter.Scale, full, out index);
                 f = font!.Value;
             }
@@ -144,6 +146,12 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     private FontFace Face(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>This painter's measure for one face, for <see cref="TextFit"/> (a struct: no allocation a frame).</summary>
+    private readonly struct Measurer(TextPainter painter, bool bold) : ITextMeasure
+    {
+        public float Measure(string text, int start, int end, float size) => painter.Measure(text, start, end, size, bold);
+    }
 
     /// <summary>Tab stops every seven line heights (the overlay's columns).</summary>
     private static float NextTab(float at, float size)
