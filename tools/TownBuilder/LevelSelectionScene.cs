@@ -45,7 +45,9 @@ public static class LevelSelectionScene
         canvas.Child("Town").Comp("TownSkyline").Set("groundHeight", 40f);
         HeaderBar(canvas.Child("Header"), screen);
 
+        // Shrunk where a window is narrower than the grid (4:3, 5:4) or the header, the note or a banner is in the way.
         var grid = canvas.Child("Grid");
+        grid.Comp("PanelFit").Set("keepClearOfScreen", true);
         var gridPlace = grid.Comp("RectTransform").Set("sizeDelta", new Vector2(1160f, 560f));
         int rows = (plans.Count + Columns - 1) / Columns;
         if (rows > Rows)
@@ -69,14 +71,15 @@ public static class LevelSelectionScene
         }
 
         // Why a level opened by a video locks again after its win: the video opens one play, the win of
-        // the level before opens it for good. Under the grid, clear of the menu banner at the bottom left.
+        // the level before opens it for good. Under the grid in two lines, right of centre: clear of the menu
+        // banner at the bottom left at every window shape and interface size.
         var note = canvas.Child("VideoNote").Off();
         note.Comp("RectTransform").Set("anchorMin", new Vector2(0.5f, 0f)).Set("anchorMax", new Vector2(0.5f, 0f)).Set("pivot", new Vector2(0.5f, 0f))
-            .Set("sizeDelta", new Vector2(600f, 30f)).Set("anchoredPosition", new Vector2(0f, 22f));
-        note.Comp("Image").Set("color", new Rgb("#1D2B53B0")).Set("cornerRadius", 15f).Set("raycastTarget", false);
+            .Set("sizeDelta", new Vector2(500f, 44f)).Set("anchoredPosition", new Vector2(90f, 12f));
+        note.Comp("Image").Set("color", new Rgb("#1D2B53B0")).Set("cornerRadius", 16f).Set("raycastTarget", false);
         var noteText = note.Child("Text");
         noteText.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-16f, 0f));
-        noteText.Comp("Text").Set("key", "levels.video_note").Set("fontSize", 18f).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
+        noteText.Comp("Text").Set("key", "levels.video_note").Set("fontSize", 17f).Set("wrap", true).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
 
         screen.Comp("LevelSelection")
             .Set("VideoNote", new Ref(note))
@@ -125,9 +128,10 @@ public static class LevelSelectionScene
         var icon = back.Child("Icon");
         icon.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-35.2f, -35.2f));
         icon.Comp("Image").Set("color", new Rgb(Cream)).Set("sprite", new Word("Back")).Set("raycastTarget", false);
+        // Narrow and close under the button: the grid's first card starts just below and to the right.
         var label = back.Child("Label");
-        label.Comp("RectTransform").Set("sizeDelta", new Vector2(200f, 30f)).Set("anchoredPosition", new Vector2(0f, -64f));
-        label.Comp("Text").Set("key", "levels.back").Set("fontSize", 22f).Set("color", new Rgb(Cream)).Set("bold", true).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
+        label.Comp("RectTransform").Set("sizeDelta", new Vector2(120f, 26f)).Set("anchoredPosition", new Vector2(0f, -50f));
+        label.Comp("Text").Set("key", "levels.back").Set("fontSize", 20f).Set("color", new Rgb(Cream)).Set("bold", true).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
 
         var ribbon = header.Child("Ribbon");
         ribbon.Comp("RectTransform").Set("anchorMin", new Vector2(0.5f, 1f)).Set("anchorMax", new Vector2(0.5f, 1f)).Set("pivot", new Vector2(0.5f, 1f)).Set("sizeDelta", new Vector2(440f, 84f)).Set("anchoredPosition", new Vector2(0f, -22f));

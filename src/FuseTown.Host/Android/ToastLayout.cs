@@ -14,6 +14,9 @@ public static class ToastLayout
     private const float Edge = 4f;
     private const float Gap = 10f;
 
+    /// <summary>The height of the bottom edge's band the notice can take, in window pixels (y down from its top to the bottom).</summary>
+    public static float BandHeight(int w, int h, float scale) => (Height + Edge) * Scale(w, h, scale);
+
     /// <summary>
     /// The pill for a text <paramref name="textWidth"/> pixels wide (infinite: the widest it gets), at
     /// <paramref name="scale"/> window pixels per interface unit, with the banners on screen (window pixels, y down).
@@ -21,8 +24,7 @@ public static class ToastLayout
     public static Rect For(int w, int h, float textWidth, float scale, IReadOnlyList<Rect> banners)
     {
         ArgumentNullException.ThrowIfNull(banners);
-        // Never larger than the banners: a screen fitted to its banners can be drawn smaller than its canvas.
-        float s = MathF.Min(scale > 0f && float.IsFinite(scale) ? scale : 1f, BannerLayout.ScaleFor(w, h));
+        float s = Scale(w, h, scale);
         float th = Height * s;
         float y = h - th - (Edge * s);
 
@@ -51,4 +53,7 @@ public static class ToastLayout
         float x = Math.Clamp((w - tw) * 0.5f, bestLo, MathF.Max(bestLo, bestHi - tw));
         return new Rect(x, y, tw, th);
     }
+
+    // Never larger than the banners: a screen fitted to its banners can be drawn smaller than its canvas.
+    private static float Scale(int w, int h, float scale) => MathF.Min(scale > 0f && float.IsFinite(scale) ? scale : 1f, BannerLayout.ScaleFor(w, h));
 }

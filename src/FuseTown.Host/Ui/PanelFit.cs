@@ -10,6 +10,18 @@ namespace FuseTown.Host.Ui;
 /// </summary>
 public sealed class PanelFit : Component
 {
+    /// <summary>
+    /// For a panel that is part of its screen rather than over it (the level grid): it also keeps clear of
+    /// the screen's other buttons and texts outside fitted panels, so a header or a note never lies on it.
+    /// </summary>
+    public bool keepClearOfScreen;
+
+    /// <summary>
+    /// For a panel with a button that raises the host's notice (a link, a bug report): it also keeps clear of
+    /// the bottom edge, where the notice comes up, so the notice never lies on the panel it answers.
+    /// </summary>
+    public bool keepClearOfNotice;
+
     /// <summary>Where the panel sits at rest, from the last layout pass.</summary>
     internal LayoutBox Rest { get; set; }
 

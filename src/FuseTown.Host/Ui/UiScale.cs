@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FuseTown.Host.Ads;
+using FuseTown.Host.Android;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Settings;
@@ -21,6 +22,9 @@ public sealed class UiScale
 
     /// <summary>Gap, in window pixels, a fitted panel keeps from the window's edges and the banners.</summary>
     private const float Margin = 10f;
+
+    /// <summary>Gap, in window pixels, a panel that is part of its screen keeps from the screen's other pieces.</summary>
+    private const float ScreenGap = 2.5f;
 
     private readonly List<Canvas> _roots = [];
     private readonly List<LayoutBox> _controls = [];
@@ -328,6 +332,17 @@ public sealed class UiScale
                 CutAway(banner);
             }
 
+            if (panel.keepClearOfNotice)
+            {
+                float band = ToastLayout.BandHeight(screenWidth, screenHeight, s) / s;
+                CutAway(new Rect(-m, -m, size.X + (2 * m), band + (2 * m)));
+            }
+
+            if (panel.keepClearOfScreen)
+            {
+                CutAwayScreen(canvas.Transform, LayoutBox.Root, size, ScreenGap / s, false);
+            }
+
             float best = -1f;
             Vector2 bestOffset = Vector2.Zero;
             float bestMove = float.PositiveInfinity;
@@ -388,6 +403,53 @@ public sealed class UiScale
 
             Bounds(child, box, size, ref bounds);
         }
+    }
+
+    /// <summary>
+    /// Cuts away, at rest, the buttons, texts and text-carrying chips of a screen a panel keeps clear of: every
+    /// one outside fitted panels (a button with the texts it carries, such as its label), with a hair's gap.
+    /// </summary>
+    private void CutAwayScreen(Transform t, LayoutBox parent, Vector2 size, float gap, bool underControl)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var obj = child.SceneObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed || obj.GetComponent<PanelFit>() != null)
+            {
+                continue;
+            }
+
+            var rt = obj.GetComponent<RectTransform>();
+            var box = rt == null ? parent : LayoutBox.Place(rt, parent);
+            bool control = obj.GetComponent<Button>() != null || obj.GetComponent<InputField>() != null || obj.GetComponent<Image>() is { keepClear: true } || CarriesText(obj);
+            if (rt != null && (control || (obj.GetComponent<Text>() is { Enabled: true } && !underControl)))
+            {
+                var r = box.At(size);
+                CutAway(new Rect(r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + (2 * gap)));
+            }
+
+            CutAwayScreen(child, box, size, gap, underControl || control);
+        }
+    }
+
+    /// <summary>A drawn chip or ribbon with its words on it (a note, a title ribbon): kept clear whole.</summary>
+    private static bool CarriesText(SceneObject obj)
+    {
+        if (obj.GetComponent<Image>() is not { Enabled: true })
+        {
+            return false;
+        }
+
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            if (obj.Transform.GetChild(i).SceneObject.GetComponent<Text>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Replaces every free region the banner overlaps by the parts of it left, right, below and above the banner.</summary>

@@ -8,7 +8,7 @@ namespace FuseTown.Game.Tests.Desktop;
 
 /// <summary>
 /// The HUD in play laid out at the window shapes players have and at both ends of the interface size:
-/// no two of its pieces (the clock, tips, objective bar, coins, crosshair, buttons, touch controls)
+/// no two of its pieces (the clock, tips, objective bar, coins, toast, crosshair, buttons, touch controls)
 /// overlap, none leaves the window, and the edge arrow keeps clear of all of them.
 /// </summary>
 public sealed class HudOverlapTests
@@ -41,31 +41,15 @@ public sealed class HudOverlapTests
         SettingsService.For(rig.Host).Changed();
         rig.RunToPlay();
 
-        // The duck badge too, as when the duck is carried.
+        // The duck badge too, as when the duck is carried, and the line saying what just happened.
         rig.Find(TownRig.Hud + "MainPanel/Carrying").SetActive(true);
+        UIManager.instance!.ShowToast(Interact.DuckBoughtToast);
         rig.Headless.RunFrames(3);
 
         var pieces = Pieces(rig).ToList();
         Assert.NotEmpty(pieces);
         var problems = new List<string>();
-        foreach (var (name, r) in pieces)
-        {
-            if (r.XMin < -0.5f || r.YMin < -0.5f || r.XMax > w + 0.5f || r.YMax > h + 0.5f)
-            {
-                problems.Add($"{name} {Show(r)} leaves the window");
-            }
-        }
-
-        for (int i = 0; i < pieces.Count; i++)
-        {
-            for (int j = i + 1; j < pieces.Count; j++)
-            {
-                if (Overlap(pieces[i].Rect, pieces[j].Rect))
-                {
-                    problems.Add($"{pieces[i].Name} {Show(pieces[i].Rect)} overlaps {pieces[j].Name} {Show(pieces[j].Rect)}");
-                }
-            }
-        }
+        ScreenPieces.Check("HUD", pieces, w, h, problems);
 
         // Turned away from the shop: the edge arrow shows on the side, clear of every piece.
         var walker = rig.Player.GetComponent<FuseTown.Host.Physics.FirstPersonController>()!;
@@ -76,11 +60,11 @@ public sealed class HudOverlapTests
             var arrow = rig.Find("GameplayUI/WayPointPanel/Guide/Arrow");
             Assert.True(arrow.ActiveSelf, $"{w}x{h} at {size} %: no edge arrow with the shop behind");
             var at = arrow.GetComponent<RectTransform>()!.PixelRect;
-            foreach (var (name, r) in pieces)
+            foreach (var p in pieces)
             {
-                if (Overlap(at, r))
+                if (Overlap(at, p.Rect))
                 {
-                    problems.Add($"the edge arrow {Show(at)} (turned {turn}) overlaps {name} {Show(r)}");
+                    problems.Add($"the edge arrow {Show(at)} (turned {turn}) overlaps {p.Name} {Show(p.Rect)}");
                 }
             }
 
@@ -113,9 +97,14 @@ public sealed class HudOverlapTests
         Assert.Equal(seeThrough / EnemyDirection.UnderHudAlpha, image.color.A, 3);
     }
 
-    private static IEnumerable<(string Name, Rect Rect)> Pieces(TownRig rig)
+    /// <summary>The HUD's pieces, each with the labels it carries (a button's label may reach past it).</summary>
+    private static List<ScreenPieces.Piece> Pieces(TownRig rig)
     {
+        var pieces = new List<ScreenPieces.Piece>();
         var ui = UIManager.instance!;
+        var toast = rig.Find(TownRig.Hud + "Toast");
+        Assert.True(toast.ActiveSelf, "the toast is not up");
+        pieces.Add(new ScreenPieces.Piece(toast.Name, toast.GetComponent<RectTransform>()!.PixelRect, toast.Name));
         foreach (var holder in new[] { ui.TimePanel, ui.MainPanel, rig.Host.Find("Controls/FPSUI") })
         {
             if (holder == null || !holder.ActiveInHierarchy)
@@ -129,10 +118,16 @@ public sealed class HudOverlapTests
                 if (o.ActiveInHierarchy && o.GetComponent<Graphic>() is { Enabled: true } && o.GetComponent<RectTransform>() is { } rt
                     && rt.PixelRect is { Width: > 0.5f, Height: > 0.5f } r)
                 {
-                    yield return (o.Name, r);
+                    pieces.Add(new ScreenPieces.Piece(o.Name, r, o.Name));
+                    if (o.GetComponent<Button>() is not null)
+                    {
+                        ScreenPieces.AddLabels(child, o.Name, o.Name, pieces);
+                    }
                 }
             }
         }
+
+        return pieces;
     }
 
     // Touching counts: a badge flush against the objective bar reads as one piece.

@@ -1,7 +1,4 @@
-using FuseTown.Game.Menus;
 using FuseTown.Game.Tests.Menus;
-using FuseTown.Host.Ads;
-using FuseTown.Host.Android;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Settings;
 using FuseTown.Host.Ui;
@@ -9,144 +6,86 @@ using FuseTown.Host.Ui;
 namespace FuseTown.Game.Tests.Desktop;
 
 /// <summary>
-/// The first loading screen and the main menu, with their banners up and the link notice showing, at the
-/// HUD test's window shapes and both ends of the interface size: no two pieces overlap, and no banner or
-/// notice lies over a piece or over each other.
+/// Every menu screen with its banners up and the link notice showing, at the HUD test's window shapes and
+/// both ends of the interface size: the first loading screen, the main menu and each of its panels over the
+/// big banner, the loading screen between the menus and the level grid, and the level grid. No two pieces
+/// overlap (a button's label counts as the button's), and no banner lies over a piece; nor does the host's
+/// notice on the screens whose buttons raise it.
 /// </summary>
 public sealed class MenuOverlapTests
 {
-    // Full-window backdrops: everything stands on them.
-    private static readonly HashSet<string> Backdrops = ["Background", "Town"];
-
     [Theory]
     [MemberData(nameof(HudOverlapTests.Shapes), MemberType = typeof(HudOverlapTests))]
-    public void The_loading_screen_and_the_main_menu_keep_their_pieces_banners_and_notice_apart(int w, int h, int size)
+    public void Every_menu_screen_keeps_its_pieces_banners_and_notice_apart(int w, int h, int size)
     {
         using var game = new GameTestHost();
         ScreenState.For(game.Host).SetSize(w, h);
         SettingsService.For(game.Host).Settings.UiScale = size;
         game.Boot();
         MenuGame.AllPlacements(game, true);
+        var problems = new List<string>();
 
         // The first loading screen shows its banners a few seconds in, well before the menu opens.
         Assert.True(game.Headless.RunUntil(() => MenuGame.Banners(game).Count >= 2, 8), "the loading screen's banners did not come");
         game.Headless.RunFrames(2);
-        var problems = new List<string>();
-        Check(game, "FirstLoadingCanvas", w, h, problems);
+        CheckScreen(game, "FirstLoadingCanvas", w, h, problems, notice: true);
 
+        // A first start asks for the player's name (the menu's start hook takes the big banner away again).
         Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "MainMenu", 12));
-        game.Headless.RunFrames(2);
-        if (MenuGame.Active(game, "Canvas/EnterUrNamePanel"))
+        game.Headless.RunFrames(90);
+        Assert.True(MenuGame.Active(game, "Canvas/EnterUrNamePanel"), "a first start shows no name panel");
+        CheckPanel(game, "Canvas/EnterUrNamePanel", w, h, problems);
+        game.Headless.Click("Canvas/EnterUrNamePanel/Frame/Close");
+        game.Headless.RunFrames(60);
+
+        // The menu's link buttons and share raise the host's notice.
+        Assert.True(MenuGame.BannerShown(game), "the main menu's banner is not up");
+        CheckScreen(game, "Canvas", w, h, problems, notice: true);
+
+        foreach (var (button, panel, close) in new[]
         {
-            game.Headless.Click("Canvas/EnterUrNamePanel/Frame/Close");
-            game.Headless.RunFrames(40);
+            ("Canvas/TopBar/SettingsBtn", "Canvas/SettingPanel", "Canvas/SettingPanel/Frame/Close"),
+            ("Canvas/TopBar/InfoBtn", "Canvas/infoPanel", "Canvas/infoPanel/Frame/Close"),
+            ("Canvas/BottomRow/Exit", "Canvas/exitPanel", "Canvas/exitPanel/Frame/No"),
+            ("Canvas/TopBar/NameBadge", "Canvas/EnterUrNamePanel", "Canvas/EnterUrNamePanel/Frame/Close"),
+        })
+        {
+            game.Headless.Click(button);
+            game.Headless.RunFrames(90);
+            Assert.True(MenuGame.BigBannerShown(game), $"no big banner over {panel}");
+            CheckPanel(game, panel, w, h, problems);
+            game.Headless.Click(close);
+            game.Headless.RunFrames(60);
+            Assert.False(MenuGame.Active(game, panel), $"{panel} did not close");
         }
 
-        Assert.True(MenuGame.BannerShown(game), "the main menu's banner is not up");
-        Check(game, "Canvas", w, h, problems);
+        // The loading screen between the menu and the level grid, with its big banner.
+        game.Headless.Click("Canvas/PlayBtn");
+        Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "Loading" && MenuGame.BigBannerShown(game), 4), "no big banner on the loading screen");
+        game.Headless.RunFrames(30);
+        CheckScreen(game, "Canvas", w, h, problems);
+
+        Assert.True(game.Headless.RunUntil(() => game.Host.ActiveSceneName == "LevelSelection", 8));
+        game.Headless.RunFrames(30);
+        CheckScreen(game, "Canvas", w, h, problems);
 
         Assert.True(problems.Count == 0, $"{w}x{h} at {size} %:\n" + string.Join("\n", problems));
     }
 
-    private static void Check(GameTestHost game, string canvas, int w, int h, List<string> problems)
+    private static void CheckScreen(GameTestHost game, string canvas, int w, int h, List<string> problems, bool notice = false)
     {
-        var pieces = new List<(string Name, Rect Rect, string Group)>();
-        Collect(game.Headless.Find(canvas).Transform, pieces);
+        var root = game.Headless.Find(canvas);
+        var pieces = ScreenPieces.Of(root.Transform);
         Assert.NotEmpty(pieces);
-
-        // Banners and the notice in the same frame as the pieces (origin bottom-left, y up).
-        var over = new List<(string Name, Rect Rect, string Group)>();
-        var banners = new List<Rect>();
-        foreach (var b in MenuGame.Banners(game))
-        {
-            banners.Add(BannerLayout.RectFor(b.Anchor, b.Width, b.Height, w, h));
-            over.Add(($"the {b.Width}x{b.Height} banner", Up(banners[^1], h), $"banner {banners.Count}"));
-        }
-
-        // The link notice ("No browser could be opened. The link is copied: …") is long: at its widest.
-        float scale = game.Headless.Find(canvas).GetComponent<Canvas>()!.ScaleFor(w, h);
-        over.Add(("the notice", Up(ToastLayout.For(w, h, float.PositiveInfinity, scale, banners), h), "notice"));
-
-        var all = pieces.Concat(over).ToList();
-        foreach (var (name, r, _) in all)
-        {
-            if (r.XMin < -0.5f || r.YMin < -0.5f || r.XMax > w + 0.5f || r.YMax > h + 0.5f)
-            {
-                problems.Add($"{canvas}: {name} {Show(r)} leaves the window");
-            }
-        }
-
-        for (int i = 0; i < all.Count; i++)
-        {
-            for (int j = i + 1; j < all.Count; j++)
-            {
-                if (all[i].Group != all[j].Group && Overlap(all[i].Rect, all[j].Rect))
-                {
-                    problems.Add($"{canvas}: {all[i].Name} {Show(all[i].Rect)} overlaps {all[j].Name} {Show(all[j].Rect)}");
-                }
-            }
-        }
+        var all = pieces.Concat(ScreenPieces.BannersAndNotice(game, root.GetComponent<Canvas>()!, w, h, notice)).ToList();
+        ScreenPieces.Check($"{game.Host.ActiveSceneName} {canvas}", all, w, h, problems);
     }
 
-    /// <summary>
-    /// A piece is a drawn widget with the drawn parts it holds (a button with its icon); an undrawn group (the
-    /// top bar) is looked into. The logo's parts (title, cracker, fuse, flame) are pieces of their own, which
-    /// may touch one another. Closed panels are not on screen.
-    /// </summary>
-    private static void Collect(Transform parent, List<(string Name, Rect Rect, string Group)> pieces, string? logo = null)
+    private static void CheckPanel(GameTestHost game, string panel, int w, int h, List<string> problems)
     {
-        foreach (var child in parent.Children)
-        {
-            var o = child.SceneObject;
-
-            // A button's label box is wider than its words and sparks fly about: neither is a piece's edge.
-            if (!o.ActiveInHierarchy || Backdrops.Contains(o.Name) || o.Name.StartsWith("Spark", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            if (o.GetComponent<FuseLogo>() is not null)
-            {
-                Collect(child, pieces, o.Name);
-            }
-            else if (Drawn(o) && o.GetComponent<RectTransform>()!.PixelRect is { Width: > 0.5f, Height: > 0.5f } own)
-            {
-                var r = own;
-                Grow(child, ref r);
-                pieces.Add((logo is null ? o.Name : $"{logo}/{o.Name}", r, logo ?? o.Name));
-            }
-            else
-            {
-                Collect(child, pieces, logo);
-            }
-        }
+        var pieces = ScreenPieces.OfPanel(game.Headless.Find(panel + "/Frame"));
+        Assert.NotEmpty(pieces);
+        var all = pieces.Concat(ScreenPieces.BannersAndNotice(game, game.Headless.Find("Canvas").GetComponent<Canvas>()!, w, h, notice: false)).ToList();
+        ScreenPieces.Check(panel, all, w, h, problems);
     }
-
-    private static bool Drawn(SceneObject o) => o.GetComponent<Graphic>() is { Enabled: true } && o.GetComponent<RectTransform>() is not null;
-
-    private static void Grow(Transform t, ref Rect r)
-    {
-        foreach (var c in t.Children)
-        {
-            var o = c.SceneObject;
-            if (!o.ActiveInHierarchy || o.GetComponent<Text>() is not null)
-            {
-                continue;
-            }
-
-            if (Drawn(o) && o.GetComponent<RectTransform>()!.PixelRect is { Width: > 0.5f, Height: > 0.5f } p)
-            {
-                r = Rect.FromMinMax(System.Numerics.Vector2.Min(r.Min, p.Min), System.Numerics.Vector2.Max(r.Max, p.Max));
-            }
-
-            Grow(c, ref r);
-        }
-    }
-
-    private static Rect Up(Rect down, int h) => new(down.X, h - down.YMax, down.Width, down.Height);
-
-    // Touching counts, as in the HUD test.
-    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax + 2f && a.XMax > b.XMin - 2f && a.YMin < b.YMax + 2f && a.YMax > b.YMin - 2f;
-
-    private static string Show(Rect r) => $"({r.XMin:0},{r.YMin:0})-({r.XMax:0},{r.YMax:0})";
 }
