@@ -130,7 +130,7 @@ public static class LevelSelectionScene
         icon.Comp("Image").Set("color", new Rgb(Cream)).Set("sprite", new Word("Back")).Set("raycastTarget", false);
         // Narrow and close under the button: the grid's first card starts just below and to the right.
         var label = back.Child("Label");
-        label.Comp("RectTransform").Set("sizeDelta", new Vector2(120f, 26f)).Set("anchoredPosition", new Vector2(0f, -50f));
+        label.Comp("RectTransform").Set("sizeDelta", new Vector2(120f, 26f)).Set("anchoredPosition", new Vector2(0f, -48f));
         label.Comp("Text").Set("key", "levels.back").Set("fontSize", 20f).Set("color", new Rgb(Cream)).Set("bold", true).Set("outline", 2f).Set("outlineColor", new Rgb(Navy)).Set("raycastTarget", false);
 
         var ribbon = header.Child("Ribbon");

@@ -317,12 +317,15 @@ public sealed class UiScale
             var own = panel.Rest.At(size);
             var rt = panel.GetComponent<RectTransform>()!;
 
-            // The panel with what sticks out of it (a title ribbon, a close button), at rest.
-            var bounds = own;
+            // The panel with what sticks out of it (a title ribbon, a close button), at rest. A panel that draws
+            // nothing itself (the level grid) is as large as what it holds round its middle.
+            var bounds = panel.GetComponent<Graphic>() is { Enabled: true } ? own : new Rect(own.Center.X, own.Center.Y, 0f, 0f);
             Bounds(panel.Transform, panel.Rest, size, ref bounds);
+
             var pivot = own.Min + (own.Size * rt.pivot);
 
-            float m = Margin / s;
+            // A panel that is part of its screen sits as close to the edges and banners as to the screen's pieces.
+            float m = (panel.keepClearOfScreen ? ScreenGap : Margin) / s;
             _regions.Clear();
             _regions.Add(new Rect(m, m, size.X - (2 * m), size.Y - (2 * m)));
             foreach (var b in _banners)
@@ -340,7 +343,7 @@ public sealed class UiScale
 
             if (panel.keepClearOfScreen)
             {
-                CutAwayScreen(canvas.Transform, LayoutBox.Root, size, ScreenGap / s, false);
+                CutAwayScreen(canvas.Transform, LayoutBox.Root, size, ScreenGap / s);
             }
 
             float best = -1f;
@@ -407,9 +410,9 @@ public sealed class UiScale
 
     /// <summary>
     /// Cuts away, at rest, the buttons, texts and text-carrying chips of a screen a panel keeps clear of: every
-    /// one outside fitted panels (a button with the texts it carries, such as its label), with a hair's gap.
+    /// one outside fitted panels, and the texts a button carries (its label), with a hair's gap.
     /// </summary>
-    private void CutAwayScreen(Transform t, LayoutBox parent, Vector2 size, float gap, bool underControl)
+    private void CutAwayScreen(Transform t, LayoutBox parent, Vector2 size, float gap)
     {
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -423,13 +426,13 @@ public sealed class UiScale
             var rt = obj.GetComponent<RectTransform>();
             var box = rt == null ? parent : LayoutBox.Place(rt, parent);
             bool control = obj.GetComponent<Button>() != null || obj.GetComponent<InputField>() != null || obj.GetComponent<Image>() is { keepClear: true } || CarriesText(obj);
-            if (rt != null && (control || (obj.GetComponent<Text>() is { Enabled: true } && !underControl)))
+            if (rt != null && (control || obj.GetComponent<Text>() is { Enabled: true }))
             {
                 var r = box.At(size);
                 CutAway(new Rect(r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + (2 * gap)));
             }
 
-            CutAwayScreen(child, box, size, gap, underControl || control);
+            CutAwayScreen(child, box, size, gap);
         }
     }
 
