@@ -43,6 +43,11 @@ internal static class ScreenPieces
         }
 
         Collect(frame.Transform, pieces, null);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            pieces[i] = pieces[i] with { InPanel = true };
+        }
+
         return pieces;
     }
 
@@ -86,7 +91,7 @@ internal static class ScreenPieces
             {
                 var (a, b) = (all[i], all[j]);
                 bool frameAndItsOwn = (a.Group == Piece.Under) != (b.Group == Piece.Under) && !IsBannerOrNotice(a) && !IsBannerOrNotice(b);
-                bool meet = a.IsText || b.IsText ? Cross(a.Rect, b.Rect) : Overlap(a.Rect, b.Rect);
+                bool meet = a.IsText || b.IsText ? Cross(a.Rect, b.Rect) : Overlap(a.Rect, b.Rect, a.InPanel && b.InPanel ? 1f : 2f);
                 if (a.Group != b.Group && !frameAndItsOwn && meet)
                 {
                     problems.Add($"{where}: {a.Name} {Show(a.Rect)} overlaps {b.Name} {Show(b.Rect)}");
@@ -97,8 +102,9 @@ internal static class ScreenPieces
 
     public static Rect Up(Rect down, int h) => new(down.X, h - down.YMax, down.Width, down.Height);
 
-    // Touching counts: a badge flush against a bar reads as one piece.
-    public static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax + 2f && a.XMax > b.XMin - 2f && a.YMin < b.YMax + 2f && a.YMax > b.YMin - 2f;
+    // Touching counts: a badge flush against a bar reads as one piece. Inside a panel, which is shrunk whole
+    // in small windows, its designed gaps shrink with it: there a gap under a pixel is touching.
+    public static bool Overlap(Rect a, Rect b, float touch = 2f) => a.XMin < b.XMax + touch && a.XMax > b.XMin - touch && a.YMin < b.YMax + touch && a.YMax > b.YMin - touch;
 
     // A text's box has room round its words (they shrink to fit it): boxes may touch, not cross.
     public static bool Cross(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && a.XMax > b.XMin + 0.5f && a.YMin < b.YMax - 0.5f && a.YMax > b.YMin + 0.5f;
@@ -179,6 +185,9 @@ internal static class ScreenPieces
     /// <summary>One rectangle on screen; pieces of one group may meet.</summary>
     public readonly record struct Piece(string Name, Rect Rect, string Group, bool IsText = false)
     {
+        /// <summary>Part of an open panel, which is fitted to the window as a whole.</summary>
+        public bool InPanel { get; init; }
+
         /// <summary>The group of a panel's frame: its contents stand on it.</summary>
         public const string Under = "frame";
     }
