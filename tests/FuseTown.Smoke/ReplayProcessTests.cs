@@ -24,7 +24,9 @@ public sealed class ReplayProcessTests
     [MemberData(nameof(Files))]
     public void A_committed_replay_gives_every_hash_without_AVX2(string name)
     {
-        using var game = HeadlessGame.Run(null, ["--headless", "--replay", Path.Combine(Folder, name)], environment: new Dictionary<string, string> { ["DOTNET_EnableAVX2"] = "0" });
+        // A data folder of its own: the game refuses to start beside another copy on the same one.
+        using var scratch = new Scratch();
+        using var game = HeadlessGame.Run(scratch.Sub("data"), ["--headless", "--replay", Path.Combine(Folder, name)], environment: new Dictionary<string, string> { ["DOTNET_EnableAVX2"] = "0" });
 
         Assert.True(game.ExitCode == 0, $"{name}: exit {game.ExitCode}\n{game.Stdout}\n{game.Stderr}");
         Assert.Contains("Replay matches", game.Stdout + game.Stderr, StringComparison.Ordinal);
