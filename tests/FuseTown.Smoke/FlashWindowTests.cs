@@ -28,6 +28,10 @@ public class FlashWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var scratch = new Scratch();
         var content = scratch.Sub("content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
+
+        // The game's own effects, which the emitters below name.
+        Directory.CreateDirectory(Path.Combine(content, "assets"));
+        File.Copy(Path.Combine(Tools.RepoRoot, "content", "assets", "particles.yaml"), Path.Combine(content, "assets", "particles.yaml"));
         string fx = effects
             ? """
               - name: Flash

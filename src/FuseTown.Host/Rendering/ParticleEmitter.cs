@@ -1,6 +1,8 @@
 using System.Numerics;
 using FuseTown.Host.Desktop;
+using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
+using FuseTown.Host.Scenes;
 
 namespace FuseTown.Host.Rendering;
 
@@ -11,8 +13,9 @@ namespace FuseTown.Host.Rendering;
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-
-    public ParticlePreset preset = ParticlePreset.Fire;
+    /// <summary>The effect to play: the name of a <see cref="ParticleSettings"/> data asset.</summary>
+    [NamesAsset(typeof(ParticleSettings))]
+    public string preset = "Fire";
 
     /// <summary>Starts playing whenever the component or its object is switched on.</summary>
     public bool playOnEnable = true;
@@ -31,7 +34,11 @@ public sealed class ParticleEmitter : Component
 
     private Particle[] _pool = [];
     private int _count;
-    private ParticleSettings _settings = ParticleSettings.Fire;
+    // An emitter whose preset names no effect plays this plain one (and says so once).
+    private static readonly ParticleSettings Missing = new();
+
+    private ParticleSettings _settings = Missing;
+    private string? _missingSaid;
     private bool _emitting;
     private float _cycleTime;
     private float _rateCarry;
@@ -56,7 +63,7 @@ public sealed class ParticleEmitter : Component
 
     public override void OnCreate()
     {
-        _settings = ParticleSettings.For(preset);
+        _settings = Resolve();
         int cap = capacity > 0 ? capacity : _settings.Capacity;
         _pool = new Particle[Math.Clamp(cap, 1, 4096)];
         _count = 0;
@@ -82,10 +89,26 @@ public sealed class ParticleEmitter : Component
         Host?.GetService<RenderWorld>()?.Remove(this);
     }
 
+    private ParticleSettings Resolve()
+    {
+        if (Host?.Content.FindAssetType(preset) == typeof(ParticleSettings) && Host.Assets.Get<ParticleSettings>(preset) is { } settings)
+        {
+            return settings;
+        }
+
+        if (_missingSaid != preset)
+        {
+            _missingSaid = preset;
+            Log.Error($"The particle emitter on \"{SceneObject?.Path}\" names the effect \"{preset}\", which is no ParticleSettings asset of the content; it plays a plain one.");
+        }
+
+        return Missing;
+    }
+
     /// <summary>Starts the effect from the beginning; particles already out keep flying.</summary>
     public void Play()
     {
-        _settings = ParticleSettings.For(preset);
+        _settings = Resolve();
         _emitting = true;
         _cycleTime = 0f;
         _rateCarry = 0f;

@@ -174,6 +174,9 @@ public sealed class ContentLibrary
         return _assets!.TryGetValue(name, out var a) ? a : null;
     }
 
+    /// <summary>The type of the data asset of that name, or null when there is none.</summary>
+    public Type? FindAssetType(string name) => FindAssetDef(name)?.Type;
+
     internal IReadOnlyCollection<AssetDef> AssetDefs
     {
         get

@@ -282,7 +282,14 @@ internal sealed class SceneParser
     private FieldPlan ParseField([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] Type type, string field, YamlNode v, ObjectDef def, YamlNode at)
     {
         var member = FindMember(type, field) ?? throw Error(def.Path, field, $"{type.Name} has no public field \"{field}\"", at);
-        return new FieldPlan(member, Value(v, FieldPlan.TypeOf(member), def, def.Path, field));
+        var plan = new FieldPlan(member, Value(v, FieldPlan.TypeOf(member), def, def.Path, field));
+        if (member.GetCustomAttribute<NamesAssetAttribute>() is { } names && plan.Value is ConstantPlan { Value: string name }
+            && (_content.FindAssetType(name) is not { } found || !names.AssetType.IsAssignableFrom(found)))
+        {
+            throw Error(def.Path, field, $"\"{name}\" is no {names.AssetType.Name} asset of the content", at);
+        }
+
+        return plan;
     }
 
     private void CheckUniqueRootNames(List<ObjectDef> roots)

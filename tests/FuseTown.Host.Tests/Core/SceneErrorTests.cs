@@ -45,6 +45,8 @@ public sealed class SceneErrorTests : IDisposable
         { "objects: [{name: A, components: [{type: RefHolder, other: A}]}]", "A", "other", "an object reference is written {$ref: Path/To/Object}" },
         { "objects: [{name: A, components: [{type: ValueBag, data: {$asset: Nope}}]}]", "A", "data", "unknown asset \"Nope\"" },
         { "objects: [{name: A, components: [{type: ValueBag, title: {$asset: Progress}}]}]", "A", "title", "asset \"Progress\" is a ProgressData, not a String" },
+        { "objects: [{name: A, components: [{type: ParticleEmitter, preset: Fier}]}]", "A", "preset", "\"Fier\" is no ParticleSettings asset of the content" },
+        { "objects: [{name: A, components: [{type: ParticleEmitter, preset: Progress}]}]", "A", "preset", "\"Progress\" is no ParticleSettings asset of the content" },
         { "objects: [{name: A, components: [{type: ClickSink}, {type: Button, onClick: [{target: ., component: ClickSink, call: Nope}]}]}]", "A", "onClick", "ClickSink has no operation \"Nope\" without arguments" },
         { "objects: [{name: A, components: [{type: ClickSink}, {type: Button, onClick: [{target: ., component: ClickSink, call: Ping, arg: 3}]}]}]", "A", "onClick", "ClickSink has no operation \"Ping\" taking an int, float, bool or string" },
         { "objects: [{name: A, components: [{type: ClickSink}, {type: Button, onClick: [{target: ., component: ClickSink, call: Choose, arg: three}]}]}]", "A", "onClick", "\"three\" is not a valid Int32" },

@@ -83,7 +83,7 @@ public sealed class LookPrefabTests
         Assert.True(world.StaticRenderers.Count > 200);
         Assert.True(world.DynamicRenderers.Count > 150);
         Assert.True(h.Host.FindObjectsOfType<Animator>().Count >= 8);
-        Assert.Contains(world.Emitters, e => e.preset == ParticlePreset.Fire && e.isPlaying);
+        Assert.Contains(world.Emitters, e => e.preset == "Fire" && e.isPlaying);
 
         var shop = h.Find("People/Shopkeeper")!.GetComponent<PersonFigure>()!;
         Assert.True(shop.apronColor.A > 0.5f);

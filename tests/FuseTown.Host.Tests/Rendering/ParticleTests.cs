@@ -1,4 +1,5 @@
 using System.Numerics;
+using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Rendering;
 using FuseTown.Host.Time;
@@ -7,7 +8,7 @@ namespace FuseTown.Host.Tests.Rendering;
 
 public sealed class ParticleTests
 {
-    private static ParticleEmitter Emitter(ParticlePreset preset, int capacity = 0, bool active = true)
+    private static ParticleEmitter Emitter(string preset, int capacity = 0, bool active = true)
     {
         // Configured while its object is off, as a scene file would: the pool is sized at creation.
         var o = new SceneObject("Fx");
@@ -20,11 +21,25 @@ public sealed class ParticleTests
     }
 
     [Fact]
+    public void AnEmitterNamingNoEffectSaysSoOnceAndPlaysAPlainOne()
+    {
+        using var h = RenderRig.Empty();
+        var odd = Emitter("Fier");
+        h.RunFrames(5);
+        odd.Play();
+        h.RunFrames(5);
+
+        Assert.Single(h.LogSink.Messages(LogLevel.Error), m => m.Contains("names the effect \"Fier\"", StringComparison.Ordinal));
+        Assert.True(odd.isPlaying);
+        Assert.Equal(new ParticleSettings().Capacity, odd.Capacity);
+    }
+
+    [Fact]
     public void ThePoolNeverGrowsPastItsCapacity()
     {
         using var h = RenderRig.Empty();
-        var fire = Emitter(ParticlePreset.Fire, capacity: 12);
-        var fireworks = Emitter(ParticlePreset.FireworkBurst);
+        var fire = Emitter("Fire", capacity: 12);
+        var fireworks = Emitter("FireworkBurst");
         int most = 0;
         for (int i = 0; i < 300; i++)
         {
@@ -32,11 +47,12 @@ public sealed class ParticleTests
             Assert.InRange(fire.ParticleCount, 0, 12);
             Assert.Equal(12, fire.Capacity);
             most = Math.Max(most, fire.ParticleCount);
-            Assert.InRange(fireworks.ParticleCount, 0, ParticleSettings.FireworkBurst.Capacity);
+            Assert.InRange(fireworks.ParticleCount, 0, fireworks.Settings.Capacity);
         }
 
         Assert.Equal(12, most);
-        Assert.Equal(ParticleSettings.FireworkBurst.Capacity, fireworks.Capacity);
+        Assert.Equal(fireworks.Settings.Capacity, fireworks.Capacity);
+        Assert.Equal(ParticleLook.Star, fireworks.Settings.Look);
 
         // More than fits: an explicit burst fills the pool and drops the rest.
         fire.Emit(1000);
@@ -47,8 +63,8 @@ public sealed class ParticleTests
     public void BurstsPlayOnceWhenSwitchedOnAndLoopsKeepGoing()
     {
         using var h = RenderRig.Empty();
-        var bang = Emitter(ParticlePreset.ExplosionFlash, active: false);
-        var sparks = Emitter(ParticlePreset.FuseSparks);
+        var bang = Emitter("ExplosionFlash", active: false);
+        var sparks = Emitter("FuseSparks");
         h.RunFrames(2);
         Assert.False(bang.isPlaying);
         Assert.True(sparks.isPlaying);
@@ -74,7 +90,7 @@ public sealed class ParticleTests
     public void StopLetsParticlesDieOutAndSwitchingOffClearsThem()
     {
         using var h = RenderRig.Empty();
-        var fire = Emitter(ParticlePreset.Fire);
+        var fire = Emitter("Fire");
         h.RunForGameTime(1);
         Assert.True(fire.ParticleCount > 0);
 
@@ -106,7 +122,7 @@ public sealed class ParticleTests
     public void ParticlesStepOnGameTimeSoAPausedGameHoldsThem()
     {
         using var h = RenderRig.Empty();
-        var debris = Emitter(ParticlePreset.ExplosionDebris);
+        var debris = Emitter("ExplosionDebris");
         h.RunFrames(3);
         int n = debris.ParticleCount;
         var first = debris.Particles[0].Position;
@@ -126,7 +142,7 @@ public sealed class ParticleTests
     public void DebrisAndConfettiComeToRestOnTheGroundAtTheEmitter()
     {
         using var h = RenderRig.Empty();
-        var confetti = Emitter(ParticlePreset.Confetti);
+        var confetti = Emitter("Confetti");
         confetti.Transform.Position = new Vector3(0, 2, 0);
         confetti.Play();
         h.RunForGameTime(2.5);

@@ -6,17 +6,41 @@ using FuseTown.Host.Rendering;
 
 namespace FuseTown.Host.Tests.Rendering;
 
-/// <summary>Headless hosts for the rendering model: an empty one for objects made in code, and one over the game's content.</summary>
+/// <summary>
+/// Headless hosts for the rendering model: one for objects made in code, and one over the game's prefabs and
+/// scenes. Both hold the game's particle effects, the one data asset file made of host types only.
+/// </summary>
 internal static class RenderRig
 {
-    private static readonly string NoContent = Path.Combine(Path.GetTempPath(), "fusetown-render-tests-no-content");
-
     public static string GameContentDir { get; } = Locate();
 
-    public static HeadlessHost Empty() => new(HeadlessHost.Content(NoContent, typeof(RenderRig).Assembly));
+    private static readonly Lazy<string> EffectsOnly = new(() => View());
 
-    /// <summary>A host over the real content folder (prefabs and the render test scene use host types only).</summary>
-    public static HeadlessHost Game() => new(HeadlessHost.Content(GameContentDir, typeof(RenderRig).Assembly));
+    private static readonly Lazy<string> PrefabsAndEffects = new(() => View("prefabs", "scenes"));
+
+    public static HeadlessHost Empty() => new(HeadlessHost.Content(EffectsOnly.Value, typeof(RenderRig).Assembly));
+
+    /// <summary>A host over the real prefabs and scenes (the look prefabs and the render test scene use host types only).</summary>
+    public static HeadlessHost Game() => new(HeadlessHost.Content(PrefabsAndEffects.Value, typeof(RenderRig).Assembly));
+
+    // A content folder of this process with the game's particle effects and copies of the named folders.
+    private static string View(params string[] folders)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"fusetown-render-tests-{Environment.ProcessId}-{string.Join("-", folders)}");
+        Directory.CreateDirectory(Path.Combine(dir, "assets"));
+        File.Copy(Path.Combine(GameContentDir, "assets", "particles.yaml"), Path.Combine(dir, "assets", "particles.yaml"), overwrite: true);
+        foreach (string folder in folders)
+        {
+            foreach (string file in Directory.GetFiles(Path.Combine(GameContentDir, folder), "*.yaml", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(dir, folder, Path.GetRelativePath(Path.Combine(GameContentDir, folder), file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+        }
+
+        return dir;
+    }
 
     public static Camera Camera(string name, Vector3 position, Vector3 euler, int priority = 0)
     {

@@ -434,7 +434,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
                 else if (look == ParticleLook.Star)
                 {
                     // A firework's stars over the night brighten it by their cover: a third of it with Reduce flashes.
-                    float a = reduceFlashes && em.preset == ParticlePreset.FireworkBurst ? color.A * ReducedFlashLight : color.A;
+                    float a = reduceFlashes && em.Settings.Flash ? color.A * ReducedFlashLight : color.A;
                     AppendFan(p.Position, right * size, up * size, 6, Color.Lerp(color, Color.White, 0.5f).WithAlpha(a), color.WithAlpha(a * 0.1f));
                 }
                 else
@@ -463,7 +463,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
             // Additive: the light a particle adds is its colour times its alpha. Reduced, a flash keeps one
             // particle in three, at a third of its light and a little smaller: overlapping glows would
             // otherwise still add up to white over much of the screen.
-            bool reduced = reduceFlashes && em.preset is ParticlePreset.ExplosionFlash or ParticlePreset.FireworkBurst;
+            bool reduced = reduceFlashes && em.Settings.Flash;
             float light = reduced ? ReducedFlashLight : 1f;
             int step = reduced ? 3 : 1;
             var ps = em.Particles;
