@@ -4,5 +4,5 @@ namespace FuseTown.Host.Android;
 public static class AndroidHost
 {
     /// <summary>The activity the game runs in; intents are started through it.</summary>
-    public static AndroidObject CurrentActivity { get; } = new(new ActivityClass(), new object());
+    public static AndroidObject CurrentActivity { get; } = AndroidObject.NewActivity();
 }
