@@ -1,8 +1,7 @@
 #!/usr/bin/env python3
 """Drives the game through its screens (real X input with xdotool) while the benchmark's --look-pairs
 observer compares the interface drawn the old way with the kept triangles on each one.
-Run inside Xvfb: bench/look/walk.sh OUT_DIR [REPLAY] (it builds nothing; build Release first). With a
-replay file the game plays it in the window instead of the walk (the win or fail panels at its end)."""
+Run inside Xvfb: bench/look/walk.sh OUT_DIR (it builds nothing; build Release first)."""
 import json, os, subprocess, sys, time
 
 out = os.path.abspath(sys.argv[1])
@@ -12,9 +11,7 @@ dump = os.path.join(out, "ui.json")
 os.makedirs(data, exist_ok=True)
 env = dict(os.environ, FUSETOWN_DATA_DIR=data, FUSETOWN_UI_DUMP=dump)
 bench = os.path.join(root, "bench/FuseTown.Bench/bin/Release/net10.0/FuseTown.Bench.dll")
-replay = sys.argv[2] if len(sys.argv) > 2 else None
-game_args = ["--replay", os.path.abspath(replay)] if replay else ["--quit-after", "400"]
-game = subprocess.Popen(["dotnet", bench, "--game-window", "--look-pairs", out, "--", *game_args],
+game = subprocess.Popen(["dotnet", bench, "--game-window", "--look-pairs", out, "--", "--quit-after", "400"],
                         env=env, stdout=open(os.path.join(out, "game.log"), "w"), stderr=subprocess.STDOUT)
 
 def ui():
@@ -66,15 +63,6 @@ def report():
         print("  differs:", p)
 
 wid = window()
-if replay:
-    try:
-        game.wait(float(os.environ.get("WALK_SECONDS", "240")))
-    except subprocess.TimeoutExpired:
-        game.terminate()
-        game.wait(20)
-    report()
-    sys.exit(0)
-
 wait(lambda u: u["scene"] == "Startup", "the first loading screen")
 stay(4.5)
 wait(lambda u: u["scene"] == "MainMenu", "the main menu", 90)
