@@ -9,14 +9,14 @@ namespace FuseTown.Bench;
 /// <summary>
 /// The real game in its window, started as the executable starts it, with one of the benchmark's
 /// observers on its frame loop:
-///   FuseTown.Bench --game-window (--bench-window PATH | --measure-fps S PATH | --first-frame-quit | --look-pairs DIR) [-- GAME ARGS]
+///   FuseTown.Bench --game-window (--bench-window PATH | --measure-fps S PATH | --first-frame-quit | --look-pairs DIR | --figure-shots DIR) [-- GAME ARGS]
 /// --bench-window needs --level among the game's arguments.
 /// </summary>
 internal static class GameWindow
 {
     public const string Pass = "--game-window";
 
-    public const string Usage = $"Usage: FuseTown.Bench {Pass} (--bench-window PATH | --measure-fps S PATH | --first-frame-quit | --look-pairs DIR) [-- GAME ARGS]";
+    public const string Usage = $"Usage: FuseTown.Bench {Pass} (--bench-window PATH | --measure-fps S PATH | --first-frame-quit | --look-pairs DIR | --figure-shots DIR) [-- GAME ARGS]";
 
     public static int Run(string[] args)
     {
@@ -29,6 +29,7 @@ internal static class GameWindow
             ["--measure-fps", var s, var path] when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 => (o, host) => host.AddService(new FrameMeter(seconds, path, Ready(o))),
             ["--first-frame-quit"] => static (_, _) => new FirstFrameProbe(),
             ["--look-pairs", var dir] => (_, _) => new LookPairs(dir),
+            ["--figure-shots", var dir] => (_, _) => new FigureShots(dir),
             _ => null,
         };
         if (observe == null)

@@ -33,7 +33,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
     /// <summary>Below this difference in any channel (of 255) two pixels count as the same.</summary>
     private const int PixelTolerance = 3;
 
-    private static readonly Config[] Order = [Config.Game, Config.Static, Config.World, Config.Render, Config.Crowd, Config.CrowdRender, Config.PerPixel, Config.RenderReference];
+    private static readonly Config[] Order = [Config.Game, Config.Static, Config.World, Config.Render, Config.Crowd, Config.CrowdRender, Config.PerPixel, Config.RenderReference, Config.CrowdWithoutDetail];
 
     private readonly double[][] _frameMs = [.. Order.Select(_ => new double[Rounds * BlockFrames])];
     private readonly int[] _frameCount = new int[Order.Length];
@@ -94,6 +94,9 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
 
         /// <summary>The renderer with the interface drawn afresh every frame through raylib's batch, as before its geometry cache.</summary>
         RenderReference,
+
+        /// <summary>The ten-fold crowd with every moving part drawn in full detail at any distance, as before distance detail.</summary>
+        CrowdWithoutDetail,
     }
 
     /// <summary>The window's 3D renderer, whose passes the blocks switch; set when the runner makes it.</summary>
@@ -295,9 +298,10 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
         {
             Renderer.Parts = c == Config.Static ? WorldParts.Static : WorldParts.All;
             Renderer.PerPixelReference = c == Config.PerPixel;
+            Renderer.DistanceDetail = c != Config.CrowdWithoutDetail;
         }
 
-        bool crowd = c is Config.Crowd or Config.CrowdRender;
+        bool crowd = c is Config.Crowd or Config.CrowdRender or Config.CrowdWithoutDetail;
         foreach (var copy in _copies)
         {
             if (copy.ActiveSelf != crowd)
@@ -387,6 +391,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
             ["world_over_static"] = Ratio(Config.World, Config.Static),
             ["render_over_world"] = Ratio(Config.Render, Config.World),
             ["render_over_render_reference"] = Ratio(Config.Render, Config.RenderReference),
+            ["crowd_over_crowd_without_detail"] = Ratio(Config.Crowd, Config.CrowdWithoutDetail),
         };
         figures["crowd"] = new Dictionary<string, object>
         {

@@ -22,12 +22,22 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private const int CullFaceBack = 1;
     private const float ShadowAlpha = 0.34f;
 
+    // Distance detail for moving parts, by the pixels a part covers: below DropPixels it is left out,
+    // up to FullPixels it is drawn shrunk towards that; round parts under CoarseBelowPixels take
+    // CoarseSegments sides until they grow past CoarseUntilPixels.
+    private const float DropPixels = 1f;
+    private const float FullPixels = 2f;
+    private const float CoarseBelowPixels = 10f;
+    private const float CoarseUntilPixels = 12f;
+    private const int CoarseSegments = 6;
+
     private readonly List<GpuMesh> _static = [];
     private readonly List<Aabb> _staticBounds = [];
     private int[] _staticOrder = [];
     private float[] _staticDistance = [];
     private readonly List<GpuMesh> _streams = [];
     private readonly VertexBatch _cpu = new(StreamCapacity);
+    private MeshRenderer?[] _coarse = [];
     private IReadOnlyList<BlobShadow> _staticShadows = [];
     private LitShader? _shader;
     private LitShader? _litShader;
@@ -47,6 +57,9 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
     /// <summary>The passes drawn; the benchmark switches some off to pair frames. Play draws all.</summary>
     internal WorldParts Parts { get; set; } = WorldParts.All;
+
+    /// <summary>Moving parts a few pixels across are drawn with less detail; the benchmark switches it off to pair frames.</summary>
+    internal bool DistanceDetail { get; set; } = true;
 
     /// <summary>The benchmark's reference: the look as drawn before (lit per pixel, the sky as three rectangles).</summary>
     internal bool PerPixelReference { get; set; }
@@ -111,7 +124,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
         if ((parts & WorldParts.Moving) != 0)
         {
-            DrawDynamic(world, frustum, eye, SmallestVisible(cam, height));
+            DrawDynamic(world, frustum, eye, PixelPerMetre(cam, height));
         }
 
         if ((parts & WorldParts.Shadows) != 0)
@@ -280,15 +293,20 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
     // ---------------------------------------------------------------- moving things
 
-    /// <summary>Size (m) per metre of distance below which a thing covers under a pixel; such specks are skipped.</summary>
-    private static float SmallestVisible(Camera cam, int height) =>
-        2f * MathF.Tan(cam.SafeFov() * 0.5f * MathX.Deg2Rad) / Math.Max(height, 1) * 0.75f;
+    /// <summary>Size (m) per metre of distance that covers one pixel of the window's height.</summary>
+    private static float PixelPerMetre(Camera cam, int height) =>
+        2f * MathF.Tan(cam.SafeFov() * 0.5f * MathX.Deg2Rad) / Math.Max(height, 1);
 
-    private void DrawDynamic(RenderWorld world, in ViewFrustum frustum, Vector3 eye, float speck)
+    private void DrawDynamic(RenderWorld world, in ViewFrustum frustum, Vector3 eye, float pixel)
     {
         var list = world.DynamicRenderers;
         _stats.DynamicRenderers = list.Count;
         _cpu.Clear();
+        if (_coarse.Length < list.Count)
+        {
+            Array.Resize(ref _coarse, Math.Max(list.Count, _coarse.Length * 2));
+        }
+
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -307,7 +325,25 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
 
             var size = box.Size;
             float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-            if (extent < Vector3.Distance(eye, box.Center) * speck)
+            float pixels = extent / MathF.Max(Vector3.Distance(eye, box.Center) * pixel, 1e-6f);
+            if (DistanceDetail)
+            {
+                if (pixels < DropPixels)
+                {
+                    continue;
+                }
+
+                if (pixels < FullPixels)
+                {
+                    // Shrinks to nothing towards the size it is dropped at, so it never pops out.
+                    var c = box.Center;
+                    float k = (pixels - DropPixels) / (FullPixels - DropPixels);
+                    m *= Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(c);
+                }
+
+                mesh = Detail(r, mesh, pixels, ref _coarse[i]);
+            }
+            else if (pixels < 0.75f)
             {
                 continue;
             }
@@ -339,6 +375,25 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         }
 
         Flush();
+    }
+
+    /// <summary>
+    /// A round part a few pixels across is drawn with fewer sides (its outline moves by under half a
+    /// pixel). It turns coarse below one size and fine again only above a larger one, so a figure
+    /// walking at the edge of the band does not flicker between the two.
+    /// </summary>
+    internal static MeshData Detail(MeshRenderer r, MeshData mesh, float pixels, ref MeshRenderer? coarse)
+    {
+        int fine = ShapeMeshes.ResolveSegments(r.shape, r.segments);
+        if (fine <= CoarseSegments || r.shape is MeshShape.Box or MeshShape.Plane or MeshShape.Wedge or MeshShape.Roof or MeshShape.Pyramid)
+        {
+            return mesh;
+        }
+
+        bool was = ReferenceEquals(coarse, r);
+        bool now = was ? pixels < CoarseUntilPixels : pixels < CoarseBelowPixels;
+        coarse = now ? r : null;
+        return now ? ShapeMeshes.Get(r.shape, CoarseSegments, r.size) : mesh;
     }
 
     private void DrawShadows(RenderWorld world, in ViewFrustum frustum)
