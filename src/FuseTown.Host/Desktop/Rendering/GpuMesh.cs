@@ -4,8 +4,9 @@ using FuseTown.Host.Rendering;
 namespace FuseTown.Host.Desktop.Rendering;
 
 /// <summary>
-/// One vertex buffer on the GPU in the <see cref="VertexBatch"/> layout (positions, normals, colours,
-/// no indices). A static one is filled once; a stream one is refilled every frame it is used.
+/// One vertex buffer on the GPU in the <see cref="VertexBatch"/> layout (positions, normals, colours).
+/// A static one is filled once, each distinct corner once with an index list (a box's 36 corners are
+/// 24 vertices), so the GL shades fewer vertices; a stream one is refilled every frame it is used.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
@@ -15,6 +16,9 @@ internal sealed class GpuMesh : IDisposable
 
     private Mesh _mesh;
     private bool _loaded;
+
+    // Distinct vertices of an indexed mesh; 0 when every corner is its own vertex.
+    private int _vertices;
 
     private GpuMesh(Mesh mesh, int capacity)
     {
@@ -31,6 +35,60 @@ internal sealed class GpuMesh : IDisposable
     public static unsafe GpuMesh Static(VertexBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
+        int n = batch.Count;
+        var corners = new ushort[n];
+        var first = new List<int>(n);
+        var seen = new Dictionary<Corner, ushort>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var key = new Corner(batch, i);
+            if (!seen.TryGetValue(key, out ushort at))
+            {
+                if (first.Count > ushort.MaxValue)
+                {
+                    return Unindexed(batch);
+                }
+
+                at = (ushort)first.Count;
+                seen[key] = at;
+                first.Add(i);
+            }
+
+            corners[i] = at;
+        }
+
+        int unique = first.Count;
+        var mesh = new Mesh(unique, n / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var pos = new Span<float>(mesh.Vertices, unique * 3);
+        var nor = new Span<float>(mesh.Normals, unique * 3);
+        var col = new Span<byte>(mesh.Colors, unique * 4);
+        for (int v = 0; v < unique; v++)
+        {
+            int i = first[v];
+            batch.Positions.AsSpan(i * 3, 3).CopyTo(pos.Slice(v * 3, 3));
+            batch.Normals.AsSpan(i * 3, 3).CopyTo(nor.Slice(v * 3, 3));
+            batch.Colors.AsSpan(i * 4, 4).CopyTo(col.Slice(v * 4, 4));
+        }
+
+        corners.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, n));
+        Raylib.UploadMesh(ref mesh, false);
+
+        // raylib draws by index only while the mesh keeps its index list on the CPU side.
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        return new GpuMesh(mesh, n) { Count = n, _vertices = unique };
+    }
+
+    private static unsafe GpuMesh Unindexed(VertexBatch batch)
+    {
         var mesh = new Mesh(batch.Count, batch.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -88,7 +146,7 @@ internal sealed class GpuMesh : IDisposable
         }
 
         var m = _mesh;
-        m.VertexCount = Count;
+        m.VertexCount = _vertices > 0 ? _vertices : Count;
         m.TriangleCount = Count / 3;
         Raylib.DrawMesh(m, material, System.Numerics.Matrix4x4.Identity);
     }
@@ -103,6 +161,21 @@ internal sealed class GpuMesh : IDisposable
         _loaded = false;
         Raylib.UnloadMesh(_mesh);
         _mesh = default;
+    }
+
+    /// <summary>One corner's position, normal and colour, bit for bit.</summary>
+    private readonly record struct Corner(long A, long B, long C, long D)
+    {
+        public Corner(VertexBatch b, int i)
+            : this(
+                Bits(b.Positions[i * 3], b.Positions[(i * 3) + 1]),
+                Bits(b.Positions[(i * 3) + 2], b.Normals[i * 3]),
+                Bits(b.Normals[(i * 3) + 1], b.Normals[(i * 3) + 2]),
+                BitConverter.ToInt32(b.Colors, i * 4))
+        {
+        }
+
+        private static long Bits(float x, float y) => ((long)BitConverter.SingleToInt32Bits(x) << 32) | (uint)BitConverter.SingleToInt32Bits(y);
     }
 
     // The GPU holds the data now; the CPU side is filled from managed batches when needed.
