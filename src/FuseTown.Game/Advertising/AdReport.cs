@@ -4,7 +4,7 @@ namespace FuseTown.Game.Advertising;
 
 /// <summary>
 /// The ad records of the analytics file: each request, fill, no-fill, show, close and reward, with the
-/// network, the configuration's source, its place in the order tried and the placement. Callable from the
+/// network and the configuration's source (the adapter's row in the source table), its place in the order tried and the placement. Callable from the
 /// networks' threads.
 /// </summary>
 internal static class AdReport
@@ -14,33 +14,33 @@ internal static class AdReport
 
     public const string UnknownPlacement = "other";
 
-    public static void Request(AdsManager adapter, string network, string format, string? placement = null) =>
-        Record("request", adapter, network, format, placement ?? LoadPlacement, null);
+    public static void Request(AdAdapter adapter, string format, string? placement = null) =>
+        Record("request", adapter, format, placement ?? LoadPlacement, null);
 
-    public static void Fill(AdsManager adapter, string network, string format, string? placement = null) =>
-        Record("fill", adapter, network, format, placement ?? LoadPlacement, null);
+    public static void Fill(AdAdapter adapter, string format, string? placement = null) =>
+        Record("fill", adapter, format, placement ?? LoadPlacement, null);
 
-    public static void NoFill(AdsManager adapter, string network, string format, string? placement = null) =>
-        Record("no-fill", adapter, network, format, placement ?? LoadPlacement, null);
+    public static void NoFill(AdAdapter adapter, string format, string? placement = null) =>
+        Record("no-fill", adapter, format, placement ?? LoadPlacement, null);
 
-    public static void Show(AdsManager adapter, string network, string format) =>
-        Record("show", adapter, network, format, adapter.ShowPlacement, adapter.ShowPriority);
+    public static void Show(AdAdapter adapter, string format) =>
+        Record("show", adapter, format, adapter.ShowPlacement, adapter.ShowPriority);
 
-    public static void Show(AdsManager adapter, string network, string format, string placement, int? priority) =>
-        Record("show", adapter, network, format, placement, priority);
+    public static void Show(AdAdapter adapter, string format, string placement, int? priority) =>
+        Record("show", adapter, format, placement, priority);
 
-    public static void Close(AdsManager adapter, string network, string format) =>
-        Record("close", adapter, network, format, adapter.ShowPlacement, adapter.ShowPriority);
+    public static void Close(AdAdapter adapter, string format) =>
+        Record("close", adapter, format, adapter.ShowPlacement, adapter.ShowPriority);
 
-    public static void Reward(AdsManager adapter, string network, string format) =>
-        Record("reward", adapter, network, format, adapter.ShowPlacement, adapter.ShowPriority);
+    public static void Reward(AdAdapter adapter, string format) =>
+        Record("reward", adapter, format, adapter.ShowPlacement, adapter.ShowPriority);
 
-    private static void Record(string what, AdsManager adapter, string network, string format, string placement, int? priority)
+    private static void Record(string what, AdAdapter adapter, string format, string placement, int? priority)
     {
         // A network may still answer while the game quits: that answer is no news for the studio.
         if (adapter.Analytics is { IsClosed: false } analytics)
         {
-            analytics.NewAdEvent(new AdEventData(what, network, adapter.AnalyticsSource.Length == 0 ? null : adapter.AnalyticsSource, priority, format, placement));
+            analytics.NewAdEvent(new AdEventData(what, adapter.AnalyticsNetwork, adapter.AnalyticsSource.Length == 0 ? null : adapter.AnalyticsSource, priority, format, placement));
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using FuseTown.Host.Ads;
 using FuseTown.Game.Core;
 using FuseTown.Host.Diagnostics;
@@ -10,7 +11,7 @@ namespace FuseTown.Game.Advertising;
 /// threads, so the handlers that lead to game work hand it to the network's main-thread executor.
 /// </summary>
 #pragma warning disable CA1051 // adapter state the mediation manager and the tests read and write directly
-public class AdmobMonetization : AdsManager
+public class AdmobMonetization : AdsManager, IBannerAdapter
 {
     public string InterstitialAdID = "";
     public string RewardedAdID = "";
@@ -33,15 +34,14 @@ public class AdmobMonetization : AdsManager
     public AdPosition BigBannerAdPositions = AdPosition.Bottom;
 #pragma warning restore CA1051
 
-    // How the analytics records name this network and its formats.
-    private const string Network = "AdMob";
+    // How the analytics records name this adapter's formats; the network's name comes from its table row.
     private const string Interstitial = "interstitial";
     private const string Rewarded = "rewarded";
     private const string Banner = "banner";
     private const string BigBanner = "big-banner";
 
-    private readonly BannerRecords _bannerRecords = new(Network, Banner);
-    private readonly BannerRecords _bigBannerRecords = new(Network, BigBanner);
+    private readonly BannerRecords _bannerRecords = new(Banner);
+    private readonly BannerRecords _bigBannerRecords = new(BigBanner);
 
     /// <summary>An interstitial-and-rewarded adapter. Makes no network call.</summary>
     public AdmobMonetization(string IntId, string RewId)
@@ -74,7 +74,7 @@ public class AdmobMonetization : AdsManager
         ad.FailedToLoad += HandleOnIntAdFailedToLoad;
         ad.Opening += HandleOnIntAdOpened;
         ad.Closed += HandleOnIntAdClosed;
-        AdReport.Request(this, Network, Interstitial);
+        AdReport.Request(this, Interstitial);
         ad.Load(new AdRequest());
     }
 
@@ -105,7 +105,7 @@ public class AdmobMonetization : AdsManager
         ad.UserEarnedReward += HandleUserEarnedReward;
         ad.Closed += HandleRewardedAdClosed;
         ad.FailedToLoad += HandleRewardedAdFailedToLoad;
-        AdReport.Request(this, Network, Rewarded);
+        AdReport.Request(this, Rewarded);
         ad.Load(new AdRequest());
     }
 
@@ -193,6 +193,24 @@ public class AdmobMonetization : AdsManager
         bannerAd.Show();
     }
 
+    void IBannerAdapter.PlaceBanner() => AssignBannerPoition();
+
+    void IBannerAdapter.NoteBannerAsk(string? placement, int? priority, int positionIndex)
+    {
+        Placed(placement, priority);
+        BannerPositionIndex = positionIndex;
+    }
+
+    IEnumerator? IBannerAdapter.OpenBanner()
+    {
+        ShowBanner();
+        return null;
+    }
+
+    void IBannerAdapter.MoveBanner() => ChangePositionBanner();
+
+    void IBannerAdapter.RecordBannerAsk() => BannerShownFor();
+
     // ---------------------------------------------------------------- big banner
 
     public override void AssignBigBannerPoition()
@@ -254,27 +272,27 @@ public class AdmobMonetization : AdsManager
 
     // ---------------------------------------------------------------- network events (any thread)
 
-    public void HandleOnIntAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Network, Interstitial);
+    public void HandleOnIntAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Interstitial);
 
     public void HandleOnIntAdFailedToLoad(object sender, AdFailedToLoadEventArgs args)
     {
         // Retried at the next readiness test, never on its own.
-        AdReport.NoFill(this, Network, Interstitial);
+        AdReport.NoFill(this, Interstitial);
     }
 
-    public void HandleOnIntAdOpened(object sender, EventArgs args) => AdReport.Show(this, Network, Interstitial);
+    public void HandleOnIntAdOpened(object sender, EventArgs args) => AdReport.Show(this, Interstitial);
 
     public void HandleOnIntAdClosed(object sender, EventArgs args)
     {
-        AdReport.Close(this, Network, Interstitial);
+        AdReport.Close(this, Interstitial);
         MobileAdsEventExecutor.ExecuteInUpdate(LoadInterstitial);
     }
 
-    public void HandleRewardedAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Network, Rewarded);
+    public void HandleRewardedAdLoaded(object sender, EventArgs args) => AdReport.Fill(this, Rewarded);
 
-    public void HandleRewardedAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => AdReport.NoFill(this, Network, Rewarded);
+    public void HandleRewardedAdFailedToLoad(object sender, AdFailedToLoadEventArgs args) => AdReport.NoFill(this, Rewarded);
 
-    public void HandleRewardedAdOpening(object sender, EventArgs args) => AdReport.Show(this, Network, Rewarded);
+    public void HandleRewardedAdOpening(object sender, EventArgs args) => AdReport.Show(this, Rewarded);
 
     public void HandleRewardedAdFailedToShow(object sender, AdFailedToShowEventArgs args)
     {
@@ -283,13 +301,13 @@ public class AdmobMonetization : AdsManager
 
     public void HandleUserEarnedReward(object sender, RewardEventArgs args)
     {
-        AdReport.Reward(this, Network, Rewarded);
+        AdReport.Reward(this, Rewarded);
         MobileAdsEventExecutor.ExecuteInUpdate(GrantReward);
     }
 
     public void HandleRewardedAdClosed(object sender, EventArgs args)
     {
-        AdReport.Close(this, Network, Rewarded);
+        AdReport.Close(this, Rewarded);
         MobileAdsEventExecutor.ExecuteInUpdate(LoadRewarded);
     }
 

@@ -1,52 +1,15 @@
-using FuseTown.Host.Analytics;
-
 namespace FuseTown.Game.Advertising;
 
 /// <summary>
-/// One ad network as the mediation manager sees it: prepare, test, show, hide and place the four kinds of
-/// advertisement. Where a banner goes is not an argument: each adapter holds position index fields that the
-/// mediation manager writes before it calls the banner operations.
+/// One ad network as the game's design names it: the full-screen operations and the banner and big banner
+/// operations (the typos are the design's own and stay here, at the edge). Where a banner goes is not an
+/// argument: each adapter holds position index fields that the mediation manager writes before it calls
+/// the banner operations. A new network derives from <see cref="FullScreenAdapter"/> and, to serve
+/// banners, implements <see cref="IBannerAdapter"/>.
 /// </summary>
-public abstract class AdsManager
+public abstract class AdsManager : FullScreenAdapter
 {
-    /// <summary>The configuration's name for this source ("High", "Unity", "Admob"); set by the mediation manager.</summary>
-    internal string AnalyticsSource { get; set; } = "";
-
-    /// <summary>
-    /// Where this adapter's ad records go: the running host's service, handed over by the mediation manager,
-    /// because the networks answer on threads of their own.
-    /// </summary>
-    internal AnalyticsService? Analytics { get; set; }
-
-    /// <summary>The placement and place in the order of the show in progress, for its analytics records.</summary>
-    internal string ShowPlacement { get; set; } = AdReport.LoadPlacement;
-
-    internal int? ShowPriority { get; set; }
-
-    /// <summary>Notes where the next show comes from, for its records.</summary>
-    internal void Placed(string? placement, int? priority)
-    {
-        ShowPlacement = placement ?? AdReport.UnknownPlacement;
-        ShowPriority = priority;
-    }
-    /// <summary>Starts preparing an interstitial; readiness comes later.</summary>
-    public abstract void LoadInterstitial();
-
-    /// <summary>True when an interstitial can be shown now; may start a new preparation when it answers false.</summary>
-    public abstract bool IsInterstitialLoaded();
-
-    /// <summary>Shows the prepared interstitial; called right after <see cref="IsInterstitialLoaded"/> said true.</summary>
-    public abstract void ShowInterstitial();
-
     public abstract void RequestInterstitial();
-
-    public abstract void LoadRewarded();
-
-    /// <summary>True when a rewarded video can be shown now; may start a new preparation when it answers false.</summary>
-    public abstract bool IsRewardedLoaded();
-
-    /// <summary>Shows the prepared rewarded video; an earned reward reaches <c>GameManager.OnWatchVideoReward</c>.</summary>
-    public abstract void ShowRewarded();
 
     public abstract void RequestRewarded();
 

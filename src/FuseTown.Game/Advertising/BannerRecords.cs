@@ -5,7 +5,7 @@ namespace FuseTown.Game.Advertising;
 /// a show for each placement that has it on screen, so a show never comes before the fill it shows. The
 /// fill comes on the network's thread, the asks on the main thread: one lock keeps their records in order.
 /// </summary>
-internal sealed class BannerRecords(string network, string format)
+internal sealed class BannerRecords(string format)
 {
     private readonly object _gate = new();
     private bool _filled;
@@ -13,47 +13,47 @@ internal sealed class BannerRecords(string network, string format)
     private string? _waitingPlacement;
     private int? _waitingPriority;
 
-    public void Requested(AdsManager adapter, string placement)
+    public void Requested(AdAdapter adapter, string placement)
     {
         lock (_gate)
         {
             _filled = false;
             _requestPlacement = placement;
-            AdReport.Request(adapter, network, format, placement);
+            AdReport.Request(adapter, format, placement);
         }
     }
 
-    public void Filled(AdsManager adapter)
+    public void Filled(AdAdapter adapter)
     {
         lock (_gate)
         {
             _filled = true;
-            AdReport.Fill(adapter, network, format, _requestPlacement);
+            AdReport.Fill(adapter, format, _requestPlacement);
             if (_waitingPlacement is { } placement)
             {
                 _waitingPlacement = null;
-                AdReport.Show(adapter, network, format, placement, _waitingPriority);
+                AdReport.Show(adapter, format, placement, _waitingPriority);
             }
         }
     }
 
-    public void NotFilled(AdsManager adapter)
+    public void NotFilled(AdAdapter adapter)
     {
         lock (_gate)
         {
             _waitingPlacement = null;
-            AdReport.NoFill(adapter, network, format, _requestPlacement);
+            AdReport.NoFill(adapter, format, _requestPlacement);
         }
     }
 
     /// <summary>A placement wants the banner on screen: shown now when it is filled, else once the fill comes.</summary>
-    public void Asked(AdsManager adapter, string placement, int? priority)
+    public void Asked(AdAdapter adapter, string placement, int? priority)
     {
         lock (_gate)
         {
             if (_filled)
             {
-                AdReport.Show(adapter, network, format, placement, priority);
+                AdReport.Show(adapter, format, placement, priority);
             }
             else
             {

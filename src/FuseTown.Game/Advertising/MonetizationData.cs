@@ -6,8 +6,8 @@ namespace FuseTown.Game.Advertising;
 /// start-up and every reader takes the current value at the moment of its call.
 /// </summary>
 /// <remarks>
-/// Ad source codes are places in <see cref="AdSourceTable"/>; any other code is no source.
-/// Banner source codes are <see cref="AdSourceTable.UnityBanner"/> and <see cref="AdSourceTable.AdmobBanner"/>; any other code is no source.
+/// Ad source codes are places in <see cref="AdSourceTable.Sources"/>, banner source codes places in
+/// <see cref="AdSourceTable.Banners"/>; any other code is no source.
 /// </remarks>
 #pragma warning disable CA1051 // a plain data record: the content files and the game read and write the fields directly
 public sealed class MonetizationData

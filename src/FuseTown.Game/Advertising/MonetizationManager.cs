@@ -1,17 +1,16 @@
-using FuseTown.Game;
 using FuseTown.Host.Ads;
 using FuseTown.Host.Analytics;
-using FuseTown.Game.Advertising;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Time;
 
-namespace QuillfenMonetization;
+namespace FuseTown.Game.Advertising;
 
 /// <summary>
-/// The one road to advertising. Builds the adapters of its source table (Unity Ads and the three AdMob
-/// sources) and the AdMob banner adapter at start, then shows interstitials and rewarded videos from the
-/// first ready source in the configured order, and the banner and big banner from their one source. Placement switches are the caller's; only the rewarded-video
+/// The one road to advertising. Builds the adapters of the source table in use (Unity Ads and the three
+/// AdMob sources, then the banner sources) at start, then shows interstitials and rewarded videos from the
+/// first ready source in the configured order, the banner from the banner source its code names, and the
+/// big banner from the AdMob banner adapter. Placement switches are the caller's; only the rewarded-video
 /// switch is tested here.
 /// </summary>
 #pragma warning disable CA1051, CA1707 // scene fields and the game's own names
@@ -59,13 +58,16 @@ public class MonetizationManager : Component
     public bool bigbannerbannerAlreadyShown;
 #pragma warning restore CA1051, CA1707
 
-    private readonly Dictionary<string, AdsManager> _sources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FullScreenAdapter> _sources = new(StringComparer.Ordinal);
+
+    // By banner code; a row whose adapter could not be made holds none.
+    private readonly List<IBannerAdapter?> _banners = [];
 
     // The place in the order of the source being tried, for analytics.
     private int? _trying;
 
-    /// <summary>The interstitial and rewarded sources, in code order; set before the start hook to add one.</summary>
-    public AdSourceTable Sources { get; set; } = AdSourceTable.Default;
+    /// <summary>The sources, in code order: the host's table in use, the same one the remote configuration reads.</summary>
+    public static AdSourceTable Sources => AdSourceTable.InUse;
 
     /// <summary>The placement the next show is for (its configuration key), set by the screen hooks; for analytics.</summary>
     internal string? Placement { get; set; }
@@ -92,28 +94,46 @@ public class MonetizationManager : Component
         // Without a record, test ids are the safe choice.
         bool testing = MData?.isTesting ?? true;
         _sources.Clear();
+        _banners.Clear();
         var analytics = GameHost.Current?.GetService<AnalyticsService>();
-        foreach (var source in Sources.Sources)
+        var table = Sources;
+        foreach (var source in table.Sources)
         {
-            // With test mode the AdMob sources share the test ids, yet stay separate sources.
             var adapter = source.Build(this, testing);
-            adapter.AnalyticsSource = source.Name;
-            adapter.Analytics = analytics;
+            TakeRow(adapter, source.Name, source.Network, analytics);
             _sources[source.Name] = adapter;
         }
 
+        foreach (var row in table.Banners)
+        {
+            var banner = row.Build(this, testing);
+            if (banner is AdAdapter adapter && !(adapter is FullScreenAdapter shared && _sources.ContainsValue(shared)))
+            {
+                TakeRow(adapter, row.Name, row.Network, analytics);
+            }
+
+            _banners.Add(banner);
+        }
+
+        // The design's fields for the game's own sources.
         unity = _sources.GetValueOrDefault("Unity") as UnityMonetization;
         High = _sources.GetValueOrDefault("High") as AdmobMonetization;
         Med = _sources.GetValueOrDefault("Med") as AdmobMonetization;
         Low = _sources.GetValueOrDefault("Low") as AdmobMonetization;
-        string bannerId = testing ? BannerTestID : AdmobBannerId;
-        string bigBannerId = testing ? BigBannerTestID : AdmobBigBannerAdId;
-        Banners = new AdmobMonetization(bannerId, bigBannerId, BannerWidth, BannerHeight, BigBannerWidth, BigBannerHeight) { AnalyticsSource = "Admob", Analytics = analytics };
+        Banners = _banners.OfType<AdmobMonetization>().FirstOrDefault();
         MobileAds.Initialize(_ => { });
         if (GameHost.Current?.GetService<AdNetworks>() is { } networks)
         {
             networks.MediationStatus = PacingStatus;
         }
+    }
+
+    // The row's names go into the adapter's records.
+    private static void TakeRow(AdAdapter adapter, string source, string network, AnalyticsService? analytics)
+    {
+        adapter.AnalyticsSource = source;
+        adapter.AnalyticsNetwork = network;
+        adapter.Analytics = analytics;
     }
 
     public override void OnDestroyed()
@@ -149,8 +169,10 @@ public class MonetizationManager : Component
 
     public virtual void LoadBanner()
     {
-        Banners?.AssignBannerPoition();
-        unity?.AssignBannerPoition();
+        foreach (var banner in _banners)
+        {
+            banner?.PlaceBanner();
+        }
     }
 
     public virtual void LoadBigBanner() => Banners?.AssignBigBannerPoition();
@@ -223,7 +245,7 @@ public class MonetizationManager : Component
 
     internal bool SwitchInterstitial(int Priority)
     {
-        AdsManager? source = Source(Priority);
+        FullScreenAdapter? source = Source(Priority);
         if (source is null || !source.IsInterstitialLoaded())
         {
             return false;
@@ -257,7 +279,7 @@ public class MonetizationManager : Component
 
     internal bool SwitchRewarded(int Priority)
     {
-        AdsManager? source = Source(Priority);
+        FullScreenAdapter? source = Source(Priority);
         if (source is null || !source.IsRewardedLoaded())
         {
             return false;
@@ -285,20 +307,7 @@ public class MonetizationManager : Component
         }
     }
 
-    public virtual void HideBanner()
-    {
-        switch (MData?.FirstPriorityBanner)
-        {
-            case AdSourceTable.AdmobBanner:
-                Banners?.HideBanner();
-                break;
-            case AdSourceTable.UnityBanner:
-                unity?.HideBanner();
-                break;
-            default:
-                break;
-        }
-    }
+    public virtual void HideBanner() => Banner(MData?.FirstPriorityBanner)?.HideBanner();
 
     public virtual void ShowBigBanner(bool MdataCheck, int Position)
     {
@@ -316,35 +325,23 @@ public class MonetizationManager : Component
 
     internal void PriorityBanner(int priority, int Position)
     {
-        switch (priority)
+        if (Banner(priority) is not { } banner)
         {
-            case AdSourceTable.AdmobBanner when Banners is not null:
-                Banners.Placed(Placement, 1);
-                Banners.BannerPositionIndex = Position;
-                if (!bannerAlreadyShown)
-                {
-                    bannerAlreadyShown = true;
-                    Banners.ShowBanner();
-                }
-
-                Banners.ChangePositionBanner();
-                Banners.BannerShownFor();
-                break;
-            case AdSourceTable.UnityBanner when unity is not null:
-                unity.Placed(Placement, 1);
-                unity.BannerPositionIndex = Position;
-                if (!bannerAlreadyShown)
-                {
-                    bannerAlreadyShown = true;
-                    StartSequence(unity.ShowBannerWhenReady());
-                }
-
-                unity.ChangePositionBanner();
-                unity.BannerShownFor();
-                break;
-            default:
-                break;
+            return;
         }
+
+        banner.NoteBannerAsk(Placement, 1, Position);
+        if (!bannerAlreadyShown)
+        {
+            bannerAlreadyShown = true;
+            if (banner.OpenBanner() is { } untilUp)
+            {
+                StartSequence(untilUp);
+            }
+        }
+
+        banner.MoveBanner();
+        banner.RecordBannerAsk();
     }
 
     internal void PriorityBigBanner(int Position)
@@ -367,8 +364,14 @@ public class MonetizationManager : Component
     }
 
     /// <summary>The adapter of a named source, once the start hook built it.</summary>
-    public AdsManager? FindSource(string name) => _sources.GetValueOrDefault(name);
+    public FullScreenAdapter? FindSource(string name) => _sources.GetValueOrDefault(name);
+
+    /// <summary>The adapter of a named banner source, once the start hook built it.</summary>
+    public IBannerAdapter? FindBanner(string name) => Banner(Sources.BannerIndexOf(name));
 
     /// <summary>The adapter an ad source code names, or none.</summary>
-    private AdsManager? Source(int code) => Sources.NameOf(code) is { } name ? FindSource(name) : null;
+    private FullScreenAdapter? Source(int code) => Sources.NameOf(code) is { } name ? FindSource(name) : null;
+
+    /// <summary>The adapter a banner source code names, or none: any other code shows and hides nothing.</summary>
+    private IBannerAdapter? Banner(int? code) => code is int c && c >= 0 && c < _banners.Count ? _banners[c] : null;
 }

@@ -34,8 +34,8 @@ public sealed class ServerIntegrationManager : Component
     public MonetizationData? MData;
 #pragma warning restore CA1051
 
-    /// <summary>The source names the document may use; the mediation manager's table.</summary>
-    public AdSourceTable Sources { get; set; } = AdSourceTable.Default;
+    /// <summary>The source names the document may use: the host's table in use, the mediation manager's.</summary>
+    public static AdSourceTable Sources => AdSourceTable.InUse;
 
     /// <summary>The address the fetch uses: the environment's override, else the scene's.</summary>
     public string? EffectiveUrl
@@ -253,11 +253,11 @@ public sealed class ServerIntegrationManager : Component
 #pragma warning disable CA1720 // the name and the parameter are the game's
     public static bool ChecksSetFromServer(string? ServerData) => string.Equals(ServerData, "true", StringComparison.Ordinal);
 
-    /// <summary>An ad source code by the game's source table: "Unity" 0, "High" 1, "Med" 2, "Low" 3; anything else falls back to High.</summary>
-    public static int PrioritySetFromServer(string? ServerData) => AdSourceTable.Default.CodeFromServer(ServerData);
+    /// <summary>An ad source code by the source table in use: "Unity" 0, "High" 1, "Med" 2, "Low" 3 in the game's; anything else falls back to High.</summary>
+    public static int PrioritySetFromServer(string? ServerData) => Sources.CodeFromServer(ServerData);
 
-    /// <summary>A banner source code: "Unity" 0, "Admob" 1; anything else falls back to AdMob.</summary>
-    public static int BannerPrioritySetFromServer(string? ServerData) => AdSourceTable.BannerCodeFromServer(ServerData);
+    /// <summary>A banner source code by the table in use: "Unity" 0, "Admob" 1 in the game's; anything else falls back to AdMob.</summary>
+    public static int BannerPrioritySetFromServer(string? ServerData) => Sources.BannerCodeFromServer(ServerData);
 #pragma warning restore CA1720
 
     private static string Describe(MonetizationData m)

@@ -11,7 +11,7 @@ namespace FuseTown.Game.Advertising;
 /// network initialises once, from <see cref="LoadInterstitial"/>; rewarded videos and the banner rely on it.
 /// </summary>
 #pragma warning disable CA1051 // adapter state the mediation manager and the tests read and write directly
-public class UnityMonetization : AdsManager, IUnityAdsListener
+public class UnityMonetization : AdsManager, IUnityAdsListener, IBannerAdapter
 {
     /// <summary>How often the banner placement is asked again while it is not ready, in game seconds.</summary>
     public const float BannerRetrySeconds = 0.5f;
@@ -23,14 +23,13 @@ public class UnityMonetization : AdsManager, IUnityAdsListener
     public bool isTesting;
 #pragma warning restore CA1051
 
-    // How the analytics records name this network and its formats.
-    private const string Network = "Unity";
+    // How the analytics records name this adapter's formats; the network's name comes from its table row.
     private const string Interstitial = "interstitial";
     private const string Rewarded = "rewarded";
     private const string Banner = "banner";
 
     // Unity Ads loads its placements itself: the records come from what the network says it did.
-    private readonly BannerRecords _bannerRecords = new(Network, Banner);
+    private readonly BannerRecords _bannerRecords = new(Banner);
     private bool _listening;
     private bool _bannerUp;
 
@@ -77,7 +76,7 @@ public class UnityMonetization : AdsManager, IUnityAdsListener
     {
         if (FullScreenFormat(placementId) is { } format)
         {
-            AdReport.Request(this, Network, format);
+            AdReport.Request(this, format);
         }
     }
 
@@ -85,7 +84,7 @@ public class UnityMonetization : AdsManager, IUnityAdsListener
     {
         if (FullScreenFormat(placementId) is { } format)
         {
-            AdReport.Fill(this, Network, format);
+            AdReport.Fill(this, format);
         }
     }
 
@@ -93,7 +92,7 @@ public class UnityMonetization : AdsManager, IUnityAdsListener
     {
         if (FullScreenFormat(placementId) is { } format)
         {
-            AdReport.NoFill(this, Network, format);
+            AdReport.NoFill(this, format);
         }
     }
 
@@ -101,7 +100,7 @@ public class UnityMonetization : AdsManager, IUnityAdsListener
     {
         if (FullScreenFormat(placementId) is { } format)
         {
-            AdReport.Show(this, Network, format);
+            AdReport.Show(this, format);
         }
     }
 
@@ -114,10 +113,10 @@ public class UnityMonetization : AdsManager, IUnityAdsListener
 
         if (format == Rewarded && result == ShowResult.Finished)
         {
-            AdReport.Reward(this, Network, format);
+            AdReport.Reward(this, format);
         }
 
-        AdReport.Close(this, Network, format);
+        AdReport.Close(this, format);
     }
 
     // The banner placement's records follow the game's asks for it instead (see ShowBannerWhenReady).
@@ -202,6 +201,21 @@ public class UnityMonetization : AdsManager, IUnityAdsListener
 
     /// <summary>Sets the network's banner position; a hidden banner stays hidden.</summary>
     public override void ChangePositionBanner() => AssignBannerPoition();
+
+    void IBannerAdapter.PlaceBanner() => AssignBannerPoition();
+
+    void IBannerAdapter.NoteBannerAsk(string? placement, int? priority, int positionIndex)
+    {
+        Placed(placement, priority);
+        BannerPositionIndex = positionIndex;
+    }
+
+    // The network's banner goes up once its placement is ready: the caller runs the wait.
+    IEnumerator? IBannerAdapter.OpenBanner() => ShowBannerWhenReady();
+
+    void IBannerAdapter.MoveBanner() => ChangePositionBanner();
+
+    void IBannerAdapter.RecordBannerAsk() => BannerShownFor();
 
     public override void AssignBigBannerPoition()
     {

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;
 using FuseTown.Host.Ads;

@@ -3,10 +3,11 @@ using FuseTown.Host.Objects;
 namespace FuseTown.Host.Ads;
 
 /// <summary>
-/// The host service behind both simulated ad networks. The host loop calls <see cref="Tick"/> at the start
-/// of every frame on the main thread with its real-time clock; the networks never read the wall clock.
-/// Game code reaches the running host's instance through the SDK facades (<see cref="Ads.MobileAds"/>,
-/// <see cref="Ads.UnityAds"/>, <see cref="MobileAdsEventExecutor"/>).
+/// The host service behind the simulated ad networks (<see cref="Kinds"/>: MobileAds, then Unity Ads).
+/// The host loop calls <see cref="Tick"/> at the start of every frame on the main thread with its
+/// real-time clock; the networks never read the wall clock. Game code reaches the running host's instance
+/// through the SDK facades (<see cref="Ads.MobileAds"/>, <see cref="Ads.UnityAds"/>,
+/// <see cref="MobileAdsEventExecutor"/>).
 /// </summary>
 public sealed class AdNetworks
 {
@@ -24,12 +25,57 @@ public sealed class AdNetworks
     private double _now;
     private int _stateVersion;
     private OpenFullScreenAd? _open;
+    private readonly SimulatedAdNetwork[] _networks;
 
     public AdNetworks()
+        : this(Kinds)
     {
+    }
+
+    /// <summary>Networks made by <paramref name="kinds"/>, ticked and drawn in that order.</summary>
+    public AdNetworks(IEnumerable<Func<AdNetworks, SimulatedAdNetwork>> kinds)
+    {
+        ArgumentNullException.ThrowIfNull(kinds);
         Executor = new MainThreadExecutor();
-        MobileAds = new MobileAdsNetwork(this);
-        UnityAds = new UnityAdsNetwork(this);
+        _networks = [.. kinds.Select(make => make(this))];
+        if (_networks.Select(n => n.NetworkName).Distinct(StringComparer.Ordinal).Count() != _networks.Length)
+        {
+            throw new ArgumentException("Two simulated ad networks share a name.", nameof(kinds));
+        }
+
+        MobileAds = Network<MobileAdsNetwork>();
+        UnityAds = Network<UnityAdsNetwork>();
+    }
+
+    /// <summary>The simulated networks the host runs, in tick order; a new network's SDK is one more line.</summary>
+    public static IReadOnlyList<Func<AdNetworks, SimulatedAdNetwork>> Kinds { get; } =
+    [
+        host => new MobileAdsNetwork(host),
+        host => new UnityAdsNetwork(host),
+    ];
+
+    /// <summary>The networks, in tick order.</summary>
+    public IReadOnlyList<SimulatedAdNetwork> Networks => _networks;
+
+    /// <summary>The network of type <typeparamref name="T"/>.</summary>
+    /// <exception cref="InvalidOperationException">This host runs none.</exception>
+    public T Network<T>()
+        where T : SimulatedAdNetwork =>
+        _networks.OfType<T>().FirstOrDefault() ?? throw new InvalidOperationException($"No {typeof(T).Name} among this host's ad networks.");
+
+    /// <summary>The network of that name, or none: how the window finds an ad's colour and label.</summary>
+    public SimulatedAdNetwork? NetworkNamed(string name)
+    {
+        // A loop, not a search with a closure: the window asks every frame.
+        foreach (var network in _networks)
+        {
+            if (string.Equals(network.NetworkName, name, StringComparison.Ordinal))
+            {
+                return network;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The running host's networks, for the SDK facades; null when the host has none.</summary>
@@ -111,7 +157,7 @@ public sealed class AdNetworks
         }
     }
 
-    /// <summary>Guards the state of both networks; events are raised outside it.</summary>
+    /// <summary>Guards the state of every network; events are raised outside it.</summary>
     internal object Gate { get; } = new();
 
     internal BackgroundEventDispatcher Dispatcher { get; } = new();
@@ -154,8 +200,11 @@ public sealed class AdNetworks
 
         lock (Gate)
         {
-            MobileAds.AdvanceLocked(_now);
-            UnityAds.AdvanceLocked(_now);
+            foreach (var network in _networks)
+            {
+                network.AdvanceLocked(_now);
+            }
+
             AdvanceOpenAdLocked();
         }
     }
@@ -188,7 +237,7 @@ public sealed class AdNetworks
             double left = _open.CloseLeft(_now);
             if (left > 0)
             {
-                TraceLocked(_open.Network, "close", Describe(_open), FormattableString.Invariant($"refused (close allowed in {left:0.0} s)"));
+                TraceLocked(_open.Network.NetworkName, "close", _open.Owner.TraceSubject, FormattableString.Invariant($"refused (close allowed in {left:0.0} s)"));
                 return false;
             }
 
@@ -242,8 +291,10 @@ public sealed class AdNetworks
         into.Clear();
         lock (Gate)
         {
-            MobileAds.CopyVisibleBannersLocked(into);
-            UnityAds.CopyVisibleBannersLocked(into);
+            foreach (var network in _networks)
+            {
+                network.CopyVisibleBannersLocked(into);
+            }
         }
     }
 
@@ -254,8 +305,10 @@ public sealed class AdNetworks
         into.Clear();
         lock (Gate)
         {
-            MobileAds.CopySourcesLocked(into);
-            UnityAds.CopySourcesLocked(into);
+            foreach (var network in _networks)
+            {
+                network.CopySourcesLocked(into);
+            }
         }
     }
 
@@ -267,7 +320,7 @@ public sealed class AdNetworks
         }
     }
 
-    internal bool TryOpenLocked(AdKind kind, string network, string unit, bool isTestAd, IFullScreenAdOwner owner)
+    internal bool TryOpenLocked(AdKind kind, SimulatedAdNetwork network, string unit, bool isTestAd, IFullScreenAdOwner owner)
     {
         if (_open is not null)
         {
@@ -296,10 +349,6 @@ public sealed class AdNetworks
 
         Log.Info(record.ToString());
     }
-
-    private static string Describe(OpenFullScreenAd open) => open.Network == UnityAdsNetwork.Name
-        ? open.Unit
-        : $"{AdNames.KindName(open.Kind)} {open.Unit}";
 
     private void AdvanceOpenAdLocked()
     {

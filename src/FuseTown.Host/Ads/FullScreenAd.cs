@@ -2,20 +2,21 @@ using FuseTown.Host.Diagnostics;
 namespace FuseTown.Host.Ads;
 
 /// <summary>
-/// A MobileAds full-screen ad for one ad unit: load it, ask whether it is loaded, show it once.
-/// Its events come on a network thread, never the caller's.
+/// A full-screen ad of a unit network (MobileAds' interstitials and rewarded videos) for one ad unit: load
+/// it, ask whether it is loaded, show it once. Its events come on a network thread, never the caller's.
 /// </summary>
 public abstract class FullScreenAd : ILoadTarget, IFullScreenAdOwner
 {
-    private readonly MobileAdsNetwork? _network;
+    private readonly UnitAdNetwork? _network;
     private Stage _stage;
     private int _generation;
 
-    private protected FullScreenAd(MobileAdsNetwork? network, string? adUnitId)
+    /// <summary>An ad of <paramref name="network"/>; one made with none (no host service) warns and does nothing.</summary>
+    private protected FullScreenAd(UnitAdNetwork? network, string? adUnitId)
     {
         _network = network;
         AdUnitId = adUnitId ?? "";
-        IsTestAd = MobileAdsNetwork.IsTestAdUnit(adUnitId);
+        IsTestAd = network?.IsTestUnit(adUnitId) ?? MobileAdsNetwork.IsTestAdUnit(adUnitId);
         if (network is null)
         {
             MobileAdsNetwork.WarnNoService($"creating {Subject}");
@@ -69,7 +70,7 @@ public abstract class FullScreenAd : ILoadTarget, IFullScreenAdOwner
 
     private protected abstract AdKind Kind { get; }
 
-    private protected MobileAdsNetwork? Network => _network;
+    private protected UnitAdNetwork? Network => _network;
 
     private protected string Subject => $"{AdNames.KindName(Kind)} {AdNames.Unit(AdUnitId)}";
 
@@ -87,12 +88,12 @@ public abstract class FullScreenAd : ILoadTarget, IFullScreenAdOwner
             AdFill fill;
             if (request is null)
             {
-                Log.Warning($"[{MobileAdsNetwork.Name}] load of {Subject} has no ad request; it fails.");
+                Log.Warning($"[{_network.NetworkName}] load of {Subject} has no ad request; it fails.");
                 fill = AdFill.Failing(0, "Invalid request");
             }
             else if (AdUnitId.Length == 0)
             {
-                Log.Warning($"[{MobileAdsNetwork.Name}] load of a {AdNames.KindName(Kind)} has no ad unit id; it fails.");
+                Log.Warning($"[{_network.NetworkName}] load of a {AdNames.KindName(Kind)} has no ad unit id; it fails.");
                 fill = AdFill.Failing(0, "Invalid ad unit id");
             }
             else
@@ -102,14 +103,14 @@ public abstract class FullScreenAd : ILoadTarget, IFullScreenAdOwner
 
             if (_stage == Stage.Showing)
             {
-                _network.Host.TraceLocked(MobileAdsNetwork.Name, "load", Subject, "refused (it is showing)");
+                _network.Host.TraceLocked(_network.NetworkName, "load", Subject, "refused (it is showing)");
                 return;
             }
 
             _generation++;
             _stage = Stage.Loading;
             _network.SetSourceStateLocked(Kind, AdUnitId, AdSourceState.Loading);
-            _network.Host.TraceLocked(MobileAdsNetwork.Name, "load", Subject, "started");
+            _network.Host.TraceLocked(_network.NetworkName, "load", Subject, "started");
             _network.ScheduleLoadLocked(this, _generation, fill);
         }
     }
@@ -126,7 +127,7 @@ public abstract class FullScreenAd : ILoadTarget, IFullScreenAdOwner
         lock (_network.Host.Gate)
         {
             bool loaded = _stage == Stage.Loaded;
-            _network.Host.TraceLocked(MobileAdsNetwork.Name, "is loaded", Subject, loaded ? "true" : "false");
+            _network.Host.TraceLocked(_network.NetworkName, "is loaded", Subject, loaded ? "true" : "false");
             return loaded;
         }
     }
@@ -145,21 +146,21 @@ public abstract class FullScreenAd : ILoadTarget, IFullScreenAdOwner
             var host = _network.Host;
             if (_stage != Stage.Loaded)
             {
-                host.TraceLocked(MobileAdsNetwork.Name, "show", Subject, "failed (not loaded)");
+                host.TraceLocked(_network.NetworkName, "show", Subject, "failed (not loaded)");
                 OnShowFailedLocked("Ad not loaded");
                 return;
             }
 
-            if (!host.TryOpenLocked(Kind, MobileAdsNetwork.Name, AdUnitId, IsTestAd, this))
+            if (!host.TryOpenLocked(Kind, _network, AdUnitId, IsTestAd, this))
             {
-                host.TraceLocked(MobileAdsNetwork.Name, "show", Subject, "failed (another ad is open)");
+                host.TraceLocked(_network.NetworkName, "show", Subject, "failed (another ad is open)");
                 OnShowFailedLocked("Another ad is open");
                 return;
             }
 
             _stage = Stage.Showing;
             _network.SetSourceStateLocked(Kind, AdUnitId, AdSourceState.Showing);
-            host.TraceLocked(MobileAdsNetwork.Name, "show", Subject, "shown");
+            host.TraceLocked(_network.NetworkName, "show", Subject, "shown");
             _network.Post(() => Opening?.Invoke(this, EventArgs.Empty));
         }
     }
@@ -175,18 +176,20 @@ public abstract class FullScreenAd : ILoadTarget, IFullScreenAdOwner
         {
             _stage = Stage.Loaded;
             _network.SetSourceStateLocked(Kind, AdUnitId, AdSourceState.Ready);
-            _network.Host.TraceLocked(MobileAdsNetwork.Name, "load", Subject, "filled");
+            _network.Host.TraceLocked(_network.NetworkName, "load", Subject, "filled");
             _network.Post(() => Loaded?.Invoke(this, EventArgs.Empty));
         }
         else
         {
             _stage = Stage.Failed;
             _network.SetSourceStateLocked(Kind, AdUnitId, AdSourceState.Failed);
-            _network.Host.TraceLocked(MobileAdsNetwork.Name, "load", Subject, $"failed ({fill.FailureMessage})");
+            _network.Host.TraceLocked(_network.NetworkName, "load", Subject, $"failed ({fill.FailureMessage})");
             var args = new AdFailedToLoadEventArgs(fill.FailureMessage);
             _network.Post(() => FailedToLoad?.Invoke(this, args));
         }
     }
+
+    string IFullScreenAdOwner.TraceSubject => Subject;
 
     void IFullScreenAdOwner.OnRewardEarnedLocked() => OnRewardEarnedLocked();
 
@@ -199,7 +202,7 @@ public abstract class FullScreenAd : ILoadTarget, IFullScreenAdOwner
 
         _stage = Stage.Closed;
         _network.SetSourceStateLocked(Kind, AdUnitId, AdSourceState.Idle);
-        _network.Host.TraceLocked(MobileAdsNetwork.Name, "close", Subject, CloseAnswer(watched, how));
+        _network.Host.TraceLocked(_network.NetworkName, "close", Subject, CloseAnswer(watched, how));
         _network.Post(() => Closed?.Invoke(this, EventArgs.Empty));
     }
 

@@ -1,6 +1,6 @@
 namespace FuseTown.Host.Ads;
 
-/// <summary>A MobileAds interstitial: full screen, closable after a short while.</summary>
+/// <summary>An interstitial of a unit network (MobileAds'): full screen, closable after a short while.</summary>
 public sealed class InterstitialAd : FullScreenAd
 {
     /// <summary>An interstitial of the running network (the running host's <see cref="AdNetworks"/>).</summary>
@@ -9,7 +9,7 @@ public sealed class InterstitialAd : FullScreenAd
     {
     }
 
-    public InterstitialAd(MobileAdsNetwork? network, string adUnitId)
+    public InterstitialAd(UnitAdNetwork? network, string adUnitId)
         : base(network, adUnitId)
     {
     }

@@ -1,11 +1,11 @@
 namespace FuseTown.Host.Ads;
 
 /// <summary>The full-screen ad that is up, with its timers. Guarded by the networks' gate.</summary>
-internal sealed class OpenFullScreenAd(AdKind kind, string network, string unit, bool isTestAd, double shownAt, IFullScreenAdOwner owner)
+internal sealed class OpenFullScreenAd(AdKind kind, SimulatedAdNetwork network, string unit, bool isTestAd, double shownAt, IFullScreenAdOwner owner)
 {
     public AdKind Kind { get; } = kind;
 
-    public string Network { get; } = network;
+    public SimulatedAdNetwork Network { get; } = network;
 
     public string Unit { get; } = unit;
 
@@ -30,6 +30,6 @@ internal sealed class OpenFullScreenAd(AdKind kind, string network, string unit,
     public FullScreenAdSnapshot Snapshot(double now)
     {
         double closeLeft = CloseLeft(now);
-        return new FullScreenAdSnapshot(Kind, Network, Unit, IsTestAd, CountdownLeft(now), closeLeft <= 0, closeLeft, RewardEarned);
+        return new FullScreenAdSnapshot(Kind, Network.NetworkName, Unit, IsTestAd, CountdownLeft(now), closeLeft <= 0, closeLeft, RewardEarned);
     }
 }

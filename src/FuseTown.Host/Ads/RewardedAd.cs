@@ -1,6 +1,6 @@
 namespace FuseTown.Host.Ads;
 
-/// <summary>A MobileAds rewarded video: the reward comes when its countdown ends, before the player closes it.</summary>
+/// <summary>A rewarded video of a unit network (MobileAds'): the reward comes when its countdown ends, before the player closes it.</summary>
 public sealed class RewardedAd : FullScreenAd
 {
     /// <summary>A rewarded video of the running network (the running host's <see cref="AdNetworks"/>).</summary>
@@ -9,7 +9,7 @@ public sealed class RewardedAd : FullScreenAd
     {
     }
 
-    public RewardedAd(MobileAdsNetwork? network, string adUnitId)
+    public RewardedAd(UnitAdNetwork? network, string adUnitId)
         : base(network, adUnitId)
     {
     }
@@ -37,7 +37,7 @@ public sealed class RewardedAd : FullScreenAd
         }
 
         var args = new RewardEventArgs(network.RewardType, network.RewardAmount);
-        network.Host.TraceLocked(MobileAdsNetwork.Name, "reward", Subject, FormattableString.Invariant($"{args.Type} x{args.Amount}"));
+        network.Host.TraceLocked(network.NetworkName, "reward", Subject, FormattableString.Invariant($"{args.Type} x{args.Amount}"));
         network.Post(() => UserEarnedReward?.Invoke(this, args));
     }
 }

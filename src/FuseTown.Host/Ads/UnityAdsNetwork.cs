@@ -6,7 +6,7 @@ namespace FuseTown.Host.Ads;
 /// (and again after each show), one banner is positioned, shown and hidden through the network, and
 /// show results come back on the main thread during the next frame.
 /// </summary>
-public sealed class UnityAdsNetwork
+public sealed class UnityAdsNetwork : SimulatedAdNetwork
 {
     public const string Name = "UnityAds";
 
@@ -34,6 +34,7 @@ public sealed class UnityAdsNetwork
     private Placement? _bannerShown;
 
     internal UnityAdsNetwork(AdNetworks host)
+        : base(host, Name, Ui.Palette.Ink)
     {
         _host = host;
         _fills = new FillRules(Name, host.Gate);
@@ -204,7 +205,7 @@ public sealed class UnityAdsNetwork
             {
                 failure = "not ready";
             }
-            else if (!_host.TryOpenLocked(KindOf(placement), Name, id, _testMode, new ShownAd(this, placement, callback)))
+            else if (!_host.TryOpenLocked(KindOf(placement), this, id, _testMode, new ShownAd(this, placement, callback)))
             {
                 failure = "another ad is open";
             }
@@ -350,7 +351,7 @@ public sealed class UnityAdsNetwork
         }
     }
 
-    internal void AdvanceLocked(double now)
+    internal override void AdvanceLocked(double now)
     {
         if (_loading == 0)
         {
@@ -382,7 +383,7 @@ public sealed class UnityAdsNetwork
         }
     }
 
-    internal void CopyVisibleBannersLocked(List<BannerSnapshot> into)
+    internal override void CopyVisibleBannersLocked(List<BannerSnapshot> into)
     {
         if (_bannerShown is null)
         {
@@ -392,7 +393,7 @@ public sealed class UnityAdsNetwork
         into.Add(new BannerSnapshot(Name, _bannerShown.Id, _bannerPosition, BannerWidth, BannerHeight, _testMode));
     }
 
-    internal void CopySourcesLocked(List<AdSourceStatus> into)
+    internal override void CopySourcesLocked(List<AdSourceStatus> into)
     {
         foreach (var placement in _order)
         {
@@ -483,6 +484,8 @@ public sealed class UnityAdsNetwork
     /// <summary>A placement on screen, waiting for its close.</summary>
     private sealed class ShownAd(UnityAdsNetwork network, Placement placement, Action<ShowResult>? callback) : IFullScreenAdOwner
     {
+        public string TraceSubject => placement.Id;
+
         public void OnRewardEarnedLocked() =>
             network._host.TraceLocked(Name, "reward", placement.Id, "countdown finished");
 

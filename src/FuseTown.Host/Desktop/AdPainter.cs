@@ -97,12 +97,12 @@ internal sealed class AdPainter
     }
 
     // Parsed once: parsing the hex text each frame cost a string per banner drawn.
-    private static readonly Color MobileAdsBlue = Color.Hex("#3B6FD8");
     private static readonly Color RewardedBackdrop = Color.Hex("#101935");
     private static readonly Color InterstitialBackdrop = Color.Hex("#14204A");
     private static readonly Color CardEdge = Color.Hex("#FFE3B8");
 
-    private static Color NetworkColor(string network) => network == UnityAdsNetwork.Name ? Palette.Ink : MobileAdsBlue;
+    // Each network's colour is its own (SimulatedAdNetwork.Accent); an ad of a network the host does not run keeps the ink.
+    private Color NetworkColor(string network) => _host.GetService<AdNetworks>()?.NetworkNamed(network)?.Accent ?? Palette.Ink;
 
     private void DrawBanner(BannerSnapshot b, float x, float y, float w, float h, float s)
     {

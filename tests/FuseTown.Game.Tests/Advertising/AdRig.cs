@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using FuseTown.Host.Ads;
-using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Core;
 using FuseTown.Host.Diagnostics;
@@ -86,7 +85,7 @@ internal sealed class AdRig : IDisposable
         manager.AdmobLowRewardedId = LowRewarded;
         manager.AdmobBannerId = BannerUnit;
         manager.AdmobBigBannerAdId = BigBannerUnit;
-        manager.Sources = sources ?? AdSourceTable.Default;
+        AdSourceTable.InUse = sources ?? AdSourceTable.Default;
         obj.SetActive(true);
         Frames(1);
         return this;

@@ -1,4 +1,3 @@
-using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Core;
 using FuseTown.Host.Objects;

@@ -80,7 +80,7 @@ public sealed class ExperimentTests
         Assert.Equal(calm ? 240f : ShippedGap(), data.InterstitialMinIntervalSeconds);
         Assert.Equal(calm ? 0 : 1, data.FirstPriorityInterstitial);
         Assert.Equal(!calm, data.GamePlayBanner);
-        Assert.Equal(AdSourceTable.UnityBanner, data.FirstPriorityBanner);
+        Assert.Equal(AdSourceTable.Default.BannerIndexOf("Unity"), data.FirstPriorityBanner);
         Assert.True(data.RewardedVideo);
 
         var lines = Lines(game);

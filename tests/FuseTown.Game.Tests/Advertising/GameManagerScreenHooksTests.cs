@@ -1,5 +1,4 @@
 using System.Reflection;
-using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;
 using FuseTown.Game.Core;

@@ -1,5 +1,5 @@
+using FuseTown.Game.Advertising;
 using FuseTown.Host.Ads;
-using QuillfenMonetization;
 using FuseTown.Host.Objects;
 
 namespace FuseTown.Game.Tests.Advertising;

@@ -1,7 +1,6 @@
 using FuseTown.Host.Ads;
 using FuseTown.Game.Advertising;
 using FuseTown.Host.Objects;
-using QuillfenMonetization;
 
 namespace FuseTown.Game.Tests.Advertising;
 
@@ -117,7 +116,7 @@ public sealed class MediationWalkTests
         using var rig = new AdRig();
         var obj = new SceneObject("Early");
         obj.SetActive(false);
-        var manager = obj.AddComponent<QuillfenMonetization.MonetizationManager>();
+        var manager = obj.AddComponent<MonetizationManager>();
         manager.MData = rig.Data;
         obj.SetActive(true);
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using FuseTown.Game.Advertising;
 using FuseTown.Host.Objects;
 
@@ -7,7 +8,7 @@ namespace FuseTown.Game.Tests.Advertising;
 public sealed class ThirdNetworkTests
 {
     private static readonly AdSourceTable WithTestNetwork =
-        AdSourceTable.Default.With(new AdSource("Test", (_, testing) => new TestNetworkAdapter(testing)));
+        AdSourceTable.Default.With(new AdSource("Test", "Test", (_, testing) => new TestNetworkAdapter(testing)));
 
     private const int TestCode = 4;
 
@@ -78,7 +79,7 @@ public sealed class ThirdNetworkTests
         obj.SetActive(false);
         var loader = obj.AddComponent<ServerIntegrationManager>();
         loader.MData = rig.Data;
-        loader.Sources = WithTestNetwork;
+        AdSourceTable.InUse = WithTestNetwork;
 
         loader.ApplyBody("""{"FirstPriorityInterstitial":"Test","SecondPriorityRewarded":"Test","ThirdPriorityRewarded":"Nope"}""", "loopback");
 
@@ -86,12 +87,33 @@ public sealed class ThirdNetworkTests
     }
 
     [Fact]
+    public void A_banner_source_added_to_the_table_serves_the_banner_its_code_names()
+    {
+        using var rig = new AdRig();
+        var table = AdSourceTable.Default.With(new BannerSource("TestBanner", "Test", (_, testing) => new TestNetworkAdapter(testing)));
+        rig.Data.FirstPriorityBanner = table.BannerIndexOf("TestBanner");
+        rig.Start(table).LoadAll();
+        rig.ClearTrace();
+
+        rig.Manager.ShowBanner(true, 4);
+        rig.Manager.ShowBanner(true, 2);
+        rig.Manager.ShowBanner(false, 3);
+
+        // The first show opens it, every show moves it to its own position, and neither AdMob nor Unity Ads is asked.
+        var banner = (TestNetworkAdapter)rig.Manager.FindBanner("TestBanner")!;
+        Assert.Equal(["place 0", "ask 4", "open", "move 4", "record", "ask 2", "move 2", "record", "hide"], banner.Calls);
+        Assert.DoesNotContain(rig.Trace(), l => l.Contains("banner", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Two_sources_cannot_share_a_name() =>
-        Assert.Throws<ArgumentException>(() => AdSourceTable.Default.With(new AdSource("Med", (_, t) => new TestNetworkAdapter(t))));
+        Assert.Throws<ArgumentException>(() => AdSourceTable.Default.With(new AdSource("Med", "AdMob", (_, t) => new TestNetworkAdapter(t))));
 
     /// <summary>A network that records what the mediation manager asks of it.</summary>
-    private sealed class TestNetworkAdapter(bool testing) : AdsManager
+    private sealed class TestNetworkAdapter(bool testing) : FullScreenAdapter, IBannerAdapter
     {
+        private int _position;
+
         public bool Testing { get; } = testing;
 
         public bool Ready { get; set; }
@@ -108,10 +130,6 @@ public sealed class ThirdNetworkTests
 
         public override void ShowInterstitial() => Calls.Add("show interstitial");
 
-        public override void RequestInterstitial()
-        {
-        }
-
         public override void LoadRewarded() => Calls.Add("load rewarded");
 
         public override bool IsRewardedLoaded()
@@ -122,40 +140,24 @@ public sealed class ThirdNetworkTests
 
         public override void ShowRewarded() => Calls.Add("show rewarded");
 
-        public override void RequestRewarded()
+        public void PlaceBanner() => Calls.Add($"place {_position}");
+
+        public void NoteBannerAsk(string? placement, int? priority, int positionIndex)
         {
+            _position = positionIndex;
+            Calls.Add($"ask {positionIndex}");
         }
 
-        public override void AssignBannerPoition()
+        public IEnumerator? OpenBanner()
         {
+            Calls.Add("open");
+            return null;
         }
 
-        public override void ShowBanner()
-        {
-        }
+        public void MoveBanner() => Calls.Add($"move {_position}");
 
-        public override void HideBanner()
-        {
-        }
+        public void HideBanner() => Calls.Add("hide");
 
-        public override void ChangePositionBanner()
-        {
-        }
-
-        public override void AssignBigBannerPoition()
-        {
-        }
-
-        public override void ShowBigBanner()
-        {
-        }
-
-        public override void HideBigBanner()
-        {
-        }
-
-        public override void ChangePositionBigBanner()
-        {
-        }
+        public void RecordBannerAsk() => Calls.Add("record");
     }
 }

@@ -35,7 +35,7 @@ public sealed class AdRecordsTruthTests
         var data = run.Manager.MData!;
         var sources = AdSourceTable.Default;
         MenuGame.AllPlacements(run.Game, true);
-        data.FirstPriorityBanner = bannerSource == "Unity" ? AdSourceTable.UnityBanner : AdSourceTable.AdmobBanner;
+        data.FirstPriorityBanner = AdSourceTable.Default.BannerIndexOf(bannerSource == "Unity" ? "Unity" : "Admob");
         Order(data, sources, "Unity");
         var ads = run.Game.Services.Ads;
 

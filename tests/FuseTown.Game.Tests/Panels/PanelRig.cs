@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;
 using FuseTown.Game.Core;
