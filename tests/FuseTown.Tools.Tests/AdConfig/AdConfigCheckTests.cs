@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using FuseTown.AdConfigServer;
+using FuseTown.Game.Advertising;
 using FuseTown.Tools.Tests.Support;
 
 namespace FuseTown.Tools.Tests.AdConfig;
@@ -39,7 +40,7 @@ public class AdConfigCheckTests
     [InlineData("FirstPriorityBanner", "\"High\"", "\"Unity\", \"Admob\"")]
     [InlineData("SecondPriorityRewarded", "\" Med\"", "Did you mean \"Med\"?")]
     [InlineData("LevelFailInterstitial", "0", "Did you mean \"false\" (in quotes)?")]
-    [InlineData("ThirdPriorityRewarded", "null", "Use one of \"Unity\", \"High\", \"Med\", \"Low\".")]
+    [InlineData("ThirdPriorityRewarded", "null", "Use one of \"Unity\", \"High\"")]
     [InlineData("InterstitialMinIntervalSeconds", "\"soon\"", "not a number of 0 or more written as text")]
     [InlineData("AnalyticsUrl", "\"collector.local/v1\"", "is not an http or https address as text")]
     [InlineData("InterstitialSessionCap", "3", "not a number of 0 or more written as text")]
@@ -53,6 +54,33 @@ public class AdConfigCheckTests
         Assert.Equal(key, problem.Key);
         Assert.False(problem.IsWarning);
         Assert.Contains(expected, problem.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Every source the game's table names, in every key of its kind.</summary>
+    public static TheoryData<string, string> TableSources()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var (kind, name) in AdSourceTable.Default.Sources.Select(s => ("source", s.Name)).Concat(AdSourceTable.Default.Banners.Select(b => ("bannerSource", b.Name))))
+        {
+            rows.Add(kind, name);
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(TableSources))]
+    public void Every_source_the_games_table_names_is_taken_in_every_key_of_its_kind(string kind, string name)
+    {
+        var document = JsonNode.Parse(Shipped)!.AsObject();
+        var keys = document.Select(p => p.Key).Where(k => k.Contains("Priority", StringComparison.Ordinal) && k.EndsWith("Banner", StringComparison.Ordinal) == (kind == "bannerSource")).ToList();
+        Assert.NotEmpty(keys);
+        foreach (string key in keys)
+        {
+            document[key] = name;
+        }
+
+        Assert.Empty(AdConfigCheck.Check(document.ToJsonString()));
     }
 
     [Fact]

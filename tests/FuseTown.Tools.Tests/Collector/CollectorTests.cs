@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using FuseTown.AnalyticsCollector;
+using FuseTown.Game.Advertising;
 using FuseTown.Tools.Tests.Support;
 
 namespace FuseTown.Tools.Tests.Collector;
@@ -104,6 +105,36 @@ public sealed class CollectorTests : IAsyncLifetime
         string error = (string)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["error"]!;
         Assert.Contains(expected, error, StringComparison.Ordinal);
         Assert.Equal(0, _store!.Count());
+    }
+
+    /// <summary>Every row of the game's source table, full-screen and banner, as its records name it.</summary>
+    public static TheoryData<string, string> TableSources()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var (name, network) in AdSourceTable.Default.Sources.Select(s => (s.Name, s.Network)).Concat(AdSourceTable.Default.Banners.Select(b => (b.Name, b.Network))))
+        {
+            rows.Add(name, network);
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(TableSources))]
+    public async Task The_ad_records_of_every_source_in_the_games_table_are_stored(string source, string network)
+    {
+        var install = Guid.NewGuid();
+        var records = new[] { "request", "fill", "show", "close" }.Select((what, seq) =>
+        {
+            var r = Records.Envelope(install, seq, "ad");
+            (r["event"], r["network"], r["source"], r["priority"], r["format"], r["placement"]) = (what, network, source, 1, "interstitial", "LevelCompleteInterstitial");
+            return r;
+        });
+
+        var answer = await Post(Records.Gzip(Records.Batch(records)));
+
+        Assert.Equal("""{"accepted":4,"duplicates":0}""", await answer.Content.ReadAsStringAsync());
+        Assert.Equal(4, _store!.Count());
     }
 
     [Theory]
