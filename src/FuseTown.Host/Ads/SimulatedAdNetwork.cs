@@ -30,7 +30,10 @@ public abstract class SimulatedAdNetwork
     /// <summary>Advances to <paramref name="now"/>: finishes due loads and raises their events.</summary>
     internal abstract void AdvanceLocked(double now);
 
-    internal abstract void CopyVisibleBannersLocked(List<BannerSnapshot> into);
+    /// <summary>Adds the banners on screen now; a network without banners adds none.</summary>
+    internal virtual void CopyVisibleBannersLocked(List<BannerSnapshot> into)
+    {
+    }
 
     internal abstract void CopySourcesLocked(List<AdSourceStatus> into);
 }

@@ -13,8 +13,10 @@ public sealed class MediationWalkTests
     }
 
     // Steps: "H-" High asked and not ready (it starts a fresh request), "M+" Med asked, ready and shown; U is Unity Ads.
+    // Codes from "past" on select no source, however many sources the table holds.
     public static TheoryData<Kind, int[], string, string> Walks()
     {
+        int past = AdSourceTable.Default.Sources.Count;
         var rows = new (int[] Priorities, string Ready, string Steps)[]
         {
             ([1, 2, 3, 0], "U", "H- M- L- U+"),
@@ -26,9 +28,9 @@ public sealed class MediationWalkTests
             ([1, 2, 3, 0], "", "H- M- L- U-"),
             ([3, 3, 3, 3], "L", "L+"),
             ([2, 0, 1, 3], "HMLU", "M+"),
-            ([4, -1, 2, 0], "M", "M+"),
-            ([4, -1, 99, 0], "HMLU", "U+"),
-            ([7, 8, 9, -5], "HMLU", ""),
+            ([past, -1, 2, 0], "M", "M+"),
+            ([past, -1, past + 95, 0], "HMLU", "U+"),
+            ([past + 3, past + 4, past + 5, -5], "HMLU", ""),
         };
 
         var data = new TheoryData<Kind, int[], string, string>();

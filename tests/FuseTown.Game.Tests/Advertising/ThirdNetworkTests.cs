@@ -10,7 +10,9 @@ public sealed class ThirdNetworkTests
     private static readonly AdSourceTable WithTestNetwork =
         AdSourceTable.Default.With(new AdSource("Test", "Test", (_, testing) => new TestNetworkAdapter(testing)));
 
-    private const int TestCode = 4;
+    private static readonly int TestCode = WithTestNetwork.CodeFromServer("Test");
+
+    private static int Code(string name) => AdSourceTable.Default.CodeFromServer(name);
 
     [Theory]
     [InlineData(true, "H- T+")]
@@ -20,7 +22,7 @@ public sealed class ThirdNetworkTests
         foreach (var kind in new[] { MediationWalkTests.Kind.Interstitial, MediationWalkTests.Kind.Rewarded })
         {
             using var rig = new AdRig();
-            MediationWalkTests.SetPriorities(rig.Data, kind, [1, TestCode, 3, 0]);
+            MediationWalkTests.SetPriorities(rig.Data, kind, [Code("High"), TestCode, Code("Low"), Code("Unity")]);
             rig.Start(WithTestNetwork);
             MediationWalkTests.MakeReady(rig, kind, "");
             rig.LoadAll();
@@ -58,17 +60,19 @@ public sealed class ThirdNetworkTests
         Assert.True(((TestNetworkAdapter)rig.Manager.FindSource("Test")!).Testing);
         Assert.NotNull(rig.Manager.unity);
         Assert.NotNull(rig.Manager.Low);
-        Assert.Equal(["Unity", "High", "Med", "Low", "Test"], WithTestNetwork.Sources.Select(s => s.Name));
+        Assert.Equal([.. AdSourceTable.Default.Sources.Select(s => s.Name), "Test"], WithTestNetwork.Sources.Select(s => s.Name));
     }
 
     [Theory]
-    [InlineData("Test", TestCode)]
-    [InlineData("Low", 3)]
-    [InlineData("test", 1)]
-    public void The_server_names_the_test_network_by_its_registered_name(string text, int code)
+    [InlineData("Test", "Test")]
+    [InlineData("Low", "Low")]
+    [InlineData("test", "High")]
+    public void The_server_names_the_test_network_by_its_registered_name(string text, string source)
     {
-        Assert.Equal(code, WithTestNetwork.CodeFromServer(text));
-        Assert.Equal(text == "Test" ? 1 : code, AdSourceTable.Default.CodeFromServer(text));
+        // The added source takes the next code; everything else keeps its code, and an unknown text is High.
+        Assert.Equal(source, WithTestNetwork.NameOf(WithTestNetwork.CodeFromServer(text)));
+        Assert.Equal(source == "Test" ? "High" : source, AdSourceTable.Default.NameOf(AdSourceTable.Default.CodeFromServer(text)));
+        Assert.Equal(WithTestNetwork.Sources.Count - 1, TestCode);
     }
 
     [Fact]
@@ -83,7 +87,7 @@ public sealed class ThirdNetworkTests
 
         loader.ApplyBody("""{"FirstPriorityInterstitial":"Test","SecondPriorityRewarded":"Test","ThirdPriorityRewarded":"Nope"}""", "loopback");
 
-        Assert.Equal((TestCode, TestCode, 1), (rig.Data.FirstPriorityInterstitial, rig.Data.SecondPriorityRewarded, rig.Data.ThirdPriorityRewarded));
+        Assert.Equal((TestCode, TestCode, Code("High")), (rig.Data.FirstPriorityInterstitial, rig.Data.SecondPriorityRewarded, rig.Data.ThirdPriorityRewarded));
     }
 
     [Fact]

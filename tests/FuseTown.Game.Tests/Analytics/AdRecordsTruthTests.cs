@@ -59,8 +59,9 @@ public sealed class AdRecordsTruthTests
         Assert.True(ads.WaitForBackgroundEvents(TimeSpan.FromSeconds(10)));
         Assert.Empty(run.Game.LogSink.Messages(LogLevel.Error));
 
-        var records = run.AnalyticsFile().Where(l => Text(l, "kind") == "ad").ToList();
-        var trace = ads.Trace;
+        // The two networks whose trace this reads; a network added to the table has its own rows in AdSourceRowTests.
+        var records = run.AnalyticsFile().Where(l => Text(l, "kind") == "ad" && Text(l, "network") is "AdMob" or "Unity").ToList();
+        var trace = ads.Trace.Where(t => t.Network is MobileAdsNetwork.Name or UnityAdsNetwork.Name).ToList();
 
         // Full-screen formats and the AdMob banners: the networks' own words, counted.
         var truth = trace.Select(Truth).OfType<string>().GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
@@ -111,8 +112,8 @@ public sealed class AdRecordsTruthTests
         long Up(string unit) => trace.Count(t => t.Subject == "banner " + unit && (t is { Action: "show", Answer: "shown" } || t is { Action: "load", Answer: "filled (on screen)" }));
         Assert.Equal(
             new[] { "big-banner AdMob", $"banner {bannerNetwork}", "interstitial AdMob", "interstitial Unity", "rewarded AdMob", "rewarded Unity" }.Order(StringComparer.Ordinal),
-            report.Studio.Ads.Select(a => $"{a.Format} {a.Network}").Distinct().Order(StringComparer.Ordinal));
-        foreach (var format in report.Studio.Ads.GroupBy(a => (a.Format, a.Network)))
+            report.Studio.Ads.Where(a => a.Network is "AdMob" or "Unity").Select(a => $"{a.Format} {a.Network}").Distinct().Order(StringComparer.Ordinal));
+        foreach (var format in report.Studio.Ads.Where(a => a.Network is "AdMob" or "Unity").GroupBy(a => (a.Format, a.Network)))
         {
             var (f, n) = format.Key;
             var expected = (f, n) switch
