@@ -11,6 +11,9 @@ namespace FuseTown;
 /// <summary>Starts the game: in a window, or headless for scripted checks.</summary>
 public static class Program
 {
+    /// <summary>Set to 1, it writes the debug lines as --verbose does (for a packaged game started by a menu entry).</summary>
+    public const string DebugLogVariable = "FUSETOWN_LOG_DEBUG";
+
     public static int Main(string[] args) => Run(args, null);
 
     /// <summary>
@@ -62,11 +65,18 @@ public static class Program
         }
 
         using var logSink = new TextLogSink(Console.Error, Path.Combine(dataDir, "logs", "game.log"));
-        // A window run started on a terminal keeps it for warnings and errors (the file has every line);
-        // headless runs, redirected output and --verbose get every line there too.
+        // A window run started on a terminal keeps it for warnings and errors (the file has every line but
+        // the debug ones); headless runs and redirected output get the same lines as the file.
         if (!options.Headless && !options.Verbose && !Console.IsErrorRedirected)
         {
             logSink.ConsoleMinimum = LogLevel.Warning;
+        }
+
+        // The debug lines (each simulated ad call, toast, guide and warning change) only when asked for.
+        if (options.Verbose || Environment.GetEnvironmentVariable(DebugLogVariable) == "1")
+        {
+            logSink.ConsoleMinimum = LogLevel.Debug;
+            logSink.FileMinimum = LogLevel.Debug;
         }
 
         Log.AddSink(logSink);
@@ -90,8 +100,9 @@ public sealed class GameOptions
     public const string Usage = """
         Usage: FuseTown [--version] [--headless --seconds N [--crash-after S]] [--level N] [--screenshot-after S PATH] [--quit-after S] [--verbose] [--record FILE] [--replay FILE]
           --version           print the game's version and stop
-          --verbose           every log line on the terminal too (a window run on a terminal shows
-                              warnings and errors only; the log file always has every line)
+          --verbose           every log line, debug lines included, on the terminal and in the log file
+                              (a window run on a terminal shows warnings and errors only; the file has
+                              every line but the debug ones; FUSETOWN_LOG_DEBUG=1 adds them too)
           --headless          run without a window (fixed 60 Hz steps, as fast as possible)
           --seconds N         with --headless: play N seconds of game time, then quit normally
           --screenshot-after  save a screenshot after S seconds to PATH (window mode)

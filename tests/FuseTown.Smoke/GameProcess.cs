@@ -82,7 +82,8 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess StartDriven(VirtualDisplay display, string dataDir, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dump = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataDir))!, "ui-dump.json");
-        var env = new Dictionary<string, string>(environment) { ["FUSETOWN_UI_DUMP"] = dump };
+        // A driven test follows the debug lines too (toasts, guide changes, kept clicks).
+        var env = new Dictionary<string, string>(environment) { ["FUSETOWN_UI_DUMP"] = dump, ["FUSETOWN_LOG_DEBUG"] = "1" };
         var game = StartWithEnvironment(display, dataDir, env, args);
         game.UiDumpPath = dump;
         return game;

@@ -31,7 +31,7 @@ public class HudToast : Component
 
         _left = seconds;
         SceneObject.SetActive(true);
-        Log.Info("HUD toast: " + line);
+        Log.Debug("HUD toast: " + line);
     }
 
     public override void OnFrame()

@@ -315,7 +315,7 @@ public class ObjectiveGuide : Component
         if (obj.Exists() && obj!.ActiveSelf != on)
         {
             obj.SetActive(on);
-            Log.Info(Line(obj.Name, on));
+            Log.Debug(Line(obj.Name, on));
         }
     }
 

@@ -118,11 +118,11 @@ public class PoliceWarning : Component
         chip.SceneObject.SetActive(on);
         if (on)
         {
-            Log.Info(OnLine(distance));
+            Log.Debug(OnLine(distance));
         }
         else
         {
-            Log.Info("Police warning: off.");
+            Log.Debug("Police warning: off.");
         }
     }
 }

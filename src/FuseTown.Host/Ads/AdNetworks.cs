@@ -347,7 +347,8 @@ public sealed class AdNetworks
             _trace.Add(record);
         }
 
-        Log.Info(record.ToString());
+        // Each call of the simulated SDKs: a trace for the studio, not a line a normal log needs.
+        Log.Debug(record.ToString());
     }
 
     private void AdvanceOpenAdLocked()

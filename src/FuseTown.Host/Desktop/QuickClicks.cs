@@ -55,7 +55,7 @@ internal sealed class QuickClicks : IDisposable
             if (due && !_told)
             {
                 _told = true;
-                Log.Info("Quick clicks: kept a click whose press and release fell between two frames.");
+                Log.Debug("Quick clicks: kept a click whose press and release fell between two frames.");
             }
         }
     }

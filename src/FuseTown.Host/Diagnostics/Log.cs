@@ -5,6 +5,8 @@ namespace FuseTown.Host.Diagnostics;
 
 public enum LogLevel
 {
+    /// <summary>A trace for the studio (each simulated ad call, each toast or guide change): written only when asked for.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
@@ -30,6 +32,7 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [];
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -70,6 +73,7 @@ public static class Log
 
     internal static string LevelName(LogLevel level) => level switch
     {
+        LogLevel.Debug => "debug",
         LogLevel.Info => "info",
         LogLevel.Warning => "warning",
         _ => "error",

@@ -63,14 +63,22 @@ public sealed class TextLogSink : ILogSink, IDisposable
     }
 
     /// <summary>
-    /// The least level the console (stderr) shows; the file takes every line. Info by default; a window
-    /// run on a terminal shows warnings and errors only, so the player's terminal is not flooded.
+    /// The least level the console (stderr) shows. Info by default; a window run on a terminal shows
+    /// warnings and errors only, so the player's terminal is not flooded.
     /// </summary>
     public LogLevel ConsoleMinimum { get; set; } = LogLevel.Info;
+
+    /// <summary>The least level the file takes: Info by default, so debug lines stay out unless asked for.</summary>
+    public LogLevel FileMinimum { get; set; } = LogLevel.Info;
 
     public void Write(LogLine line)
     {
         string message = line.Message ?? string.Empty;
+        if (line.Level < ConsoleMinimum && line.Level < FileMinimum)
+        {
+            return;
+        }
+
         lock (_gate)
         {
             if (_disposed)
@@ -151,7 +159,11 @@ public sealed class TextLogSink : ILogSink, IDisposable
                 WriteConsole(buffer[(stamp + 1)..length]);
             }
 
-            WriteFile(buffer[..length]);
+            if (level >= FileMinimum)
+            {
+                WriteFile(buffer[..length]);
+            }
+
             return;
         }
 
@@ -166,6 +178,11 @@ public sealed class TextLogSink : ILogSink, IDisposable
         if (level >= ConsoleMinimum)
         {
             WriteConsole(plain);
+        }
+
+        if (level < FileMinimum)
+        {
+            return;
         }
 
         WriteFile(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow.ToString(StampFormat, CultureInfo.InvariantCulture)} {plain}"));

@@ -83,7 +83,7 @@ public sealed class AdFacadeTests : IDisposable
     }
 
     [Fact]
-    public void Every_trace_record_is_also_a_log_line()
+    public void Every_trace_record_is_also_a_debug_log_line()
     {
         var ads = _host.Host.AddService(new AdNetworks());
         var sink = new CaptureLogSink();
@@ -94,7 +94,8 @@ public sealed class AdFacadeTests : IDisposable
             ad.Load(new AdRequest());
             ads.Frame(1);
             ad.IsLoaded();
-            var mine = sink.Messages(LogLevel.Info).Where(m => m.Contains("/trace", StringComparison.Ordinal)).ToList();
+            Assert.DoesNotContain(sink.Messages(LogLevel.Info), m => m.Contains("/trace", StringComparison.Ordinal));
+            var mine = sink.Messages(LogLevel.Debug).Where(m => m.Contains("/trace", StringComparison.Ordinal)).ToList();
             Assert.Equal(
                 [
                     "[MobileAds] load interstitial ca-app-pub-5555555555555555/trace -> started",

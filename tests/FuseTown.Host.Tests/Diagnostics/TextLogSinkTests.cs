@@ -71,6 +71,34 @@ public sealed class TextLogSinkTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_stay_out_of_the_console_and_the_file_unless_asked_for(bool asked)
+    {
+        var console = new StringWriter();
+        string path = Path.Combine(_dir, "logs", "game.log");
+        using (var sink = new TextLogSink(console, path))
+        {
+            if (asked)
+            {
+                sink.ConsoleMinimum = LogLevel.Debug;
+                sink.FileMinimum = LogLevel.Debug;
+            }
+
+            sink.Write(new LogLine(LogLevel.Debug, "[MobileAds] show banner x -> shown"));
+            sink.Write(new LogLine(LogLevel.Info, "Scene \"MainMenu\" loaded in 3 ms"));
+            sink.Write(new LogLine(LogLevel.Debug, "[MobileAds] show banner x -> shown"));
+            sink.Write(new LogLine(LogLevel.Warning, "No sound device could be opened; the game runs silent."));
+        }
+
+        string[] expected = asked
+            ? ["[debug] [MobileAds] show banner x -> shown", "[info] Scene \"MainMenu\" loaded in 3 ms", "[debug] [MobileAds] show banner x -> shown (repeated 1 times)", "[warning] No sound device could be opened; the game runs silent."]
+            : ["[info] Scene \"MainMenu\" loaded in 3 ms", "[warning] No sound device could be opened; the game runs silent."];
+        Assert.Equal(expected, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(expected, File.ReadAllLines(path).Select(l => l[25..]));
+    }
+
     [Fact]
     public void Lines_that_come_back_every_frame_are_written_once_and_counted_when_something_else_is_logged()
     {
