@@ -1,3 +1,4 @@
+using System.Globalization;
 using FuseTown.Game.Core;
 using FuseTown.Game;
 using FuseTown.Game.Gameplay;
@@ -15,6 +16,9 @@ namespace FuseTown;
 public static class GameLauncher
 {
     public const string StartupScene = SceneNames.Startup;
+
+    /// <summary>Seconds of the host's own clock a headless run waits with the game's clock standing still before it ends.</summary>
+    public const double StandStillSeconds = 120;
 
     public static int Run(GameOptions options, string dataDir, Func<GameOptions, GameHost, IFrameObserver?>? observe = null)
     {
@@ -218,12 +222,27 @@ public static class GameLauncher
         host.LoadScene(StartupScene);
         const float step = 1f / 60f;
         double end = seconds;
+        double stillFrom = host.Clock.RealTime;
+        double stillAt = host.Clock.Time;
         while (host.Clock.Time < end - 1e-6 && host.Clock.RealTime < end * 20_000 && host.RunOneFrame(step))
         {
             if (options.CrashAfter is { } crash && host.Clock.Time >= crash)
             {
                 // Outside every hook, so nothing catches it: what a crash record is for.
                 throw new InvalidOperationException($"Forced crash after {crash} s of game time (--crash-after).");
+            }
+
+            // A result or pause panel stops the game's clock and waits for a player a headless run does not
+            // have: without this the run would step millions of frames towards a game time it never reaches.
+            if (host.Clock.Time - stillAt >= 1.0)
+            {
+                stillAt = host.Clock.Time;
+                stillFrom = host.Clock.RealTime;
+            }
+            else if (host.Clock.RealTime - stillFrom >= StandStillSeconds)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Headless run: the game's clock has stood at {host.Clock.Time:0.###} s for {StandStillSeconds:0} s (a panel waits for a player); the run ends before its {seconds:0.###} s."));
+                break;
             }
         }
 
