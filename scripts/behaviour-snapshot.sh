@@ -4,6 +4,8 @@
 # headless game test's log, analytics file and stored preferences. Records of fuzz tests ("unnamed.*")
 # and of tests that raise ad events from many threads differ from run to run by design.
 #   bash scripts/behaviour-snapshot.sh OUT_DIR [--no-build]
+# Take two snapshots of the base and one of the change, then scripts/compare-snapshots.py names the tests
+# whose records changed beyond what two runs of the base differ by.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(realpath -m "${1:?usage: behaviour-snapshot.sh OUT_DIR [--no-build]}")
