@@ -61,10 +61,13 @@ internal sealed class ReportFigures
         return figures;
     }
 
-    /// <summary>The source's name as the studio speaks of it: "AdMob High", "Unity".</summary>
+    /// <summary>
+    /// The source's name as the studio speaks of it: "AdMob High", "Unity". A source named like its network
+    /// (Unity Ads, the AdMob banner, any network with one source) goes by the network's name alone.
+    /// </summary>
     public static string SourceName(AnalyticsRecord record)
     {
         string network = record.Network ?? "?";
-        return record.Source is { } source && source != "Unity" && source != "Admob" ? $"{network} {source}" : network;
+        return record.Source is { } source && !string.Equals(source, network, StringComparison.OrdinalIgnoreCase) ? $"{network} {source}" : network;
     }
 }

@@ -79,6 +79,15 @@ public sealed class ReportTests : IDisposable
         Assert.Null(figures.Days[2].Day1Return);
     }
 
+    [Theory]
+    [InlineData("AdMob", "High", "AdMob High")]
+    [InlineData("Unity", "Unity", "Unity")]
+    [InlineData("AdMob", "Admob", "AdMob")]
+    [InlineData("Kestrel", "Kestrel", "Kestrel")]
+    [InlineData("AdMob", null, "AdMob")]
+    public void A_source_named_like_its_network_goes_by_the_network_alone(string network, string? source, string shown) =>
+        Assert.Equal(shown, ReportFigures.SourceName(new AnalyticsRecord { Network = network, Source = source }));
+
     [Fact]
     public void Lines_the_report_cannot_use_and_copies_are_told_in_the_notes()
     {
