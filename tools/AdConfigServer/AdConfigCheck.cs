@@ -48,6 +48,7 @@ internal static class AdConfigCheck
             var (schema, schemaText) = SchemaSource.Value;
             var results = schema.Evaluate(root, new EvaluationOptions { OutputFormat = OutputFormat.List });
             var known = KnownKeys(schemaText.RootElement);
+            var fallBacks = FallBacks(schemaText.RootElement);
             var present = root.EnumerateObject().Select(p => p.Name).ToList();
             var unknown = present.Where(k => !known.ContainsKey(k)).ToList();
 
@@ -69,7 +70,7 @@ internal static class AdConfigCheck
                             foreach (string missing in Required(schemaText.RootElement).Where(k => !root.TryGetProperty(k, out _)))
                             {
                                 string? nearest = Nearest(missing, unknown);
-                                problems.Add(new AdConfigProblem(missing, "missing; the game falls back to " + FallBack(known[missing]) +
+                                problems.Add(new AdConfigProblem(missing, "missing; the game falls back to " + FallBack(missing, fallBacks) +
                                     (nearest is null ? "." : $". Is \"{nearest}\" meant to be this key?"), false));
                             }
                         }
@@ -91,7 +92,7 @@ internal static class AdConfigCheck
                     // One message per key, however many keywords of its definition failed.
                     if (reported.Add(key) && root.TryGetProperty(key, out var value) && known.TryGetValue(key, out var allowed))
                     {
-                        problems.Add(new AdConfigProblem(key, ExplainValue(key, value, allowed), false));
+                        problems.Add(new AdConfigProblem(key, ExplainValue(key, value, allowed, fallBacks), false));
                     }
                 }
             }
@@ -150,7 +151,7 @@ internal static class AdConfigCheck
         return 0;
     }
 
-    private static string ExplainValue(string key, JsonElement value, string[] allowed)
+    private static string ExplainValue(string key, JsonElement value, string[] allowed, Dictionary<string, string> fallBacks)
     {
         if (key == "ConfigVersion")
         {
@@ -179,20 +180,19 @@ internal static class AdConfigCheck
                 JsonValueKind.True or JsonValueKind.False or JsonValueKind.Number => Suggest(raw, allowed),
                 _ => null,
             };
-            return $"a JSON {Describe(value.ValueKind)} ({Shorten(raw)}), but the game reads only texts: it counts as absent and falls back to {FallBack(allowed)}. " +
+            return $"a JSON {Describe(value.ValueKind)} ({Shorten(raw)}), but the game reads only texts: it counts as absent and falls back to {FallBack(key, fallBacks)}. " +
                 (meant is null ? $"Use one of {choices}." : $"Did you mean \"{meant}\" (in quotes)?");
         }
 
         string text = value.GetString() ?? "";
         string? suggestion = Suggest(text, allowed);
-        return $"\"{Shorten(text)}\" is not one of {choices}; the game falls back to {FallBack(allowed)}." +
+        return $"\"{Shorten(text)}\" is not one of {choices}; the game falls back to {FallBack(key, fallBacks)}." +
             (suggestion is null ? "" : $" Did you mean \"{suggestion}\"?");
     }
 
-    // The value the game uses instead, as the game's loader does it.
-    private static string FallBack(string[] allowed) => allowed.Contains("Admob")
-        ? "\"Admob\""
-        : allowed.Contains("High") ? "\"High\"" : "off";
+    // The value the game uses instead: its definition's default (the source table's fall-back), else off.
+    private static string FallBack(string key, Dictionary<string, string> fallBacks) =>
+        fallBacks.TryGetValue(key, out var fallBack) ? $"\"{fallBack}\"" : "off";
 
     private static string? Suggest(string text, string[] allowed)
     {
@@ -291,6 +291,25 @@ internal static class AdConfigCheck
         }
 
         return keys;
+    }
+
+    // Key -> the text the game takes in place of one it does not know, where its definition names one.
+    private static Dictionary<string, string> FallBacks(JsonElement schema)
+    {
+        var defs = schema.GetProperty("$defs");
+        var fallBacks = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var property in schema.GetProperty("properties").EnumerateObject())
+        {
+            var definition = property.Value.TryGetProperty("$ref", out var reference)
+                ? defs.GetProperty(reference.GetString()!.Split('/')[^1])
+                : property.Value;
+            if (definition.TryGetProperty("default", out var fallBack) && fallBack.ValueKind == JsonValueKind.String)
+            {
+                fallBacks[property.Name] = fallBack.GetString()!;
+            }
+        }
+
+        return fallBacks;
     }
 
     private static IEnumerable<string> Required(JsonElement schema) =>

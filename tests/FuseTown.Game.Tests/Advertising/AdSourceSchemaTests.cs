@@ -39,6 +39,17 @@ public sealed class AdSourceSchemaTests
             $"content/{file}, {list}: [{string.Join(", ", names)}], but the source table (Advertising/AdSourceTable.Default) names [{string.Join(", ", expected)}].");
     }
 
+    [Theory]
+    [InlineData("source")]
+    [InlineData("bannerSource")]
+    public void The_configuration_schemas_fall_back_is_the_source_tables(string definition)
+    {
+        // --check tells an author which source the game takes in place of a text it does not know.
+        var table = AdSourceTable.Default;
+        string expected = definition == "source" ? table.FallbackName : table.BannerFallbackName;
+        Assert.Equal(expected, Schema("ads/ads-config.schema.json")["$defs"]?[definition]?["default"]?.GetValue<string>());
+    }
+
     private static List<string> EnumOf(string file, string list)
     {
         var schema = Schema(file);

@@ -44,6 +44,9 @@ public class AdConfigCheckTests
     [InlineData("InterstitialMinIntervalSeconds", "\"soon\"", "not a number of 0 or more written as text")]
     [InlineData("AnalyticsUrl", "\"collector.local/v1\"", "is not an http or https address as text")]
     [InlineData("InterstitialSessionCap", "3", "not a number of 0 or more written as text")]
+    [InlineData("SecondPriorityInterstitial", "\"Nope\"", "the game falls back to \"High\".")]
+    [InlineData("SecondPriorityBanner", "\"Nope\"", "the game falls back to \"Admob\".")]
+    [InlineData("OtherBanner", "\"Nope\"", "the game falls back to off.")]
     public void A_bad_value_is_an_error_on_its_key_with_a_suggestion(string key, string rawValue, string expected)
     {
         var document = JsonNode.Parse(Shipped)!.AsObject();
