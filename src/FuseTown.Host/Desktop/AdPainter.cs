@@ -22,8 +22,6 @@ internal sealed class AdPainter
     private readonly List<BannerSnapshot> _banners = [];
     private readonly List<Rect> _bannerRects = [];
     private static readonly string[] Digits = [.. Enumerable.Range(0, 11).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
-    private readonly Dictionary<(Language, int), string> _rewardIn = [];
-    private readonly Dictionary<(string, string, int, Language), string> _labels = [];
     private readonly GameHost _host;
 
     public AdPainter(Painter painter, TextPainter text, GameHost host)
@@ -110,8 +108,8 @@ internal sealed class AdPainter
         _p.Rect(x, y, h, h, NetworkColor(b.Network));
         _icons.Draw(Sprite.Star, x + (h * 0.2f), y + (h * 0.2f), h * 0.6f, h * 0.6f, Palette.SunnyYellow);
         Badge(x + h + (6 * s), y + (5 * s), s);
-        _text.Draw(Strings.Get("ad.test_banner"), x + h + (52 * s), y + (4 * s), w - h - (56 * s), 20 * s, 15 * s, true, TextAnchor.MiddleLeft, false, true, 1, Palette.Ink, 0, default, false);
-        _text.Draw(Label(b.Network, b.Unit, 0), x + h + (6 * s), y + (26 * s), w - h - (10 * s), 18 * s, 11 * s, false, TextAnchor.MiddleLeft, false, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
+        _text.Draw(AdTexts.TestBanner, x + h + (52 * s), y + (4 * s), w - h - (56 * s), 20 * s, 15 * s, true, TextAnchor.MiddleLeft, false, true, 1, Palette.Ink, 0, default, false);
+        _text.Draw(AdTexts.BannerUnit(b.Network, b.Unit), x + h + (6 * s), y + (26 * s), w - h - (10 * s), 18 * s, 11 * s, false, TextAnchor.MiddleLeft, false, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
         _p.Rect(x, y + h - s, w, s, new Color(0, 0, 0, 0.25f));
     }
 
@@ -123,16 +121,16 @@ internal sealed class AdPainter
         Badge(x + (8 * s), y + (8 * s), s);
         _text.Draw(b.Network, x + (60 * s), y + (6 * s), w - (68 * s), 22 * s, 14 * s, true, TextAnchor.MiddleLeft, false, true, 1, Color.White, 0, default, false);
         _icons.Draw(Sprite.Trophy, x + (w * 0.5f) - (40 * s), y + (46 * s), 80 * s, 80 * s, Palette.SunnyYellow);
-        _text.Draw(Strings.Get("ad.test_ad"), x, y + (128 * s), w, 30 * s, 24 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
-        _text.Draw(Label(b.Network, b.Unit, 1), x + (10 * s), y + (160 * s), w - (20 * s), 34 * s, 11 * s, false, TextAnchor.MiddleCenter, true, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
+        _text.Draw(AdTexts.TestAd, x, y + (128 * s), w, 30 * s, 24 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
+        _text.Draw(AdTexts.MediumRectangle(b.Network, b.Unit), x + (10 * s), y + (160 * s), w - (20 * s), 34 * s, 11 * s, false, TextAnchor.MiddleCenter, true, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
         _p.RoundedRect(x + (w * 0.5f) - (60 * s), y + h - (46 * s), 120 * s, 34 * s, 17 * s, Palette.ParkGreen);
-        _text.Draw(Strings.Get("ad.install"), x + (w * 0.5f) - (60 * s), y + h - (46 * s), 120 * s, 34 * s, 15 * s, true, TextAnchor.MiddleCenter, false, true, 1, Color.White, 0, default, false);
+        _text.Draw(AdTexts.Install, x + (w * 0.5f) - (60 * s), y + h - (46 * s), 120 * s, 34 * s, 15 * s, true, TextAnchor.MiddleCenter, false, true, 1, Color.White, 0, default, false);
     }
 
     private void Badge(float x, float y, float s)
     {
         _p.RoundedRect(x, y, 42 * s, 18 * s, 4 * s, Palette.SunnyYellow);
-        _text.Draw(Strings.Get("ad.test_badge"), x, y, 42 * s, 18 * s, 12 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
+        _text.Draw(AdTexts.TestBadge, x, y, 42 * s, 18 * s, 12 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
     }
 
     private void DrawFullWindow(FullScreenAdSnapshot ad, int w, int h, float s, double realTime)
@@ -156,12 +154,12 @@ internal sealed class AdPainter
         _p.SoftShadow(cx, cy + (10 * s), cw, ch, 28 * s, 30 * s, new Color(0, 0, 0, 0.45f));
         _p.RoundedRect(cx, cy, cw, ch, 28 * s, Palette.Cream, CardEdge);
         _p.RoundedRect(cx + (cw * 0.5f) - (70 * s), cy + (22 * s), 140 * s, 36 * s, 18 * s, Palette.SunnyYellow);
-        _text.Draw(Strings.Get("ad.test_ad_badge"), cx + (cw * 0.5f) - (70 * s), cy + (22 * s), 140 * s, 36 * s, 22 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
+        _text.Draw(AdTexts.TestAdBadge, cx + (cw * 0.5f) - (70 * s), cy + (22 * s), 140 * s, 36 * s, 22 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
         _icons.Draw(rewarded ? Sprite.Video : Sprite.Star, cx + (cw * 0.5f) - (60 * s), cy + (72 * s), 120 * s, 120 * s, rewarded ? Palette.FuseOrange : Palette.SunnyYellow);
-        string kind = Strings.Get(rewarded ? "ad.rewarded_video" : "ad.interstitial");
+        string kind = AdTexts.Kind(rewarded);
         _text.Draw(kind, cx, cy + (200 * s), cw, 56 * s, 46 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.NightNavy, 0, default, false);
-        _text.Draw(Label(ad.Network, ad.IsTestAd ? "test" : string.Empty, 2), cx, cy + (258 * s), cw, 30 * s, 22 * s, false, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
-        _text.Draw(Label(ad.Network, ad.Unit, 3), cx + (20 * s), cy + (290 * s), cw - (40 * s), 26 * s, 17 * s, false, TextAnchor.MiddleCenter, false, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
+        _text.Draw(AdTexts.ServedBy(ad.Network, ad.IsTestAd), cx, cy + (258 * s), cw, 30 * s, 22 * s, false, TextAnchor.MiddleCenter, false, true, 1, Palette.Ink, 0, default, false);
+        _text.Draw(AdTexts.Unit(ad.Network, ad.Unit), cx + (20 * s), cy + (290 * s), cw - (40 * s), 26 * s, 17 * s, false, TextAnchor.MiddleCenter, false, true, 1, new Color(0.3f, 0.33f, 0.42f), 0, default, false);
 
         if (rewarded)
         {
@@ -172,13 +170,13 @@ internal sealed class AdPainter
             float by = cy + ch - (92 * s);
             _p.RoundedRect(bx, by, bw, 22 * s, 11 * s, new Color(0.11f, 0.17f, 0.33f, 0.18f));
             _p.RoundedRectCut(bx, by, bw, 22 * s, 11 * s, Palette.FuseOrange, Palette.FuseOrange, bx, bx + (bw * done), by, by + (22 * s));
-            string line = ad.RewardEarned ? Strings.Get("ad.reward_earned") : RewardIn(Math.Clamp((int)Math.Ceiling(left), 0, 10));
+            string line = ad.RewardEarned ? AdTexts.RewardEarned : AdTexts.RewardIn(Math.Clamp((int)Math.Ceiling(left), 0, 10));
             _text.Draw(line, cx, by + (28 * s), cw, 34 * s, 24 * s, true, TextAnchor.MiddleCenter, false, true, 1, ad.RewardEarned ? Palette.ParkGreen : Palette.NightNavy, 0, default, false);
         }
 
         else
         {
-            string hint = Strings.Get(ad.CloseAllowed ? "ad.press_close" : "ad.close_soon");
+            string hint = AdTexts.CloseHint(ad.CloseAllowed);
             _text.Draw(hint, cx, cy + ch - (80 * s), cw, 34 * s, 22 * s, true, TextAnchor.MiddleCenter, false, true, 1, Palette.NightNavy, 0, default, false);
         }
 
@@ -196,38 +194,6 @@ internal sealed class AdPainter
             float wait = (float)Math.Max(ad.SecondsUntilCloseAllowed, 0);
             _text.Draw(Digits[Math.Clamp((int)Math.Ceiling(wait), 0, 10)], close.X, close.Y, close.Width, close.Height, close.Height * 0.55f, true, TextAnchor.MiddleCenter, false, true, 1, Color.White, 0, default, false);
         }
-    }
-
-    /// <summary>The ad's texts, made once per network and unit (nothing allocates while an ad stays up).</summary>
-    private string Label(string network, string unit, int kind)
-    {
-        var language = Strings.Language;
-        if (!_labels.TryGetValue((network, unit, kind, language), out var text))
-        {
-            text = kind switch
-            {
-                0 => network + " \u2022 " + unit,
-                1 => Strings.Format("ad.medium_rectangle", ("unit", unit)),
-                2 => Strings.Format("ad.served_by", ("network", network), ("test", unit.Length > 0 ? "yes" : "no")),
-                _ => Strings.Format("ad.unit", ("unit", unit)),
-            };
-            _labels[(network, unit, kind, language)] = text;
-        }
-
-        return text;
-    }
-
-    /// <summary>The rewarded video's countdown line, made once per second shown and language.</summary>
-    private string RewardIn(int seconds)
-    {
-        var language = Strings.Language;
-        if (!_rewardIn.TryGetValue((language, seconds), out var text))
-        {
-            text = Strings.Format("ad.reward_in", ("seconds", seconds));
-            _rewardIn[(language, seconds)] = text;
-        }
-
-        return text;
     }
 
     internal static Rect CloseButton(int w, int h) => FullScreenAdLayout.CloseButton(w, h);

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using FuseTown.Game.Gameplay;
 using FuseTown.Game.Tests.Playthrough;
+using FuseTown.Host.Ads;
 using FuseTown.Host.Headless;
 using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
@@ -62,6 +63,73 @@ public class GermanWalkTests
 
         Assert.Contains("VON DER POLIZEI ERWISCHT!", seen);
         Assert.Contains("Lunte brennt! Geh in Deckung!", seen);
+    }
+
+    /// <summary>The simulated ads' own texts, as the window's painter draws them: the banners, an interstitial before and after its close button is up, a rewarded video counting down and done.</summary>
+    [Fact]
+    public void The_simulated_ads_speak_German()
+    {
+        using var game = Menus.MenuGame.ToMainMenu(g => TextService.For(g.Host).Set(g.Host, Language.German));
+        var seen = new List<string>();
+        var ads = game.Services.Ads;
+        Assert.True(game.Headless.RunUntil(() => Menus.MenuGame.Banners(game).Count > 0, 10), "no banner came");
+        foreach (var b in Menus.MenuGame.Banners(game))
+        {
+            foreach (var line in AdTexts.Of(b).Where(l => l != b.Network && l != AdTexts.BannerUnit(b.Network, b.Unit)))
+            {
+                Check(line, $"the {b.Width}x{b.Height} banner", seen);
+            }
+        }
+
+        FuseTown.Game.Core.GameManager.instance!.PlayBtnAd();
+        Assert.True(ads.HasOpenAd, "no interstitial");
+        CheckOpenAd(ads, "the interstitial", seen);
+        game.Headless.RunFor(AdNetworks.InterstitialCloseDelaySeconds + 0.1);
+        CheckOpenAd(ads, "the interstitial, closable", seen);
+        Assert.True(ads.CloseOpenAd());
+
+        QuillfenMonetization.MonetizationManager.instance!.ShowRewardedVideoMediation();
+        game.Headless.RunFrames(2);
+        Assert.True(ads.HasOpenAd, "no rewarded video");
+        CheckOpenAd(ads, "the rewarded video", seen);
+        game.Headless.RunFor(AdNetworks.RewardedCountdownSeconds + 0.5);
+        CheckOpenAd(ads, "the rewarded video, done", seen);
+        Assert.Contains(StringTables.For(Language.German).Message("ad.reward_earned")!.Format(StringTables.For(Language.German).Culture, []), seen);
+    }
+
+    /// <summary>Saved progress partly damaged, with the language still readable: the notice comes in German.</summary>
+    [Fact]
+    public void The_damaged_save_notice_comes_in_the_players_language()
+    {
+        string prefs = Path.Combine(Path.GetTempPath(), "fusetown-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            // Torn after the language: what comes before is kept.
+            File.WriteAllText(prefs, """{"settings.language":"Deutsch","sounds_settings_key":"Tr""");
+            using var game = new GameTestHost(prefsFrom: prefs);
+            string? shown;
+            using (game.Host.Bind())
+            {
+                shown = FuseTown.Host.Android.Toast.Text;
+            }
+
+            Assert.NotNull(shown);
+            Check(shown!, "the damaged-save notice", []);
+            Assert.Equal(StringTables.For(Language.German).Message("notice.progress_partly_damaged")!.Format(StringTables.For(Language.German).Culture, []), shown);
+        }
+        finally
+        {
+            File.Delete(prefs);
+        }
+    }
+
+    private static void CheckOpenAd(AdNetworks ads, string where, List<string> seen)
+    {
+        var ad = ads.OpenAd!.Value;
+        foreach (var line in AdTexts.Of(ad).Where(l => l != ad.Network))
+        {
+            Check(line, where, seen);
+        }
     }
 
     [Fact]
