@@ -197,7 +197,8 @@ internal static class WindowBench
         lines.Add("  + sky, moving meshes, shadows, particles / static only: " + Iqr("world_over_static"));
         lines.Add("  + the interface / the world alone:                     " + Iqr("render_over_world"));
         lines.Add("  the interface from kept triangles / drawn afresh through raylib's batch: " + Iqr("render_over_render_reference"));
-        lines.Add("  crowd x10 with distance detail / the same in full detail: " + Iqr("crowd_over_crowd_without_detail"));
+        lines.Add("  crowd x10 with distance detail / the same in full detail: " + Iqr("crowd_over_crowd_without_detail")
+            + $"; triangle corners drawn a frame {configs["crowd"]!["world_corners_per_frame"]} against {configs["crowdwithoutdetail"]!["world_corners_per_frame"]}");
         lines.Add("  + logic, input, sound, ad networks / the renderer alone: " + Iqr("game_over_render"));
         if (pairs["crowd"] is JsonObject crowd)
         {

@@ -39,6 +39,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
     private readonly int[] _frameCount = new int[Order.Length];
     private readonly double[,] _blockMean = new double[Order.Length, Rounds];
     private readonly long[] _allocBytes = new long[Order.Length];
+    private readonly long[] _vertices = new long[Order.Length];
     private readonly double[] _pacingMs = new double[PacingFrames];
     private readonly List<SceneObject> _copies = [];
     private State _state;
@@ -288,6 +289,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
 
         _frameMs[_lastConfig][_frameCount[_lastConfig]++] = ms;
         _allocBytes[_lastConfig] += bytes;
+        _vertices[_lastConfig] += Renderer?.Stats.Vertices ?? 0;
         _blockSum += ms;
         _blockN++;
     }
@@ -375,6 +377,7 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
                 ["frame_ms_p99"] = Round(Percentile(sorted, 0.99)),
                 ["frame_ms_max"] = Round(sorted.Length > 0 ? sorted[^1] : 0),
                 ["alloc_bytes_per_frame"] = Math.Round(sorted.Length > 0 ? _allocBytes[i] / (double)sorted.Length : 0, 1),
+                ["world_corners_per_frame"] = sorted.Length > 0 ? _vertices[i] / sorted.Length : 0,
                 ["block_means_ms"] = Enumerable.Range(0, Rounds).Select(r => Round(_blockMean[i, r])).ToArray(),
             };
         }

@@ -15,14 +15,15 @@ public sealed class DistanceDetailTests
         head.segments = 8;
         var fine = head.Mesh;
         MeshRenderer? state = null;
-        bool Coarse(float px) => !ReferenceEquals(RaylibSceneRenderer.Detail(head, head.Mesh, px, ref state), fine);
+        MeshData? kept = null;
+        bool Coarse(float px) => !ReferenceEquals(RaylibSceneRenderer.Detail(head, head.Mesh, px, ref state, ref kept), fine);
 
         Assert.Equal([false, false, true, true], new[] { 20f, 10.5f, 9.9f, 5f }.Select(Coarse));
         Assert.Equal([true, true, false, false], new[] { 10.5f, 11.9f, 12.1f, 10.5f }.Select(Coarse));
-        Assert.True(RaylibSceneRenderer.Detail(head, fine, 5f, ref state).VertexCount < fine.VertexCount);
+        Assert.True(RaylibSceneRenderer.Detail(head, fine, 5f, ref state, ref kept).VertexCount < fine.VertexCount);
 
         // A box has nothing to take away.
         head.shape = MeshShape.Box;
-        Assert.Same(head.Mesh, RaylibSceneRenderer.Detail(head, head.Mesh, 2f, ref state));
+        Assert.Same(head.Mesh, RaylibSceneRenderer.Detail(head, head.Mesh, 2f, ref state, ref kept));
     }
 }

@@ -29,6 +29,9 @@ internal sealed class GpuMesh : IDisposable
 
     public int Capacity { get; }
 
+    /// <summary>Distinct vertices on the GPU (as many as the corners when not indexed).</summary>
+    public int Vertices => _vertices > 0 ? _vertices : Count;
+
     /// <summary>Vertices drawn by <see cref="Draw"/>.</summary>
     public int Count { get; private set; }
 

@@ -38,6 +38,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     private readonly List<GpuMesh> _streams = [];
     private readonly VertexBatch _cpu = new(StreamCapacity);
     private MeshRenderer?[] _coarse = [];
+    private MeshData?[] _coarseMesh = [];
     private IReadOnlyList<BlobShadow> _staticShadows = [];
     private LitShader? _shader;
     private LitShader? _litShader;
@@ -210,9 +211,12 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     {
         ReleaseStatic();
         var batch = StaticBatch.Build(world.StaticRenderers);
+        int distinct = 0;
         foreach (var chunk in batch.Chunks)
         {
-            _static.Add(GpuMesh.Static(chunk));
+            var gpu = GpuMesh.Static(chunk);
+            distinct += gpu.Vertices;
+            _static.Add(gpu);
             _staticBounds.Add(new Aabb(chunk.BoundsMin, chunk.BoundsMax));
         }
 
@@ -222,7 +226,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         _stats.StaticRebuilds++;
         if (++_rebuildsThisScene == 1)
         {
-            Log.Info($"Static scenery merged: {batch.RendererCount} renderers, {batch.VertexCount} vertices in {batch.Chunks.Count} chunks.");
+            Log.Info($"Static scenery merged: {batch.RendererCount} renderers, {batch.VertexCount} vertices in {batch.Chunks.Count} chunks ({distinct} distinct).");
         }
         else if (_rebuildsThisScene > 60 && !_warnedRebuilds)
         {
@@ -305,6 +309,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         if (_coarse.Length < list.Count)
         {
             Array.Resize(ref _coarse, Math.Max(list.Count, _coarse.Length * 2));
+            Array.Resize(ref _coarseMesh, _coarse.Length);
         }
 
         for (int i = 0; i < list.Count; i++)
@@ -341,7 +346,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
                     m *= Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(c);
                 }
 
-                mesh = Detail(r, mesh, pixels, ref _coarse[i]);
+                mesh = Detail(r, mesh, pixels, ref _coarse[i], ref _coarseMesh[i]);
             }
             else if (pixels < 0.75f)
             {
@@ -382,7 +387,9 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
     /// pixel). It turns coarse below one size and fine again only above a larger one, so a figure
     /// walking at the edge of the band does not flicker between the two.
     /// </summary>
-    internal static MeshData Detail(MeshRenderer r, MeshData mesh, float pixels, ref MeshRenderer? coarse)
+    /// <param name="coarse">The renderer while it is drawn coarse (kept per renderer between frames).</param>
+    /// <param name="coarseMesh">Its coarse mesh, looked up when it turns coarse.</param>
+    internal static MeshData Detail(MeshRenderer r, MeshData mesh, float pixels, ref MeshRenderer? coarse, ref MeshData? coarseMesh)
     {
         int fine = ShapeMeshes.ResolveSegments(r.shape, r.segments);
         if (fine <= CoarseSegments || r.shape is MeshShape.Box or MeshShape.Plane or MeshShape.Wedge or MeshShape.Roof or MeshShape.Pyramid)
@@ -390,10 +397,15 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
             return mesh;
         }
 
-        bool was = ReferenceEquals(coarse, r);
+        bool was = ReferenceEquals(coarse, r) && coarseMesh != null;
         bool now = was ? pixels < CoarseUntilPixels : pixels < CoarseBelowPixels;
         coarse = now ? r : null;
-        return now ? ShapeMeshes.Get(r.shape, CoarseSegments, r.size) : mesh;
+        if (now && !was)
+        {
+            coarseMesh = ShapeMeshes.Get(r.shape, CoarseSegments, r.size);
+        }
+
+        return now ? coarseMesh! : mesh;
     }
 
     private void DrawShadows(RenderWorld world, in ViewFrustum frustum)
