@@ -1,3 +1,5 @@
+using QuillfenMonetization;
+
 namespace FuseTown.Game.Advertising;
 
 /// <summary>

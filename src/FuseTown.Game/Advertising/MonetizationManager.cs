@@ -1,10 +1,13 @@
+using FuseTown.Game;
+using FuseTown.Game.Advertising;
 using FuseTown.Host.Ads;
 using FuseTown.Host.Analytics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Time;
 
-namespace FuseTown.Game.Advertising;
+// The design names this namespace; it is the one that does not follow its folder.
+namespace QuillfenMonetization;
 
 /// <summary>
 /// The one road to advertising. Builds the adapters of the source table in use (Unity Ads and the three

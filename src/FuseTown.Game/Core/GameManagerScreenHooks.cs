@@ -1,3 +1,4 @@
+using QuillfenMonetization;
 using System.Runtime.CompilerServices;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;

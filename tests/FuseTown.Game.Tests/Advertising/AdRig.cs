@@ -1,3 +1,4 @@
+using QuillfenMonetization;
 using System.Collections.Concurrent;
 using FuseTown.Host.Ads;
 using FuseTown.Game.Advertising;

@@ -1,3 +1,4 @@
+using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Core;
 using FuseTown.Host.Objects;

@@ -1,3 +1,4 @@
+using QuillfenMonetization;
 using System.Reflection;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;

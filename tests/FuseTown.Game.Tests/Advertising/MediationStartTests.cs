@@ -1,3 +1,4 @@
+using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Host.Ads;
 using FuseTown.Host.Objects;

@@ -1,3 +1,4 @@
+using QuillfenMonetization;
 using FuseTown.Host.Ads;
 using FuseTown.Game.Advertising;
 using FuseTown.Host.Objects;

@@ -14,9 +14,9 @@ public sealed class TypeReferenceTests
 
     public static TheoryData<string, string, string[], string[]> Rules => new()
     {
-        { "the host uses no game type", HostDll, ["FuseTown.Host"], ["FuseTown.Game."] },
+        { "the host uses no game type", HostDll, ["FuseTown.Host"], ["FuseTown.Game.", "QuillfenMonetization."] },
         { "game code uses neither the desktop layer nor raylib", GameDll, [""], ["FuseTown.Host.Desktop.", "Raylib_cs."] },
-        { "advertising and analytics use no screen or gameplay type", GameDll, ["FuseTown.Game.Advertising.", "FuseTown.Game.Analytics."], ["FuseTown.Game.Menus.", "FuseTown.Game.Gameplay."] },
+        { "advertising and analytics use no screen or gameplay type", GameDll, ["FuseTown.Game.Advertising.", "FuseTown.Game.Analytics.", "QuillfenMonetization."], ["FuseTown.Game.Menus.", "FuseTown.Game.Gameplay."] },
         { "the host's ads and analytics use no screen or gameplay type", HostDll, ["FuseTown.Host.Ads.", "FuseTown.Host.Analytics."], ["FuseTown.Game.Menus.", "FuseTown.Game.Gameplay."] },
     };
 

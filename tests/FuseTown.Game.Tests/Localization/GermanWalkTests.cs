@@ -88,7 +88,7 @@ public class GermanWalkTests
         CheckOpenAd(ads, "the interstitial, closable", seen);
         Assert.True(ads.CloseOpenAd());
 
-        FuseTown.Game.Advertising.MonetizationManager.instance!.ShowRewardedVideoMediation();
+        QuillfenMonetization.MonetizationManager.instance!.ShowRewardedVideoMediation();
         game.Headless.RunFrames(2);
         Assert.True(ads.HasOpenAd, "no rewarded video");
         CheckOpenAd(ads, "the rewarded video", seen);

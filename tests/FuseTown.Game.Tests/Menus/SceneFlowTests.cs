@@ -1,3 +1,4 @@
+using QuillfenMonetization;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;
 using FuseTown.Game.Core;

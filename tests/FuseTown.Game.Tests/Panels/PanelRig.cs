@@ -1,3 +1,4 @@
+using QuillfenMonetization;
 using System.Globalization;
 using System.Text;
 using FuseTown.Game.Advertising;
