@@ -129,7 +129,9 @@ public static partial class Town
             case MissionKind.PlantIt:
                 if (plan.UnderCar)
                 {
-                    Place(m, "CarPlace", V(22.5f, 1.1f, 31f), V(5.5f, 2.2f, 2.2f));
+                    // Round the whole parked car, a metre out on every side (more to the south, where the route ends):
+                    // touching it anywhere plants the cracker, not only from the south pavement.
+                    Place(m, "CarPlace", V(22.5f, 1.1f, 32.7f), V(6.2f, 2.2f, 4.9f));
                 }
                 else
                 {
