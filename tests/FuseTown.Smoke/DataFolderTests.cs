@@ -5,7 +5,6 @@ namespace FuseTown.Smoke;
 /// second copy: it says what is wrong in one line and ends with a code of its own, or plays on, but never
 /// dies of an unhandled exception.
 /// </summary>
-[Collection(AloneCollection.Name)]
 public sealed class DataFolderTests
 {
     /// <summary>How each folder is broken, and a piece of the line that must say why.</summary>

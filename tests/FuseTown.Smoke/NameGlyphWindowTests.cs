@@ -7,7 +7,6 @@ namespace FuseTown.Smoke;
 /// A name in Latin, Polish, Romanian and Cyrillic letters typed with real keys: shown in the field and on
 /// the menu's badge, and stored letter for letter. Set FUSETOWN_SMOKE_SHOTS to keep the screenshots.
 /// </summary>
-[Collection(AloneCollection.Name)]
 public class NameGlyphWindowTests
 {
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
@@ -19,17 +18,13 @@ public class NameGlyphWindowTests
         using var scratch = new Scratch();
         using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(Tools.UnpacedAdConfig()));
         using var display = VirtualDisplay.Start();
+        display.AddKeys(name);
         var data = scratch.Sub("data");
         using var game = GameProcess.StartDriven(display, data, new Dictionary<string, string> { ["FUSETOWN_ADS_CONFIG_URL"] = server.Url }, "--quit-after", "120");
         game.FindWindow(Step);
         game.WaitFor(u => u.Scene == "MainMenu", Step, "the main menu");
         game.ClickWidget("EnterUrNamePanel/Frame/NameField", Step);
-
-
-        // xdotool types a letter the keyboard map lacks by binding it to a spare key and unbinding it
-        // after the delay; on a busy machine the window can read the key after the unbinding and lose
-        // the letter, so these go slowly (a real keyboard has no such step).
-        game.Type(name, delayMs: 250);
+        game.Type(name);
         Thread.Sleep(500);
         var typed = game.Screenshot(TimeSpan.FromSeconds(10));
         game.ClickWidget("EnterUrNamePanel/Frame/OK", Step);

@@ -158,6 +158,39 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts every letter of the text on a key of this display's keyboard map, as a keyboard with those
+    /// letters has them. xdotool types a letter the map lacks by binding it to a spare key for a moment
+    /// only; a game busy on a loaded machine could read the key after the unbinding and lose the letter.
+    /// </summary>
+    public void AddKeys(string text)
+    {
+        var python = Tools.Find("python3") ?? throw new InvalidOperationException("python3 is needed to set the keyboard map (apt-get install python3).");
+        var psi = new ProcessStartInfo(python)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(AddKeysScript);
+        psi.ArgumentList.Add(text);
+        Apply(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new InvalidOperationException("Setting the keyboard map timed out.");
+        }
+
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"Setting the keyboard map failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
+        }
+    }
+
     /// <summary>Sets the display for a process that should draw on or drive this display.</summary>
     public void Apply(ProcessStartInfo psi)
     {
@@ -206,4 +239,45 @@ internal sealed class VirtualDisplay : IDisposable
 
         p.Dispose();
     }
+
+    // Each letter the map lacks goes on a key with no symbols, the same symbol with and without Shift
+    // (one symbol alone would give a capital letter's small form unshifted).
+    private const string AddKeysScript = """
+        import ctypes, sys
+        x = ctypes.CDLL("libX11.so.6")
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x.XDisplayKeycodes.argtypes = [ctypes.c_void_p, ctypes.POINTER(ctypes.c_int), ctypes.POINTER(ctypes.c_int)]
+        x.XGetKeyboardMapping.restype = ctypes.POINTER(ctypes.c_ulong)
+        x.XGetKeyboardMapping.argtypes = [ctypes.c_void_p, ctypes.c_ubyte, ctypes.c_int, ctypes.POINTER(ctypes.c_int)]
+        x.XChangeKeyboardMapping.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int, ctypes.POINTER(ctypes.c_ulong), ctypes.c_int]
+        x.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+        x.XFree.argtypes = [ctypes.c_void_p]
+        x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+        d = x.XOpenDisplay(None)
+        if not d:
+            sys.exit("no display")
+        low, high, per = ctypes.c_int(), ctypes.c_int(), ctypes.c_int()
+        x.XDisplayKeycodes(d, ctypes.byref(low), ctypes.byref(high))
+        count = high.value - low.value + 1
+        syms = x.XGetKeyboardMapping(d, low.value, count, ctypes.byref(per))
+        n = per.value
+        table = [[syms[i * n + j] for j in range(n)] for i in range(count)]
+        x.XFree(syms)
+        present = {s for row in table for s in row if s}
+        free = [low.value + i for i in reversed(range(count)) if not any(table[i])]
+        for ch in dict.fromkeys(sys.argv[1]):
+            cp = ord(ch)
+            # Latin-1 letters are their own keysyms; the others have Unicode keysyms.
+            sym = cp if 0x20 <= cp <= 0x7e or 0xa0 <= cp <= 0xff else 0x01000000 | cp
+            if sym in present or ch.isspace():
+                continue
+            if not free:
+                sys.exit("no free key left for " + ch)
+            row = (ctypes.c_ulong * n)(*([sym, sym] + [0] * (n - 2)))
+            x.XChangeKeyboardMapping(d, free.pop(0), n, row, 1)
+            present.add(sym)
+        x.XSync(d, 0)
+        x.XCloseDisplay(d)
+        """;
 }
