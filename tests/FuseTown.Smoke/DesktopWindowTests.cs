@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Xunit.Abstractions;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Smoke;
 
@@ -8,6 +9,7 @@ public class DesktopWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
+    [StartsFirst]
     [WindowFact]
     public void Look_rebinding_settings_focus_and_screenshots_work_in_the_window_and_a_restart_brings_every_setting_back()
     {

@@ -1,3 +1,5 @@
+using FuseTown.TestSupport;
+
 namespace FuseTown.Smoke;
 
 /// <summary>
@@ -10,6 +12,7 @@ public class FlashWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Shots = 8;
 
+    [StartsFirst]
     [WindowFact]
     public void With_Reduce_flashes_an_explosion_and_a_firework_add_at_most_a_third_of_their_light()
     {

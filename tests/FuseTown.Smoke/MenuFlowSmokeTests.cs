@@ -14,6 +14,7 @@ public class MenuFlowSmokeTests
 {
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
 
+    [StartsFirst]
     [WindowFact]
     public void A_player_clicks_from_the_first_loading_screen_through_the_menus_to_a_level_and_the_game_quits_with_progress_saved()
     {

@@ -11,6 +11,7 @@ public class QuickClickWindowTests
 {
     private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
 
+    [StartsFirst]
     [WindowFact]
     public void Quick_clicks_press_menu_buttons_close_an_ad_and_capture_the_pointer()
     {
@@ -54,6 +55,7 @@ public class QuickClickWindowTests
     /// overlay, and every quick click on a pause interstitial's close button closes it and reaches
     /// nothing under it (the interface counts no press). Rounds: FUSETOWN_QUICK_ROUNDS (5; 50 by hand).
     /// </summary>
+    [StartsFirst]
     [WindowFact]
     public void Quick_taps_all_count_and_a_quick_click_that_closes_an_ad_presses_nothing_under_it()
     {

@@ -2,6 +2,7 @@ using System.Text.Json;
 using FuseTown.Game.Tests.Playthrough;
 using FuseTown.Host.Settings;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Accessibility;
 
@@ -10,6 +11,7 @@ public class RelaxedTimeTests
 {
     private const string Note = TownPlaythrough.TimePanel + "/Timer/ClockNote";
 
+    [StartsFirst]
     [Fact]
     public void With_no_time_limit_a_level_is_won_after_ten_minutes_and_the_records_say_the_clock_was_off()
     {
@@ -52,6 +54,7 @@ public class RelaxedTimeTests
         Assert.NotNull(before);
     }
 
+    [StartsFirst]
     [Fact]
     public void Off_the_time_runs_out_at_300_seconds_and_nothing_new_is_recorded()
     {

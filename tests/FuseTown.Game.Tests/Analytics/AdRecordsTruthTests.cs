@@ -5,6 +5,7 @@ using FuseTown.Game.Tests.Playthrough;
 using FuseTown.Host.Ads;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Headless;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Analytics;
 
@@ -19,6 +20,7 @@ public sealed class AdRecordsTruthTests
 {
     private const string Canvas = TownPlaythrough.Canvas;
 
+    [StartsFirst]
     [Theory]
     [InlineData("Admob")]
     [InlineData("Unity")]

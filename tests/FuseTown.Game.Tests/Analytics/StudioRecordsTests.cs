@@ -4,6 +4,7 @@ using FuseTown.Game.Tests.Playthrough;
 using FuseTown.Host.Analytics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.TownBuilder;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Analytics;
 
@@ -57,6 +58,7 @@ public sealed class StudioRecordsTests
         Assert.All(errors, l => Assert.True(RecordSchema.Value.Evaluate(l).IsValid, l.GetRawText()));
     }
 
+    [StartsFirst]
     [Fact]
     public void Coins_spent_at_the_shop_are_an_economy_record_with_the_reason_and_the_balance()
     {
@@ -74,6 +76,7 @@ public sealed class StudioRecordsTests
         Assert.True(RecordSchema.Value.Evaluate(spent).IsValid, spent.GetRawText());
     }
 
+    [StartsFirst]
     [Fact]
     public void In_a_headless_run_a_continue_offer_nobody_takes_fails_the_level_by_time()
     {

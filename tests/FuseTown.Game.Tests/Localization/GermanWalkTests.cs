@@ -7,6 +7,7 @@ using FuseTown.Host.Localization;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Settings;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Localization;
 
@@ -19,6 +20,7 @@ public class GermanWalkTests
     private static readonly Regex[] German = Patterns(Language.German);
     private static readonly Regex Neutral = new(@"^[\d\s:.,+\-−%x/]*$|^[A-Z0-9]$|^F\d{1,2}$", RegexOptions.Compiled);
 
+    [StartsFirst]
     [Fact]
     public void Every_screen_of_a_playthrough_in_German_shows_only_texts_of_the_German_table()
     {

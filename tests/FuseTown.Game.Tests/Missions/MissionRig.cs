@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
@@ -17,7 +18,8 @@ namespace FuseTown.Game.Tests.Missions;
 /// </summary>
 internal sealed class MissionRig : IDisposable
 {
-    private static readonly Dictionary<int, ContentLibrary> Contents = [];
+    // One library per level, made once; levels made side by side do not wait for each other.
+    private static readonly ConcurrentDictionary<int, Lazy<ContentLibrary>> Contents = new();
 
     private MissionRig(int level, int coins, int levelCompleted)
     {
@@ -123,19 +125,8 @@ internal sealed class MissionRig : IDisposable
 
     public void Dispose() => Game.Dispose();
 
-    private static ContentLibrary ContentFor(int level)
-    {
-        lock (Contents)
-        {
-            if (!Contents.TryGetValue(level, out var content))
-            {
-                content = GameTestHost.ContentWith((MissionScene.Name, MissionScene.Yaml(level)));
-                Contents[level] = content;
-            }
-
-            return content;
-        }
-    }
+    private static ContentLibrary ContentFor(int level) =>
+        Contents.GetOrAdd(level, l => new Lazy<ContentLibrary>(() => GameTestHost.ContentWith((MissionScene.Name, MissionScene.Yaml(l))))).Value;
 }
 
 /// <summary>An audio output that plays nothing and remembers which clip started at what game time.</summary>

@@ -3,6 +3,7 @@ using FuseTown.Game.Gameplay;
 using FuseTown.Host.Headless;
 using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Panels;
 
@@ -67,6 +68,7 @@ public sealed class TimeOutTests
         Assert.Equal(["ShowBigBanner(True, 0)", "GA Level Fail", "ShowInterstitial(True) paused"], rig.Journal);
     }
 
+    [StartsFirst]
     [Fact]
     public void A_granted_video_buys_50_seconds_shown_from_00_49_in_red_and_the_second_time_out_fails_at_once()
     {

@@ -6,6 +6,7 @@ using FuseTown.Host.Headless;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Ui;
 using FuseTown.TownBuilder;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Playthrough;
 
@@ -49,6 +50,7 @@ public sealed class ExtraLevelTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "scenes", "LevelSelection.yaml"), LevelSelectionScene.Yaml(Plans));
     }
 
+    [StartsFirst]
     [Fact]
     public void A_level_added_to_the_plan_appears_in_the_level_selection_and_plays_to_a_win()
     {

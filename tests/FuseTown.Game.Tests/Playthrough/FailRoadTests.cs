@@ -9,6 +9,7 @@ using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Playthrough;
 
@@ -23,6 +24,7 @@ public sealed class FailRoadTests
     private const string WayPoints = "GameplayUI/WayPointPanel";
     private const string DriveCanvas = "Controls/RccUI";
 
+    [StartsFirst]
     [Fact]
     public void Running_out_of_time_offers_a_continue_and_declining_it_fails_the_level_with_nothing_saved()
     {
@@ -52,6 +54,7 @@ public sealed class FailRoadTests
         Assert.Equal(before, run.StoredOnDisk());
     }
 
+    [StartsFirst]
     [Fact]
     public void A_rewarded_video_watched_to_the_end_buys_50_seconds_from_00_49_and_the_second_time_out_fails_at_once()
     {

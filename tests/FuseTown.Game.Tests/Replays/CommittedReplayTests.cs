@@ -1,6 +1,7 @@
 using FuseTown.Game.Core;
 using FuseTown.Host.Replay;
 using FuseTown.TownBuilder;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Replays;
 
@@ -58,6 +59,7 @@ public sealed class CommittedReplayTests
     /// Records every playthrough again and compares the summaries with the committed ones; with
     /// FUSETOWN_RERECORD=1 it writes the files and summaries.txt instead (scripts/record-replays.sh).
     /// </summary>
+    [StartsFirst]
     [Fact]
     public void Recording_the_playthroughs_again_gives_the_committed_summaries()
     {

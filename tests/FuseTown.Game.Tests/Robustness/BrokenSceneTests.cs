@@ -2,6 +2,7 @@ using YamlDotNet.RepresentationModel;
 using FuseTown.Host.Input;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Ui;
+using FuseTown.TestSupport;
 
 namespace FuseTown.Game.Tests.Robustness;
 
@@ -47,6 +48,7 @@ public sealed class BrokenSceneTests : IDisposable
         }
     }
 
+    [StartsFirst]
     [Fact]
     public void Every_scene_broken_in_one_field_fails_naming_file_object_and_field()
     {
@@ -105,6 +107,7 @@ public sealed class BrokenSceneTests : IDisposable
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [StartsFirst]
     [Fact]
     public void A_scene_text_damaged_anywhere_loads_or_fails_as_a_broken_file()
     {

@@ -9,7 +9,7 @@ namespace FuseTown.TestSupport;
 /// </summary>
 internal sealed class SideBySideAssemblyRunner : XunitTestAssemblyRunner
 {
-    private readonly SemaphoreSlim? _gate;
+    private readonly TestGate? _gate;
 
     public SideBySideAssemblyRunner(ITestAssembly testAssembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
         : base(testAssembly, testCases, diagnosticMessageSink, executionMessageSink, executionOptions)
@@ -17,7 +17,7 @@ internal sealed class SideBySideAssemblyRunner : XunitTestAssemblyRunner
         int threads = executionOptions.MaxParallelThreadsOrDefault();
         if (threads > 0 && !executionOptions.DisableParallelizationOrDefault())
         {
-            _gate = new SemaphoreSlim(threads);
+            _gate = new TestGate(threads);
 
             // The tests block their threads: have that many at hand instead of waiting for the pool to grow.
             ThreadPool.GetMinThreads(out int workers, out int ports);
@@ -25,12 +25,13 @@ internal sealed class SideBySideAssemblyRunner : XunitTestAssemblyRunner
         }
     }
 
+    protected override async Task AfterTestAssemblyStartingAsync()
+    {
+        await base.AfterTestAssemblyStartingAsync();
+        var first = TestCases.Where(StartsFirstAttribute.Marks).Select(tc => tc.TestMethod.TestClass.TestCollection.UniqueID).ToHashSet();
+        TestCollectionOrderer = new StartsFirstCollectionOrderer(TestCollectionOrderer, first);
+    }
+
     protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource) =>
         new SideBySideCollectionRunner(testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource, _gate).RunAsync();
-
-    public override void Dispose()
-    {
-        _gate?.Dispose();
-        base.Dispose();
-    }
 }

@@ -4,7 +4,7 @@ using Xunit.Sdk;
 namespace FuseTown.TestSupport;
 
 /// <summary>Runs the class's test methods at once, or one after another when the class keeps its order.</summary>
-internal sealed class SideBySideClassRunner(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, IDictionary<Type, object> collectionFixtureMappings, SemaphoreSlim? gate, bool sideBySide)
+internal sealed class SideBySideClassRunner(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ITestCaseOrderer testCaseOrderer, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, IDictionary<Type, object> collectionFixtureMappings, TestGate? gate, bool sideBySide)
     : XunitTestClassRunner(testClass, @class, testCases, diagnosticMessageSink, messageBus, testCaseOrderer, aggregator, cancellationTokenSource, collectionFixtureMappings)
 {
     protected override async Task<RunSummary> RunTestMethodsAsync()
@@ -12,7 +12,7 @@ internal sealed class SideBySideClassRunner(ITestClass testClass, IReflectionTyp
         IEnumerable<IXunitTestCase> ordered;
         try
         {
-            ordered = TestCaseOrderer.OrderTestCases(TestCases);
+            ordered = TestCaseOrderer.OrderTestCases(TestCases).OrderByDescending(StartsFirstAttribute.Marks);
         }
         catch (Exception ex)
         {

@@ -8,10 +8,10 @@ internal sealed class SideBySideMethodRunner : XunitTestMethodRunner
 {
     private readonly IMessageSink _diagnosticMessageSink;
     private readonly object[] _constructorArguments;
-    private readonly SemaphoreSlim? _gate;
+    private readonly TestGate? _gate;
     private readonly bool _sideBySide;
 
-    public SideBySideMethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, object[] constructorArguments, SemaphoreSlim? gate, bool sideBySide)
+    public SideBySideMethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, object[] constructorArguments, TestGate? gate, bool sideBySide)
         : base(testMethod, @class, method, testCases, diagnosticMessageSink, messageBus, aggregator, cancellationTokenSource, constructorArguments)
     {
         _diagnosticMessageSink = diagnosticMessageSink;
@@ -53,7 +53,7 @@ internal sealed class SideBySideMethodRunner : XunitTestMethodRunner
     {
         if (_gate != null)
         {
-            await _gate.WaitAsync();
+            await _gate.EnterAsync(StartsFirstAttribute.Marks(testCase));
         }
 
         try
@@ -62,7 +62,7 @@ internal sealed class SideBySideMethodRunner : XunitTestMethodRunner
         }
         finally
         {
-            _gate?.Release();
+            _gate?.Leave();
         }
     }
 
