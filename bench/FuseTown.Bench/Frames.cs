@@ -70,8 +70,8 @@ internal sealed record FrameFigures(string Scenario, int Level, int Frames, doub
             frames,
             // Only the game's frames count; the script's own input calls are outside them.
             bytes.Sum() / (double)frames,
-            Math.Round(Percentile(times, 0.50), 4),
-            Math.Round(Percentile(times, 0.99), 4),
+            Math.Round(Stats.Percentile(times, 0.50), 4),
+            Math.Round(Stats.Percentile(times, 0.99), 4),
             Math.Round(mean, 4),
             Math.Round(times[^1], 4),
             gen0,
@@ -82,8 +82,6 @@ internal sealed record FrameFigures(string Scenario, int Level, int Frames, doub
             ByPhase = probe?.Blame,
         };
     }
-
-    public static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }
 
 /// <summary>The three played situations: walking, driving, and the bang with its particles live.</summary>

@@ -56,10 +56,10 @@ internal static class Loads
         Array.Sort(ms);
         Array.Sort(batchTimes);
         return new LoadFigures(
-            Math.Round(FrameFigures.Percentile(ms, 0.5), 2),
+            Math.Round(Stats.Percentile(ms, 0.5), 2),
             Math.Round(ms[0], 2),
             Math.Round(ms[^1], 2),
-            Math.Round(FrameFigures.Percentile(batchTimes, 0.5), 2),
+            Math.Round(Stats.Percentile(batchTimes, 0.5), 2),
             batch!.RendererCount,
             batch.VertexCount);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using FuseTown.Tools;
 
 namespace FuseTown.AdConfigServer;
 
@@ -42,84 +43,52 @@ internal sealed class ServerOptions
     public static ServerOptions? Parse(IReadOnlyList<string> args, out string error)
     {
         var options = new ServerOptions();
-        error = "";
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            if (arg is "--help" or "-h")
+        var reader = new OptionReader()
+            .Switch(() => options.ShowHelp = true, "--help", "-h")
+            .Switch(() => options.AllowInvalid = true, "--allow-invalid")
+            .Option("--port", value => OptionReader.Port(value, port => options.Port = port))
+            .Option("--check", value =>
             {
-                options.ShowHelp = true;
-                continue;
-            }
-
-            if (arg == "--allow-invalid")
-            {
-                options.AllowInvalid = true;
-                continue;
-            }
-
-            if (i + 1 >= args.Count)
-            {
-                error = arg.StartsWith("--", StringComparison.Ordinal) ? $"{arg} needs a value." : $"Unknown argument \"{arg}\".";
+                options.Check = Path.GetFullPath(value);
                 return null;
-            }
-
-            string value = args[++i];
-            switch (arg)
+            })
+            .Option("--file", value =>
             {
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
-                    {
-                        error = $"--port wants a number from 0 to 65535, not \"{value}\".";
-                        return null;
-                    }
+                if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
+                {
+                    return $"--file wants the path of a file, not \"{value}\".";
+                }
 
-                    options.Port = port;
-                    break;
-                case "--check":
-                    options.Check = Path.GetFullPath(value);
-                    break;
-                case "--file":
-                    if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
-                    {
-                        error = $"--file wants the path of a file, not \"{value}\".";
-                        return null;
-                    }
+                options.File = Path.GetFullPath(value);
+                return null;
+            })
+            .Option("--delay", value =>
+            {
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) ||
+                    double.IsNaN(seconds) || seconds < 0 || seconds > 24 * 3600)
+                {
+                    return $"--delay wants seconds from 0 to 86400, not \"{value}\".";
+                }
 
-                    options.File = Path.GetFullPath(value);
-                    break;
-                case "--delay":
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) ||
-                        double.IsNaN(seconds) || seconds < 0 || seconds > 24 * 3600)
-                    {
-                        error = $"--delay wants seconds from 0 to 86400, not \"{value}\".";
-                        return null;
-                    }
+                options.Delay = TimeSpan.FromSeconds(seconds);
+                return null;
+            })
+            .Option("--status", value =>
+            {
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int status) || status < 100 || status > 599)
+                {
+                    return $"--status wants an HTTP status from 100 to 599, not \"{value}\".";
+                }
 
-                    options.Delay = TimeSpan.FromSeconds(seconds);
-                    break;
-                case "--status":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int status) || status < 100 || status > 599)
-                    {
-                        error = $"--status wants an HTTP status from 100 to 599, not \"{value}\".";
-                        return null;
-                    }
+                if (!CarriesADocument(status))
+                {
+                    return $"--status {status} cannot carry a document (1xx, 204, 205 and 304 have no body); use 200 to 599 without those.";
+                }
 
-                    if (!CarriesADocument(status))
-                    {
-                        error = $"--status {status} cannot carry a document (1xx, 204, 205 and 304 have no body); use 200 to 599 without those.";
-                        return null;
-                    }
-
-                    options.Status = status;
-                    break;
-                default:
-                    error = $"Unknown argument \"{arg}\".";
-                    return null;
-            }
-        }
-
-        return options;
+                options.Status = status;
+                return null;
+            });
+        return reader.Read(args, out error) ? options : null;
     }
 
     // Answers that HTTP forbids a body for: the server would fail on every request or send a broken answer.

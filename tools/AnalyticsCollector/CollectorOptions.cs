@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Net;
+using FuseTown.Tools;
 
 namespace FuseTown.AnalyticsCollector;
 
@@ -39,69 +39,40 @@ public sealed class CollectorOptions
     /// <summary>Null with <paramref name="error"/> set when the arguments make no sense.</summary>
     public static CollectorOptions? Parse(IReadOnlyList<string> args, out string error)
     {
-        ArgumentNullException.ThrowIfNull(args);
         var options = new CollectorOptions();
-        error = "";
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            if (arg is "--help" or "-h")
+        var reader = new OptionReader()
+            .Switch(() => options.ShowHelp = true, "--help", "-h")
+            .Option("--port", value => OptionReader.Port(value, port => options.Port = port))
+            .Option("--db", value =>
             {
-                options.ShowHelp = true;
-                continue;
-            }
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "--db wants a file path.";
+                }
 
-            if (i + 1 >= args.Count)
-            {
-                error = arg.StartsWith("--", StringComparison.Ordinal) ? $"{arg} needs a value." : $"Unknown argument \"{arg}\".";
+                options.Database = Path.GetFullPath(value);
                 return null;
-            }
-
-            string value = args[++i];
-            switch (arg)
+            })
+            .Option("--store", value =>
             {
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
-                    {
-                        error = $"--port wants a number from 0 to 65535, not \"{value}\".";
-                        return null;
-                    }
+                if (!PostgresAddress.IsPostgres(value))
+                {
+                    return "--store wants a postgres:// or postgresql:// address.";
+                }
 
-                    options.Port = port;
-                    break;
-                case "--db":
-                    if (string.IsNullOrWhiteSpace(value))
-                    {
-                        error = "--db wants a file path.";
-                        return null;
-                    }
+                options.Store = value;
+                return null;
+            })
+            .Option("--address", value =>
+            {
+                if (!IPAddress.TryParse(value, out var address))
+                {
+                    return $"--address wants an IP address, not \"{value}\".";
+                }
 
-                    options.Database = Path.GetFullPath(value);
-                    break;
-                case "--store":
-                    if (!PostgresAddress.IsPostgres(value))
-                    {
-                        error = "--store wants a postgres:// or postgresql:// address.";
-                        return null;
-                    }
-
-                    options.Store = value;
-                    break;
-                case "--address":
-                    if (!IPAddress.TryParse(value, out var address))
-                    {
-                        error = $"--address wants an IP address, not \"{value}\".";
-                        return null;
-                    }
-
-                    options.Address = address;
-                    break;
-                default:
-                    error = $"Unknown argument \"{arg}\".";
-                    return null;
-            }
-        }
-
-        return options;
+                options.Address = address;
+                return null;
+            });
+        return reader.Read(args, out error) ? options : null;
     }
 }

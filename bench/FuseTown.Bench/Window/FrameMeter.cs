@@ -126,11 +126,11 @@ internal sealed class FrameMeter(double seconds, string path, Func<GameHost, boo
             ["frames"] = _frames,
             ["fps"] = Math.Round(_frames / elapsed, 1),
             ["frame_ms_mean"] = Math.Round(frames.Length > 0 ? frames.Average() : 0, 3),
-            ["frame_ms_p50"] = Math.Round(Percentile(frames, 0.5), 3),
-            ["frame_ms_p99"] = Math.Round(Percentile(frames, 0.99), 3),
+            ["frame_ms_p50"] = Math.Round(Stats.Percentile(frames, 0.5), 3),
+            ["frame_ms_p99"] = Math.Round(Stats.Percentile(frames, 0.99), 3),
             ["frame_ms_max"] = Math.Round(frames.Length > 0 ? frames[^1] : 0, 3),
             ["logic_ms_mean"] = Math.Round(logic.Length > 0 ? logic.Average() : 0, 3),
-            ["logic_ms_p99"] = Math.Round(Percentile(logic, 0.99), 3),
+            ["logic_ms_p99"] = Math.Round(Stats.Percentile(logic, 0.99), 3),
             ["alloc_bytes_per_frame"] = Math.Round(_frames > 0 ? allocated / (double)_frames : 0, 1),
             ["gen0_collections"] = gcs,
             ["draw_calls"] = stats.DrawCalls,
@@ -162,7 +162,4 @@ internal sealed class FrameMeter(double seconds, string path, Func<GameHost, boo
 
         host.RequestQuit();
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -373,8 +373,8 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
             {
                 ["frames"] = sorted.Length,
                 ["frame_ms_mean"] = Round(sorted.Length > 0 ? sorted.Average() : 0),
-                ["frame_ms_p50"] = Round(Percentile(sorted, 0.5)),
-                ["frame_ms_p99"] = Round(Percentile(sorted, 0.99)),
+                ["frame_ms_p50"] = Round(Stats.Percentile(sorted, 0.5)),
+                ["frame_ms_p99"] = Round(Stats.Percentile(sorted, 0.99)),
                 ["frame_ms_max"] = Round(sorted.Length > 0 ? sorted[^1] : 0),
                 ["alloc_bytes_per_frame"] = Math.Round(sorted.Length > 0 ? _allocBytes[i] / (double)sorted.Length : 0, 1),
                 ["world_corners_per_frame"] = sorted.Length > 0 ? _vertices[i] / sorted.Length : 0,
@@ -411,10 +411,10 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
         {
             ["target_fps"] = PacingFps,
             ["frames"] = pacing.Length,
-            ["interval_ms_p50"] = Round(Percentile(pacing, 0.5)),
-            ["interval_ms_p99"] = Round(Percentile(pacing, 0.99)),
+            ["interval_ms_p50"] = Round(Stats.Percentile(pacing, 0.5)),
+            ["interval_ms_p99"] = Round(Stats.Percentile(pacing, 0.99)),
             ["interval_ms_max"] = Round(pacing.Length > 0 ? pacing[^1] : 0),
-            ["p99_over_period"] = Math.Round(Percentile(pacing, 0.99) / period, 3),
+            ["p99_over_period"] = Math.Round(Stats.Percentile(pacing, 0.99) / period, 3),
         };
         if (_look != null)
         {
@@ -524,9 +524,9 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
             .ToArray();
         return new Dictionary<string, object>
         {
-            ["median"] = Math.Round(Quantile(r, 0.5), 3),
-            ["q1"] = Math.Round(Quantile(r, 0.25), 3),
-            ["q3"] = Math.Round(Quantile(r, 0.75), 3),
+            ["median"] = Math.Round(Stats.Quantile(r, 0.5), 3),
+            ["q1"] = Math.Round(Stats.Quantile(r, 0.25), 3),
+            ["q3"] = Math.Round(Stats.Quantile(r, 0.75), 3),
             ["per_round"] = r.Select(x => Math.Round(x, 3)).ToArray(),
         };
     }
@@ -565,20 +565,4 @@ internal sealed class WindowPairBench(string path, int level) : IFrameObserver
     }
 
     private static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : 0;
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    private static double Quantile(double[] sorted, double q)
-    {
-        if (sorted.Length == 0)
-        {
-            return double.NaN;
-        }
-
-        double at = q * (sorted.Length - 1);
-        int lo = (int)Math.Floor(at);
-        int hi = Math.Min(lo + 1, sorted.Length - 1);
-        return sorted[lo] + ((sorted[hi] - sorted[lo]) * (at - lo));
-    }
 }
