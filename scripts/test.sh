@@ -8,7 +8,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build FuseTown.slnx -c Release -m
 # A throwaway PostgreSQL on a unix socket for the collector's store tests, stopped however the run ends.
 pgdir=$(mktemp -d /tmp/fusetown-pg.XXXXXX)
-trap 'bash scripts/lib/postgres.sh stop "$pgdir"' EXIT
+recipes_pid=""
+trap '[ -z "$recipes_pid" ] || kill "$recipes_pid" 2>/dev/null; bash scripts/lib/postgres.sh stop "$pgdir"' EXIT
 if FUSETOWN_TEST_POSTGRES=$(bash scripts/lib/postgres.sh start "$pgdir"); then
   export FUSETOWN_TEST_POSTGRES
 else
@@ -16,11 +17,22 @@ else
 fi
 results=$(mktemp -d)
 status=0
-dotnet test FuseTown.slnx -c Release --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.MaxCpuCount=0 || status=$?
 # The recipes of docs/architecture.md, followed in a throwaway copy of this tree: one more build and the
-# headless test projects once more (about a minute on an idle machine). FUSETOWN_SKIP_RECIPES=1 skips it.
+# headless test projects once more (about a minute on an idle machine), beside the tests here: the copy
+# has its own build output, data folders and databases. FUSETOWN_SKIP_RECIPES=1 skips it.
 if [ "${FUSETOWN_SKIP_RECIPES:-0}" != 1 ]; then
-  bash scripts/follow-recipes.sh || { echo "A recipe does not hold." >&2; status=1; recipes_failed=1; }
+  recipes_log=$(mktemp)
+  bash scripts/follow-recipes.sh >"$recipes_log" 2>&1 &
+  recipes_pid=$!
+fi
+dotnet test FuseTown.slnx -c Release --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.MaxCpuCount=0 || status=$?
+if [ -n "$recipes_pid" ]; then
+  recipes_status=0
+  wait "$recipes_pid" || recipes_status=$?
+  recipes_pid=""
+  cat "$recipes_log"
+  rm -f "$recipes_log"
+  [ "$recipes_status" = 0 ] || { echo "A recipe does not hold." >&2; status=1; recipes_failed=1; }
 fi
 # The release packages, built and checked as a player gets them (FUSETOWN_SKIP_PACKAGES=1 skips this locally).
 if [ "${FUSETOWN_SKIP_PACKAGES:-0}" != 1 ]; then
