@@ -4,9 +4,7 @@ using FuseTown.Host.Ads;
 using FuseTown.Game.Advertising;
 using FuseTown.Game.Core;
 using FuseTown.Host.Diagnostics;
-using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
-using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Advertising;
 
@@ -14,7 +12,7 @@ namespace FuseTown.Game.Tests.Advertising;
 /// A headless game with the simulated networks and a mediation manager built from a record the test
 /// controls. Loads answer on the next frame unless a test says otherwise.
 /// </summary>
-internal sealed class AdRig : IDisposable
+internal sealed class AdRig : SceneRig
 {
     public const string UnityGameId = "rig-unity-game";
     public const string HighInterstitial = "rig/high-interstitial";
@@ -32,8 +30,8 @@ internal sealed class AdRig : IDisposable
     private readonly ThreadLogSink _threads;
 
     public AdRig(MonetizationData? data = null)
+        : base(new GameTestHost())
     {
-        Game = new GameTestHost();
         _threads = new ThreadLogSink(Game.Host);
         Log.AddSink(_threads);
         MainThread = Environment.CurrentManagedThreadId;
@@ -53,10 +51,6 @@ internal sealed class AdRig : IDisposable
             RewardedVideo = true,
         };
     }
-
-    public GameTestHost Game { get; }
-
-    public HeadlessHost Headless => Game.Headless;
 
     public AdNetworks Networks => Game.Services.Ads;
 
@@ -103,8 +97,6 @@ internal sealed class AdRig : IDisposable
         return this;
     }
 
-    public void Frames(int frames) => Headless.RunFrames(frames);
-
     /// <summary>The network trace as text lines, e.g. "[MobileAds] is loaded interstitial rig/high-interstitial -> false".</summary>
     public List<string> Trace() => [.. Networks.Trace.Select(r => r.ToString())];
 
@@ -116,10 +108,10 @@ internal sealed class AdRig : IDisposable
     public List<ThreadLogSink.Entry> Logged(string fragment) =>
         [.. _threads.Entries.Where(e => e.Message.Contains(fragment, StringComparison.Ordinal))];
 
-    public void Dispose()
+    public override void Dispose()
     {
         Log.RemoveSink(_threads);
-        Game.Dispose();
+        base.Dispose();
     }
 
     /// <summary>Records the thread and the host frame of every log line of this rig's game (other tests log side by side).</summary>

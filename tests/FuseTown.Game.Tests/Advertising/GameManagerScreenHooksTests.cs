@@ -4,7 +4,6 @@ using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;
 using FuseTown.Game.Core;
 using FuseTown.Host.Ads;
-using FuseTown.Host.Analytics;
 using FuseTown.Host.Diagnostics;
 using FuseTown.Host.Objects;
 using FuseTown.TownBuilder;
@@ -15,20 +14,15 @@ public sealed class GameManagerScreenHooksTests : IDisposable
 {
     private readonly GameTestHost _game = new();
     private readonly GameManager _manager;
-    private readonly RecordingAds _ads;
-    private readonly List<string> _journal = [];
-    private int _seenEvents;
+    private readonly AdJournal _journal;
 
     public GameManagerScreenHooksTests()
     {
         _manager = new SceneObject("GameManager").AddComponent<GameManager>();
         _manager.MData = new MonetizationData();
         new SceneObject("Analytics").AddComponent<GameAnalyticsManager>();
-        _ads = new SceneObject("Ads").AddComponent<RecordingAds>();
-        _ads.Record = Note;
-        _ads.MData = _manager.MData;
+        _journal = new AdJournal(_game, _manager.MData);
         _game.Headless.RunFrames(1);
-        Sync();
         _journal.Clear();
     }
 
@@ -78,10 +72,9 @@ public sealed class GameManagerScreenHooksTests : IDisposable
 
                 _journal.Clear();
                 Call(hook, arg);
-                Sync();
 
                 var expected = journal.Select(line => string.Format(System.Globalization.CultureInfo.InvariantCulture, line, values.Cast<object>().ToArray())).ToList();
-                Assert.Equal(expected, _journal);
+                Assert.Equal(expected, _journal.Lines);
             }
         }
     }
@@ -89,7 +82,7 @@ public sealed class GameManagerScreenHooksTests : IDisposable
     [Fact]
     public void Without_registered_managers_every_hook_is_skipped_quietly()
     {
-        _game.Host.Destroy(_ads.SceneObject);
+        _game.Host.Destroy(_journal.Ads.SceneObject);
         _game.Host.Destroy(GameAnalyticsManager.instance!.SceneObject);
         _game.Headless.RunFrames(1);
         SetSwitches(true);
@@ -100,22 +93,20 @@ public sealed class GameManagerScreenHooksTests : IDisposable
         }
 
         _game.Headless.RunFrames(1);
-        Sync();
-        Assert.Empty(_journal);
+        Assert.Empty(_journal.Lines);
         Assert.Empty(_game.LogSink.Messages(LogLevel.Error));
     }
 
     [Fact]
     public void With_analytics_only_the_reports_still_go_out()
     {
-        _game.Host.Destroy(_ads.SceneObject);
+        _game.Host.Destroy(_journal.Ads.SceneObject);
         _game.Headless.RunFrames(1);
 
         _manager.FirstLoadingStart();
         _manager.PauseBigBanner(false);
-        Sync();
 
-        Assert.Equal(["GA First Loading", "GA Game Play Start"], _journal);
+        Assert.Equal(["GA First Loading", "GA Game Play Start"], _journal.Lines);
     }
 
     [Fact]
@@ -126,9 +117,8 @@ public sealed class GameManagerScreenHooksTests : IDisposable
         _manager.GamePlayStart();
         _manager.PauseBtnAd();
         _manager.RewardedAd();
-        Sync();
 
-        Assert.Equal(["GA Game Play Start", "HideBigBanner", "GA GamePaused", "ShowRewardedVideoMediation"], _journal);
+        Assert.Equal(["GA Game Play Start", "HideBigBanner", "GA GamePaused", "ShowRewardedVideoMediation"], _journal.Lines);
         Assert.True(_game.LogSink.Contains("GameManager has no MonetizationData"));
     }
 
@@ -146,50 +136,5 @@ public sealed class GameManagerScreenHooksTests : IDisposable
     {
         var method = typeof(GameManager).GetMethod(hook, BindingFlags.Public | BindingFlags.Instance)!;
         method.Invoke(_manager, arg is { } value ? [value] : []);
-    }
-
-    private void Note(string call)
-    {
-        Sync();
-        _journal.Add(call);
-    }
-
-    // Design events sent since the last look, in order; each report's progression event is left out.
-    private void Sync()
-    {
-        var events = _game.AnalyticsEvents();
-        for (; _seenEvents < events.Count; _seenEvents++)
-        {
-            if (events[_seenEvents].Kind == AnalyticsEventKind.Design)
-            {
-                _journal.Add("GA " + events[_seenEvents].Name);
-            }
-        }
-    }
-
-    /// <summary>A mediation manager that writes down what the hooks ask of it and shows nothing.</summary>
-    private sealed class RecordingAds : MonetizationManager
-    {
-        public Action<string> Record { get; set; } = _ => { };
-
-        public override void LoadInterstitialMediation() => Record("LoadInterstitialMediation");
-
-        public override void LoadRewardedVideoMediation() => Record("LoadRewardedVideoMediation");
-
-        public override void LoadBanner() => Record("LoadBanner");
-
-        public override void LoadBigBanner() => Record("LoadBigBanner");
-
-        public override void ShowInterstitial(bool AdCheck) => Record($"ShowInterstitial({AdCheck})");
-
-        public override void ShowRewardedVideoMediation() => Record("ShowRewardedVideoMediation");
-
-        public override void ShowBanner(bool BannerCheck, int Position) => Record($"ShowBanner({BannerCheck}, {Position})");
-
-        public override void HideBanner() => Record("HideBanner");
-
-        public override void ShowBigBanner(bool MdataCheck, int Position) => Record($"ShowBigBanner({MdataCheck}, {Position})");
-
-        public override void HideBigBanner() => Record("HideBigBanner");
     }
 }

@@ -42,7 +42,7 @@ public sealed class HudOverlapTests
         rig.RunToPlay();
 
         // The duck badge too, as when the duck is carried, and the line saying what just happened.
-        rig.Find(TownRig.Hud + "MainPanel/Carrying").SetActive(true);
+        rig.Find(TownRig.MainPanel + "/Carrying").SetActive(true);
         UIManager.instance!.ShowToast(Interact.DuckBoughtToast);
         rig.Headless.RunFrames(3);
 
@@ -102,7 +102,7 @@ public sealed class HudOverlapTests
     {
         var pieces = new List<ScreenPieces.Piece>();
         var ui = UIManager.instance!;
-        var toast = rig.Find(TownRig.Hud + "Toast");
+        var toast = rig.Find(TownRig.Hud + "/Toast");
         Assert.True(toast.ActiveSelf, "the toast is not up");
         pieces.Add(new ScreenPieces.Piece(toast.Name, toast.GetComponent<RectTransform>()!.PixelRect, toast.Name));
         foreach (var holder in new[] { ui.TimePanel, ui.MainPanel, rig.Host.Find("Controls/FPSUI") })

@@ -145,11 +145,11 @@ public sealed class MouseLookTests
         input.KeyUp(Key.I);
 
         // The use button comes up when something usable is in view; its key is the one bound now.
-        var use = rig.Find(TownRig.Hud + "MainPanel/ActionBtn");
+        var use = rig.Find(TownRig.MainPanel + "/ActionBtn");
         use.SetActive(true);
         rig.Headless.RunFrames(1);
         Assert.Equal(Key.K, use.GetComponent<Button>()!.shortcut);
-        Assert.Equal("K", rig.Find(TownRig.Hud + "MainPanel/ActionBtn/Key/Letter").GetComponent<Text>()!.text);
+        Assert.Equal("K", rig.Find(TownRig.MainPanel + "/ActionBtn/Key/Letter").GetComponent<Text>()!.text);
         var hints = rig.Host.FindObjectsOfType<BindingLabel>(includeInactive: true);
         Assert.StartsWith("IASD walk", hints.Single(h => h.key == "hud.walk_hint").GetComponent<Text>()!.text, StringComparison.Ordinal);
 

@@ -37,7 +37,7 @@ public sealed class LevelSetupTests
         Assert.All(lv.Crowd, c => Assert.True(c.ActiveSelf));
         Assert.True(rig.Setup.Marker!.ActiveSelf);
         TownRig.Near(lv.MarkerPos!.Position, rig.Setup.Marker.Transform.Position);
-        Assert.False(rig.Find(TownRig.Hud.TrimEnd('/')).ActiveSelf);
+        Assert.False(rig.Find(TownRig.Hud).ActiveSelf);
         Assert.False(rig.Setup.Timer!.ActiveSelf);
         Assert.False(rig.Setup.CF2Canvas!.GetComponent<Canvas>()!.Enabled);
         Assert.Contains(rig.Game.AnalyticsEvents(), e => e.Name == "Game Play Start");
@@ -50,7 +50,7 @@ public sealed class LevelSetupTests
         TownRig.SameTurn(lv.PlayerPos.Rotation, rig.Player.Transform.Rotation);
         Assert.False(lv.StartCutCam.SceneObject.ActiveSelf);
         Assert.Same(rig.Find("Player/Head").GetComponent<Camera>(), Camera.Main);
-        Assert.True(rig.Find(TownRig.Hud.TrimEnd('/')).ActiveSelf);
+        Assert.True(rig.Find(TownRig.Hud).ActiveSelf);
         Assert.True(rig.Setup.Timer.ActiveSelf);
         Assert.True(rig.Setup.CF2Canvas.GetComponent<Canvas>()!.Enabled);
         Assert.True(UIManager.instance!.WayPointPanel!.GetComponent<Canvas>()!.Enabled);

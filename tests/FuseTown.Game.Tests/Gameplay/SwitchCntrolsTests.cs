@@ -11,7 +11,7 @@ namespace FuseTown.Game.Tests.Gameplay;
 /// <summary>Getting into the car, driving and getting out, in the real gameplay scene.</summary>
 public sealed class SwitchCntrolsTests
 {
-    private const string EnterBtn = TownRig.Hud + "MainPanel/EnterCarBtn";
+    private const string EnterBtn = TownRig.MainPanel + "/EnterCarBtn";
 
     [Fact]
     public void Enter_drive_and_leave_hand_control_to_the_car_and_back_and_the_car_stays_where_it_stopped()
@@ -64,7 +64,7 @@ public sealed class SwitchCntrolsTests
         Assert.True(driven > 5f, $"the car moved only {driven} m");
         Assert.True(Vector3.Distance(car.Transform.Position, player.Transform.Position) < 3f, "the character rides in the car");
 
-        rig.Headless.Click(TownRig.Hud + "MainPanel/ExitCarBtn");
+        rig.Headless.Click(TownRig.MainPanel + "/ExitCarBtn");
         var exitPoint = rig.Find("PlayerCar/ExitPoint").Transform;
         var stopped = car.Transform.Position;
 

@@ -1,21 +1,21 @@
 using System.Numerics;
 using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
-using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
-using FuseTown.Host.Time;
 
 namespace FuseTown.Game.Tests.Gameplay;
 
-/// <summary>The real game booted and taken straight into the gameplay scene at one level, one frame in.</summary>
-internal sealed class TownRig : IDisposable
+/// <summary>
+/// The town layer of the rigs: the real game over the real content, its town, player and car. Made with a
+/// level, it is booted and taken straight into the gameplay scene at that level, one frame in; the
+/// playthrough layer (<see cref="Playthrough.TownPlaythrough"/>) comes in through the menus instead.
+/// </summary>
+internal class TownRig : SceneRig
 {
-    public const string Hud = "GameplayUI/MainCanvas/Hud/";
-
     public TownRig(int level, int coins = 1000)
+        : base(new GameTestHost().Boot())
     {
-        Game = new GameTestHost().Boot();
         GameManager.instance!.levelSelected = level;
         GameManager.instance.GData!.Coins = coins;
         Game.Host.LoadScene("GamePlay");
@@ -25,17 +25,16 @@ internal sealed class TownRig : IDisposable
         Game.Headless.RunFrames(1);
     }
 
-    public GameTestHost Game { get; }
+    /// <summary>A game the playthrough layer has made and brings into the town itself.</summary>
+    protected TownRig(GameTestHost game)
+        : base(game)
+    {
+    }
 
-    public HeadlessHost Headless => Game.Headless;
-
-    public GameHost Host => Game.Host;
-
+    /// <summary>When the gameplay scene was loaded, for a rig made with a level.</summary>
     public double StartTime { get; }
 
-    public double Now => Host.Clock.Time;
-
-    public GamePlayHandler Setup => GamePlayHandler.instance!;
+    public GamePlayHandler Setup => GamePlayHandler.instance ?? throw new InvalidOperationException("no level set-up");
 
     public Levels Level => Setup.CurrentLevel!;
 
@@ -43,26 +42,11 @@ internal sealed class TownRig : IDisposable
 
     public SceneObject Car => Find("PlayerCar");
 
-    public SceneObject Find(string path) => Headless.Find(path);
-
     /// <summary>Steps until play begins (the player is on); the game time it took.</summary>
     public double RunToPlay()
     {
         Assert.True(Headless.RunUntil(() => Player.ActiveSelf, 30), "play never began");
         return Now - StartTime;
-    }
-
-    /// <summary>Steps until the condition holds; fails after the given game seconds.</summary>
-    public double RunUntil(Func<bool> condition, double gameSeconds, string what)
-    {
-        double from = Now;
-        while (!condition())
-        {
-            Assert.True(Now - from < gameSeconds, $"{what} did not happen within {gameSeconds} s of game time");
-            Headless.RunFrames(1);
-        }
-
-        return Now - from;
     }
 
     /// <summary>Controls for the walking character and the car, instead of the keyboard.</summary>
@@ -79,6 +63,4 @@ internal sealed class TownRig : IDisposable
 
     public static void SameTurn(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"expected rotation {expected}, was {actual}");
-
-    public void Dispose() => Game.Dispose();
 }

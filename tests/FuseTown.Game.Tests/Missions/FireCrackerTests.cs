@@ -19,7 +19,7 @@ public sealed class FireCrackerTests
         var target = rig.Find("Target");
         Assert.True(target.ActiveSelf);
         rig.Game.LogSink.Clear();
-        double t = rig.Time;
+        double t = rig.Now;
 
         cracker.FireCracker();
 
@@ -86,7 +86,7 @@ public sealed class FireCrackerTests
     {
         using var rig = MissionRig.Play(5);
         var bang = rig.Cracker.ObjectExplodeParticle!.GetComponent<ParticleEmitter>()!;
-        double t = rig.Time;
+        double t = rig.Now;
 
         rig.Cracker.FireCracker();
         rig.Run(1);

@@ -174,7 +174,7 @@ public sealed class MissionPlaceTests
         var firstDoor = rig.Find(first).Transform;
         var fridge = rig.Find("Doors/Fridge").Transform;
         var candle = rig.Candle;
-        double t0 = rig.Time;
+        double t0 = rig.Now;
 
         rig.Touch(rig.Place);
         Assert.False(rig.Place.ActiveSelf);
@@ -215,7 +215,7 @@ public sealed class MissionPlaceTests
         Assert.True(rig.Setup.CrackerExplode);
 
         // The win panel, by the first end cut-scene.
-        rig.Run(win - (rig.Time - t0) - 0.05);
+        rig.Run(win - (rig.Now - t0) - 0.05);
         Assert.False(rig.Ui.WinPanel!.ActiveSelf);
         rig.Run(0.1);
         Assert.True(rig.Ui.WinPanel!.ActiveSelf);

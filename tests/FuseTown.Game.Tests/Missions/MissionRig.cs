@@ -3,11 +3,9 @@ using System.Numerics;
 using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
 using FuseTown.Host.Audio;
-using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Scenes;
-using FuseTown.Host.Time;
 using FuseTown.TownBuilder;
 
 namespace FuseTown.Game.Tests.Missions;
@@ -16,30 +14,26 @@ namespace FuseTown.Game.Tests.Missions;
 /// One level of <see cref="MissionScene"/> in a headless game, with every sound played recorded against
 /// game time. <see cref="Play"/> runs the start cut-scene out, so the player is on and looking along +Z.
 /// </summary>
-internal sealed class MissionRig : IDisposable
+internal sealed class MissionRig : SceneRig
 {
     // One library per level, made once; levels made side by side do not wait for each other.
     private static readonly ConcurrentDictionary<int, Lazy<ContentLibrary>> Contents = new();
 
-    private MissionRig(int level, int coins, int levelCompleted)
-    {
-        Sounds = new SoundRecorder();
-        Game = new GameTestHost(ContentFor(level), configure: host =>
+    private MissionRig(int level, int coins, int levelCompleted, SoundRecorder sounds)
+        : base(new GameTestHost(ContentFor(level), configure: host =>
         {
             var clock = host.Clock;
-            Sounds.Clock = () => clock.Time;
-            AudioService.For(host).Output = Sounds;
-        });
-        Game.Headless.LoadScene(MissionScene.Name);
+            sounds.Clock = () => clock.Time;
+            AudioService.For(host).Output = sounds;
+        }))
+    {
+        Sounds = sounds;
+        Headless.LoadScene(MissionScene.Name);
         Data = Game.Host.GetAsset<GameData>("GameData") ?? throw new InvalidOperationException("no GameData asset");
         Data.Coins = coins;
         Data.LevelCompleted = levelCompleted;
         Level = level;
     }
-
-    public GameTestHost Game { get; }
-
-    public HeadlessHost Headless => Game.Headless;
 
     public SoundRecorder Sounds { get; }
 
@@ -66,7 +60,7 @@ internal sealed class MissionRig : IDisposable
     /// <summary>The level loaded, the first frame run (creation and start hooks), the start cut-scene still running.</summary>
     public static MissionRig Load(int level, int coins = 1000, int levelCompleted = 0)
     {
-        var rig = new MissionRig(level, coins, levelCompleted);
+        var rig = new MissionRig(level, coins, levelCompleted, new SoundRecorder());
         rig.Headless.RunFrames(1);
         return rig;
     }
@@ -79,14 +73,6 @@ internal sealed class MissionRig : IDisposable
         Assert.True(rig.Player.ActiveSelf, "the start cut-scene should have handed over to the player");
         return rig;
     }
-
-    public SceneObject Find(string path) => Game.Host.FindByPath(path) ?? throw new InvalidOperationException($"no object \"{path}\"");
-
-    public double Time => Game.Host.Clock.Time;
-
-    public void Run(double gameSeconds) => Headless.RunForGameTime(gameSeconds);
-
-    public void Frames(int n) => Headless.RunFrames(n);
 
     /// <summary>The player arrives at (or leaves) a volume, as the physics reports it to both objects.</summary>
     public void Touch(SceneObject volume, bool enter = true, SceneObject? who = null)
@@ -122,8 +108,6 @@ internal sealed class MissionRig : IDisposable
     public int Count(string line) => Game.LogSink.Lines.Count(l => l.Message == line);
 
     public bool Shown(Component? widget) => widget != null && widget.SceneObject.ActiveSelf;
-
-    public void Dispose() => Game.Dispose();
 
     private static ContentLibrary ContentFor(int level) =>
         Contents.GetOrAdd(level, l => new Lazy<ContentLibrary>(() => GameTestHost.ContentWith((MissionScene.Name, MissionScene.Yaml(l))))).Value;

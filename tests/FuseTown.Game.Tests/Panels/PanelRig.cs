@@ -5,11 +5,8 @@ using FuseTown.Game.Advertising;
 using FuseTown.Game.Analytics;
 using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
-using FuseTown.Host.Analytics;
-using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Scenes;
-using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
 using FuseTown.TownBuilder;
 
@@ -21,26 +18,17 @@ namespace FuseTown.Game.Tests.Panels;
 /// writes down what it is asked; the journal interleaves those requests with the analytics design events,
 /// each request marked "paused" when it came while the game was paused.
 /// </summary>
-internal sealed class PanelRig : IDisposable
+internal sealed class PanelRig : SceneRig
 {
     public const string Ui = "GameplayUI";
-    public const string Hud = Ui + "/MainCanvas/Hud";
-    public const string TimePanel = Hud + "/TimePanel";
-    public const string MainPanel = Hud + "/MainPanel";
-    public const string PausePanel = Ui + "/MainCanvas/PausePanel";
-    public const string WinPanel = Ui + "/MainCanvas/WinPanel";
-    public const string FailedPanel = Ui + "/MainCanvas/FailedPanel";
-    public const string ContinuePanel = Ui + "/MainCanvas/ContinuePanel";
-    public const string RateUsPanel = Ui + "/MainCanvas/RateUsPanel";
     public const string TimerText = TimePanel + "/Timer/Text";
 
     private static ContentLibrary? _content;
-    private readonly List<string> _journal = [];
-    private int _seenEvents;
+    private readonly AdJournal _journal;
 
     public PanelRig(int level = 0, int levelCompleted = 0, bool watchVideoClick = false, int coins = 1000)
+        : base(new GameTestHost(Content))
     {
-        Game = new GameTestHost(Content);
         Data = Game.Host.GetAsset<GameData>("GameData")!;
         Data.LevelCompleted = levelCompleted;
         Data.Coins = coins;
@@ -57,24 +45,17 @@ internal sealed class PanelRig : IDisposable
         Manager.WatchVideoClick = watchVideoClick;
         Manager.GData = Data;
         new SceneObject("GameAnalyticsManager").AddComponent<GameAnalyticsManager>();
-        var ads = new SceneObject("Ads").AddComponent<RecordingAds>();
-        ads.MData = Manager.MData;
-        ads.Record = Note;
+        _journal = new AdJournal(Game, Manager.MData, call => call + (Paused ? " paused" : string.Empty));
         new SceneObject("PersistentDataManager").AddComponent<PersistentDataManager>().gameData = Data;
         Headless.RunFrames(1);
 
         Headless.LoadScene("GamePlay");
         Headless.RunFrames(1);
-        Sync();
         _journal.Clear();
     }
 
     /// <summary>The real content with the test level as "GamePlay" and an empty "MainMenu", parsed once.</summary>
     public static ContentLibrary Content => _content ??= GameTestHost.ContentWith(("GamePlay", SceneYaml()), ("MainMenu", MenuYaml));
-
-    public GameTestHost Game { get; }
-
-    public HeadlessHost Headless => Game.Headless;
 
     public GameManager Manager { get; }
 
@@ -89,31 +70,9 @@ internal sealed class PanelRig : IDisposable
     public Color TimerColour => Find(TimerText).GetComponent<Text>()!.color;
 
     /// <summary>Requests and reports since the last look.</summary>
-    public List<string> Journal
-    {
-        get
-        {
-            Sync();
-            var copy = _journal.ToList();
-            _journal.Clear();
-            return copy;
-        }
-    }
-
-    public bool Paused => GameTime.TimeScale < 1f;
-
-    /// <summary>How often the progress has been written since the rig was made.</summary>
-    public int Saves => Game.LogSink.Lines.Count(l => l.Message.StartsWith("Saving GameData", StringComparison.Ordinal));
-
-    public SceneObject Find(string path) => Headless.Find(path);
-
-    public bool Active(string path) => Find(path).ActiveInHierarchy;
-
-    public bool Shown(string path) => Find(path).ActiveSelf;
+    public List<string> Journal => _journal.Take();
 
     public SceneObject Child(string path, int index) => Find(path).Transform.GetChild(index).SceneObject;
-
-    public bool CanvasOn(string path) => Find(path).GetComponent<Canvas>()!.Enabled;
 
     /// <summary>Runs the start cut-scene out: the HUD comes on and the countdown starts.</summary>
     public PanelRig Play()
@@ -126,26 +85,6 @@ internal sealed class PanelRig : IDisposable
 
     /// <summary>Gets into the car the way the enter button does.</summary>
     public void Drive() => SwitchCntrols.instance!.SwitchCamera();
-
-    public void Dispose() => Game.Dispose();
-
-    private void Note(string call)
-    {
-        Sync();
-        _journal.Add(call + (Paused ? " paused" : string.Empty));
-    }
-
-    private void Sync()
-    {
-        var events = Game.AnalyticsEvents();
-        for (; _seenEvents < events.Count; _seenEvents++)
-        {
-            if (events[_seenEvents].Kind == AnalyticsEventKind.Design)
-            {
-                _journal.Add("GA " + events[_seenEvents].Name);
-            }
-        }
-    }
 
     private const string MenuYaml = """
         objects:
@@ -192,31 +131,5 @@ internal sealed class PanelRig : IDisposable
                     field: onClick
                     value: [{target: DriveSwitch, component: SwitchCntrols, call: OnExitBtn}]
             """;
-    }
-
-    /// <summary>A mediation manager that writes down what the hooks ask of it and shows nothing.</summary>
-    private sealed class RecordingAds : MonetizationManager
-    {
-        public Action<string> Record { get; set; } = _ => { };
-
-        public override void LoadInterstitialMediation() => Record("LoadInterstitialMediation");
-
-        public override void LoadRewardedVideoMediation() => Record("LoadRewardedVideoMediation");
-
-        public override void LoadBanner() => Record("LoadBanner");
-
-        public override void LoadBigBanner() => Record("LoadBigBanner");
-
-        public override void ShowInterstitial(bool AdCheck) => Record($"ShowInterstitial({AdCheck})");
-
-        public override void ShowRewardedVideoMediation() => Record("ShowRewardedVideoMediation");
-
-        public override void ShowBanner(bool BannerCheck, int Position) => Record($"ShowBanner({BannerCheck}, {Position})");
-
-        public override void HideBanner() => Record("HideBanner");
-
-        public override void ShowBigBanner(bool MdataCheck, int Position) => Record($"ShowBigBanner({MdataCheck}, {Position})");
-
-        public override void HideBigBanner() => Record("HideBigBanner");
     }
 }

@@ -3,13 +3,13 @@ using System.Text.Json;
 using FuseTown.TownBuilder;
 using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
+using FuseTown.Game.Tests.Gameplay;
 using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Scenes;
 using FuseTown.Host.Storage;
-using FuseTown.Host.Time;
 using FuseTown.Host.Ui;
 
 namespace FuseTown.Game.Tests.Playthrough;
@@ -20,12 +20,8 @@ namespace FuseTown.Game.Tests.Playthrough;
 /// walked with held keys by a scripted player that follows the level's route and uses what it asks for.
 /// Files are read back from the data folder as the game left them.
 /// </summary>
-internal sealed class TownPlaythrough : IDisposable
+internal sealed class TownPlaythrough : TownRig
 {
-    public const string Hud = "GameplayUI/MainCanvas/Hud";
-    public const string MainPanel = Hud + "/MainPanel";
-    public const string TimePanel = Hud + "/TimePanel";
-    public const string Canvas = "GameplayUI/MainCanvas";
     public const string PlaceCrackerBtn = "Controls/FPSUI/PlaceCrackerBtn";
 
     private readonly ScriptedInput _keys;
@@ -39,31 +35,20 @@ internal sealed class TownPlaythrough : IDisposable
     /// <param name="plans">The level plans that content was generated from; the real ones when null.</param>
     /// <param name="steerByMouse">Turns with the mouse (right button held) instead of setting the view, so a replay of the run's input walks the same way.</param>
     public TownPlaythrough(int levelCompleted, int totalScores = 0, int coins = 1000, Action<GameTestHost>? beforeBoot = null, ContentLibrary? content = null, IReadOnlyList<LevelPlan>? plans = null, bool steerByMouse = false)
+        : base(WithStoredProgress(content, new StoredProgress(levelCompleted, coins, totalScores, "Tester", true, "GameData")))
     {
         _steerByMouse = steerByMouse;
-        string stored = JsonSerializer.Serialize(new StoredProgress(levelCompleted, coins, totalScores, "Tester", true, "GameData"));
         Plans = plans ?? LevelPlan.All;
-        Game = new GameTestHost(content, configure: host => host.GetService<PreferenceStore>()!.SetString("GameData", stored));
         _keys = (ScriptedInput)Game.Services.Input;
         beforeBoot?.Invoke(Game);
         Game.Boot();
     }
 
-    public GameTestHost Game { get; }
-
     public IReadOnlyList<LevelPlan> Plans { get; }
-
-    public HeadlessHost Headless => Game.Headless;
-
-    public GameHost Host => Game.Host;
-
-    public double Now => Host.Clock.Time;
 
     public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no game manager");
 
     public GameData Data => Manager.GData!;
-
-    public GamePlayHandler Setup => GamePlayHandler.instance ?? throw new InvalidOperationException("no level set-up");
 
     public UIManager Ui => UIManager.instance ?? throw new InvalidOperationException("no gameplay panels");
 
@@ -71,20 +56,10 @@ internal sealed class TownPlaythrough : IDisposable
 
     public string TimerText => Timer.text!.text ?? string.Empty;
 
-    public SceneObject Player => Find("Player");
-
     public FirstPersonController Body => Player.GetComponent<FirstPersonController>()!;
-
-    public bool Paused => GameTime.TimeScale < 1f;
 
     /// <summary>The keyboard and mouse the game reads.</summary>
     public ScriptedInput Keys => _keys;
-
-    public SceneObject Find(string path) => Headless.Find(path);
-
-    public bool Shown(string path) => Find(path).ActiveSelf;
-
-    public bool CanvasOn(string path) => Find(path).GetComponent<Canvas>()!.Enabled;
 
     public bool[] Children(string path, int count) =>
         [.. Enumerable.Range(0, count).Select(i => Find(path).Transform.GetChild(i).SceneObject.ActiveSelf)];
@@ -276,9 +251,12 @@ internal sealed class TownPlaythrough : IDisposable
         return JsonSerializer.Deserialize<StoredProgress>(text)!;
     }
 
-    public int Saves => Game.LogSink.Lines.Count(l => l.Message.StartsWith("Saving GameData", StringComparison.Ordinal));
-
-    public void Dispose() => Game.Dispose();
+    // The progress a player left, in the preference store before anything starts.
+    private static GameTestHost WithStoredProgress(ContentLibrary? content, StoredProgress progress)
+    {
+        string stored = JsonSerializer.Serialize(progress);
+        return new GameTestHost(content, configure: host => host.GetService<PreferenceStore>()!.SetString("GameData", stored));
+    }
 
     private static string Entry(JsonElement e)
     {
