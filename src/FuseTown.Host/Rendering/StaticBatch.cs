@@ -23,7 +23,7 @@ public sealed class StaticBatch
         RendererCount = rendererCount;
         foreach (var c in chunks)
         {
-            VertexCount += c.Count;
+            VertexCount += c.IndexCount;
         }
     }
 

@@ -5,25 +5,36 @@ using FuseTown.Host.Objects;
 namespace FuseTown.Host.Rendering;
 
 /// <summary>
-/// A fixed-capacity, non-indexed vertex list in the layout the renderer uploads: float3 positions,
-/// float3 face normals and RGBA byte colours. Static chunks and the per-frame streams both use it.
+/// A fixed-capacity, indexed vertex list in the layout the renderer uploads: float3 positions, float3
+/// face normals and RGBA byte colours, and 16-bit indices, three a triangle. A mesh's corners on one
+/// flat face are one vertex (a box is 24 vertices for its 36 corners). Static chunks and the per-frame
+/// streams both use it.
 /// </summary>
 public sealed class VertexBatch
 {
+    /// <param name="capacity">Triangle corners it holds (at most 65,535: the indices are 16-bit).</param>
     public VertexBatch(int capacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 3);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(capacity, ushort.MaxValue);
         Capacity = capacity - (capacity % 3);
         Positions = new float[Capacity * 3];
         Normals = new float[Capacity * 3];
         Colors = new byte[Capacity * 4];
+        Indices = new ushort[Capacity];
         Clear();
     }
 
+    /// <summary>Triangle corners it holds.</summary>
     public int Capacity { get; }
 
-    /// <summary>Vertices written so far (always whole triangles).</summary>
+    /// <summary>Vertices written so far.</summary>
     public int Count { get; private set; }
+
+    /// <summary>Triangle corners written so far (indices, three a triangle).</summary>
+    public int IndexCount { get; private set; }
+
+    public ushort[] Indices { get; }
 
     public float[] Positions { get; }
 
@@ -35,11 +46,13 @@ public sealed class VertexBatch
 
     public Vector3 BoundsMax { get; private set; }
 
-    public int Remaining => Capacity - Count;
+    /// <summary>Triangle corners that still fit.</summary>
+    public int Remaining => Capacity - IndexCount;
 
     public void Clear()
     {
         Count = 0;
+        IndexCount = 0;
         BoundsMin = new Vector3(float.MaxValue);
         BoundsMax = new Vector3(float.MinValue);
     }
@@ -48,75 +61,80 @@ public sealed class VertexBatch
     public unsafe bool TryAppend(MeshData mesh, in Matrix4x4 world, Color color)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        var pts = mesh.Positions;
-        if (pts.Length > Remaining)
+        var corners = mesh.Corners;
+        var verts = mesh.Vertices;
+        if (corners.Length > Remaining)
         {
             return false;
+        }
+
+        int triangles = corners.Length / 3;
+        if (triangles == 0)
+        {
+            return true;
         }
 
         // A mirroring transform turns faces inside out; swap two corners to keep them facing out.
         bool mirrored = world.GetDeterminant() < 0f;
         uint c = Pack(color);
 
-        // The moving renderers go through here every frame: the matrix rows as vectors, one multiply-add
-        // per axis, and plain stores through pointers (no bounds checks per float).
+        // The moving renderers go through here every frame: each vertex moved once (the matrix rows
+        // as vectors, one multiply-add per axis), a face normal per triangle, plain stores through pointers.
         var r1 = new Vector4(world.M11, world.M12, world.M13, 0f);
         var r2 = new Vector4(world.M21, world.M22, world.M23, 0f);
         var r3 = new Vector4(world.M31, world.M32, world.M33, 0f);
         var r4 = new Vector4(world.M41, world.M42, world.M43, 0f);
-        int triangles = pts.Length / 3;
-        if (triangles == 0)
-        {
-            return true;
-        }
-
         int start = Count;
+        int n = verts.Length;
         var min = BoundsMin;
         var max = BoundsMax;
-        fixed (Vector3* src = pts)
+        fixed (Vector3* src = verts)
+        fixed (int* idx = corners)
         fixed (float* posBase = &Positions[start * 3])
         fixed (float* norBase = &Normals[start * 3])
         fixed (byte* colBase = &Colors[start * 4])
+        fixed (ushort* outBase = &Indices[IndexCount])
         {
-            float* pos = posBase;
-            float* nor = norBase;
+            var pos = (Vector3*)posBase;
+            var nor = (Vector3*)norBase;
             uint* col = (uint*)colBase;
+            for (int v = 0; v < n; v++)
+            {
+                var s0 = src[v];
+                var p = ((r1 * s0.X) + (r2 * s0.Y) + (r3 * s0.Z) + r4).AsVector3();
+                Unsafe.WriteUnaligned(pos + v, p);
+                col[v] = c;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            ushort* o = outBase;
             for (int t = 0; t < triangles; t++)
             {
-                var s0 = src[t * 3];
-                var s1 = src[(t * 3) + 1];
-                var s2 = src[(t * 3) + 2];
-                var a = ((r1 * s0.X) + (r2 * s0.Y) + (r3 * s0.Z) + r4).AsVector3();
-                var b = ((r1 * s1.X) + (r2 * s1.Y) + (r3 * s1.Z) + r4).AsVector3();
-                var d = ((r1 * s2.X) + (r2 * s2.Y) + (r3 * s2.Z) + r4).AsVector3();
+                int i0 = idx[t * 3];
+                int i1 = idx[(t * 3) + 1];
+                int i2 = idx[(t * 3) + 2];
                 if (mirrored)
                 {
-                    (b, d) = (d, b);
+                    (i1, i2) = (i2, i1);
                 }
 
-                var n = Vector3.Cross(b - a, d - a);
-                float len = n.Length();
-                n = len > 1e-12f ? n / len : Vector3.UnitY;
-                Unsafe.WriteUnaligned(pos, a);
-                Unsafe.WriteUnaligned(pos + 3, b);
-                Unsafe.WriteUnaligned(pos + 6, d);
-                Unsafe.WriteUnaligned(nor, n);
-                Unsafe.WriteUnaligned(nor + 3, n);
-                Unsafe.WriteUnaligned(nor + 6, n);
-
-                // Little-endian bytes R, G, B, A, as Pack lays them out.
-                col[0] = c;
-                col[1] = c;
-                col[2] = c;
-                pos += 9;
-                nor += 9;
-                col += 3;
-                min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, d)));
-                max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, d)));
+                var a = Unsafe.ReadUnaligned<Vector3>(pos + i0);
+                var nn = Vector3.Cross(Unsafe.ReadUnaligned<Vector3>(pos + i1) - a, Unsafe.ReadUnaligned<Vector3>(pos + i2) - a);
+                float len = nn.Length();
+                nn = len > 1e-12f ? nn / len : Vector3.UnitY;
+                Unsafe.WriteUnaligned(nor + i0, nn);
+                Unsafe.WriteUnaligned(nor + i1, nn);
+                Unsafe.WriteUnaligned(nor + i2, nn);
+                o[0] = (ushort)(start + i0);
+                o[1] = (ushort)(start + i1);
+                o[2] = (ushort)(start + i2);
+                o += 3;
             }
         }
 
-        Count = start + (triangles * 3);
+        Count = start + n;
+        IndexCount += triangles * 3;
         BoundsMin = min;
         BoundsMax = max;
         return true;
@@ -203,6 +221,7 @@ public sealed class VertexBatch
         Colors[k + 3] = (byte)(color >> 24);
         BoundsMin = Vector3.Min(BoundsMin, p);
         BoundsMax = Vector3.Max(BoundsMax, p);
+        Indices[IndexCount++] = (ushort)Count;
         Count++;
     }
 }

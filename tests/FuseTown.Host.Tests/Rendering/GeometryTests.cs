@@ -76,18 +76,22 @@ public sealed class GeometryTests
         var batch = new VertexBatch(40);
         var mirrored = Matrix4x4.CreateScale(-2f, 1f, 1f) * Matrix4x4.CreateTranslation(10f, 0f, 0f);
         Assert.True(batch.TryAppend(box, mirrored, Color.Red));
-        for (int i = 0; i < batch.Count; i++)
+        Assert.Equal(24, batch.Count);
+        for (int t = 0; t < batch.IndexCount; t += 3)
         {
-            var p = new Vector3(batch.Positions[i * 3], batch.Positions[(i * 3) + 1], batch.Positions[(i * 3) + 2]);
-            var n = new Vector3(batch.Normals[i * 3], batch.Normals[(i * 3) + 1], batch.Normals[(i * 3) + 2]);
+            Vector3 At(int k) => new(batch.Positions[batch.Indices[k] * 3], batch.Positions[(batch.Indices[k] * 3) + 1], batch.Positions[(batch.Indices[k] * 3) + 2]);
+            int v = batch.Indices[t];
+            var n = new Vector3(batch.Normals[v * 3], batch.Normals[(v * 3) + 1], batch.Normals[(v * 3) + 2]);
 
-            // Every face's normal points away from the box's centre at (10, 0, 0).
-            Assert.True(Vector3.Dot(n, p - new Vector3(10f, 0f, 0f)) > 0f);
+            // Every face's normal and its winding point away from the box's centre at (10, 0, 0).
+            var centre = (At(t) + At(t + 1) + At(t + 2)) / 3f;
+            Assert.True(Vector3.Dot(n, centre - new Vector3(10f, 0f, 0f)) > 0f);
+            Assert.True(Vector3.Dot(Vector3.Cross(At(t + 1) - At(t), At(t + 2) - At(t)), n) > 0f);
         }
 
-        int before = batch.Count;
+        int before = batch.IndexCount;
         Assert.False(batch.TryAppend(box, Matrix4x4.Identity, Color.White));
-        Assert.Equal(before, batch.Count);
+        Assert.Equal(before, batch.IndexCount);
     }
 
     [Fact]
@@ -98,10 +102,11 @@ public sealed class GeometryTests
         var batch = new VertexBatch(sphere.VertexCount + 6);
         Assert.True(batch.TryAppendQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Color.White));
         Assert.True(batch.TryAppend(sphere, world, new Color(1f, 0.5f, 0f, 1f)));
-        Assert.Equal(sphere.VertexCount + 6, batch.Count);
+        Assert.Equal(sphere.VertexCount + 6, batch.IndexCount);
+        Assert.True(batch.Count < batch.IndexCount, "a sphere's faces share their corners");
         for (int i = 0; i < sphere.VertexCount; i++)
         {
-            int v = i + 6;
+            int v = batch.Indices[i + 6];
             var p = new Vector3(batch.Positions[v * 3], batch.Positions[(v * 3) + 1], batch.Positions[(v * 3) + 2]);
             Near.Equal(Vector3.Transform(sphere.Positions[i], world), p, 1e-4f);
             Assert.Equal([255, 128, 0, 255], batch.Colors.AsSpan(v * 4, 4).ToArray());
@@ -111,9 +116,10 @@ public sealed class GeometryTests
 
         for (int t = 0; t < sphere.VertexCount / 3; t++)
         {
-            int v = 6 + (t * 3);
-            Vector3 At(int k) => new(batch.Positions[k * 3], batch.Positions[(k * 3) + 1], batch.Positions[(k * 3) + 2]);
-            var face = Vector3.Cross(At(v + 1) - At(v), At(v + 2) - At(v));
+            int c = 6 + (t * 3);
+            int v = batch.Indices[c];
+            Vector3 At(int k) => new(batch.Positions[batch.Indices[k] * 3], batch.Positions[(batch.Indices[k] * 3) + 1], batch.Positions[(batch.Indices[k] * 3) + 2]);
+            var face = Vector3.Cross(At(c + 1) - At(c), At(c + 2) - At(c));
             var n = new Vector3(batch.Normals[v * 3], batch.Normals[(v * 3) + 1], batch.Normals[(v * 3) + 2]);
             if (face.Length() > 1e-6f)
             {

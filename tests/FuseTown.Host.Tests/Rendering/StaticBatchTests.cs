@@ -23,9 +23,9 @@ public sealed class StaticBatchTests
         var chunk = Assert.Single(batch.Chunks);
 
         var colours = new Dictionary<uint, int>();
-        for (int i = 0; i < chunk.Count; i++)
+        for (int i = 0; i < chunk.IndexCount; i++)
         {
-            uint c = BitConverter.ToUInt32(chunk.Colors, i * 4);
+            uint c = BitConverter.ToUInt32(chunk.Colors, chunk.Indices[i] * 4);
             colours[c] = colours.GetValueOrDefault(c) + 1;
         }
 
@@ -56,12 +56,12 @@ public sealed class StaticBatchTests
         var batch = StaticBatch.Build(RenderWorld.Install(h.Host).StaticRenderers);
         Assert.Equal(total, batch.VertexCount);
         Assert.True(batch.Chunks.Count >= 4, $"{batch.Chunks.Count} chunks for {total} vertices");
-        Assert.All(batch.Chunks, c => Assert.InRange(c.Count, 3, StaticBatch.MaxVerticesPerChunk));
-        Assert.Contains(batch.Chunks, c => c.Count == far.Mesh.VertexCount && c.BoundsMin.X > 400f);
+        Assert.All(batch.Chunks, c => Assert.InRange(c.IndexCount, 3, StaticBatch.MaxVerticesPerChunk));
+        Assert.Contains(batch.Chunks, c => c.IndexCount == far.Mesh.VertexCount && c.BoundsMin.X > 400f);
 
         var small = StaticBatch.Build(RenderWorld.Install(h.Host).StaticRenderers, maxVerticesPerChunk: 1000);
         Assert.Equal(total, small.VertexCount);
-        Assert.All(small.Chunks, c => Assert.InRange(c.Count, 3, 999));
+        Assert.All(small.Chunks, c => Assert.InRange(c.IndexCount, 3, 999));
     }
 
     [Fact]

@@ -13,6 +13,7 @@ internal sealed class GpuMesh : IDisposable
     private const int PositionBuffer = 0;
     private const int NormalBuffer = 2;
     private const int ColorBuffer = 3;
+    private const int IndexBuffer = 6;
 
     private Mesh _mesh;
     private bool _loaded;
@@ -38,12 +39,13 @@ internal sealed class GpuMesh : IDisposable
     public static unsafe GpuMesh Static(VertexBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        int n = batch.Count;
+        int n = batch.IndexCount;
         var corners = new ushort[n];
         var first = new List<int>(n);
         var seen = new Dictionary<Corner, ushort>(n);
-        for (int i = 0; i < n; i++)
+        for (int c = 0; c < n; c++)
         {
+            int i = batch.Indices[c];
             var key = new Corner(batch, i);
             if (!seen.TryGetValue(key, out ushort at))
             {
@@ -57,7 +59,7 @@ internal sealed class GpuMesh : IDisposable
                 first.Add(i);
             }
 
-            corners[i] = at;
+            corners[c] = at;
         }
 
         int unique = first.Count;
@@ -92,37 +94,62 @@ internal sealed class GpuMesh : IDisposable
 
     private static unsafe GpuMesh Unindexed(VertexBatch batch)
     {
-        var mesh = new Mesh(batch.Count, batch.Count / 3);
+        int n = batch.IndexCount;
+        var mesh = new Mesh(n, n / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
-        new ReadOnlySpan<float>(batch.Positions, 0, batch.Count * 3).CopyTo(new Span<float>(mesh.Vertices, batch.Count * 3));
-        new ReadOnlySpan<float>(batch.Normals, 0, batch.Count * 3).CopyTo(new Span<float>(mesh.Normals, batch.Count * 3));
-        new ReadOnlySpan<byte>(batch.Colors, 0, batch.Count * 4).CopyTo(new Span<byte>(mesh.Colors, batch.Count * 4));
+        var pos = new Span<float>(mesh.Vertices, n * 3);
+        var nor = new Span<float>(mesh.Normals, n * 3);
+        var col = new Span<byte>(mesh.Colors, n * 4);
+        for (int c = 0; c < n; c++)
+        {
+            int i = batch.Indices[c];
+            batch.Positions.AsSpan(i * 3, 3).CopyTo(pos.Slice(c * 3, 3));
+            batch.Normals.AsSpan(i * 3, 3).CopyTo(nor.Slice(c * 3, 3));
+            batch.Colors.AsSpan(i * 4, 4).CopyTo(col.Slice(c * 4, 4));
+        }
+
         Raylib.UploadMesh(ref mesh, false);
         DropCpuCopies(ref mesh);
-        return new GpuMesh(mesh, batch.Count) { Count = batch.Count };
+        return new GpuMesh(mesh, n) { Count = n };
     }
 
+    /// <param name="capacity">Triangle corners (and so at most as many vertices) it takes.</param>
     public static unsafe GpuMesh Stream(int capacity)
     {
         var mesh = new Mesh(capacity, capacity / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
+        mesh.AllocIndices();
         Raylib.UploadMesh(ref mesh, true);
-        DropCpuCopies(ref mesh);
+
+        // The index list stays on the CPU side too: raylib draws by index only while it is there.
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
         return new GpuMesh(mesh, capacity);
     }
 
-    /// <summary>Replaces the stream's contents with the batch's vertices.</summary>
+    /// <summary>Replaces the stream's contents with the batch's vertices and indices.</summary>
     public unsafe void Fill(VertexBatch batch)
     {
         int n = Math.Min(batch.Count, Capacity);
-        Count = n;
+        int corners = Math.Min(batch.IndexCount, Capacity);
+        Count = corners;
+        _vertices = n;
         if (n == 0 || !_loaded)
         {
             return;
+        }
+
+        fixed (ushort* p = batch.Indices)
+        {
+            Raylib.UpdateMeshBuffer(_mesh, IndexBuffer, p, corners * sizeof(ushort), 0);
         }
 
         fixed (float* p = batch.Positions)

@@ -598,7 +598,7 @@ public sealed class RaylibSceneRenderer : ISceneRenderer
         stream.Fill(_cpu);
         stream.Draw(_shader!.Material);
         _stats.DrawCalls++;
-        _stats.Vertices += _cpu.Count;
+        _stats.Vertices += _cpu.IndexCount;
         _cpu.Clear();
     }
 
