@@ -134,6 +134,105 @@ public static class Check
         }
     }
 
+    /// <summary>
+    /// The strollers' walks keep off the roads and the police route, clear of solid things and trigger volumes,
+    /// of every level's walking route, parked car and crowd, and of one another.
+    /// </summary>
+    public static void Strolls(List<Node> roots, IReadOnlyList<LevelPlan> plans, IReadOnlyList<StrollerPlan> strollers)
+    {
+        ArgumentNullException.ThrowIfNull(plans);
+        ArgumentNullException.ThrowIfNull(strollers);
+        var solids = new List<Footprint>();
+        var triggers = new List<Footprint>();
+        foreach (var root in roots)
+        {
+            if (root.Name is "Player" or "PoliceCar" or "PlayerCar")
+            {
+                continue;
+            }
+
+            Collect(root, solids, solids: true, includeInactive: root.Name is "Levels" or "People");
+            Collect(root, triggers, solids: false, includeInactive: root.Name is "Levels" or "People");
+        }
+
+        var guided = new List<(string What, List<Vector2> Points)>();
+        foreach (var plan in plans)
+        {
+            guided.Add(($"level {plan.Index}'s route", Sample(plan.Route)));
+            var car = CarFootprints(plan);
+            solids.Add(car.Body);
+            triggers.Add(car.Entry);
+            solids.Add(car.Body with { Path = $"level {plan.Index}'s car's way off", Center = car.Body.Center + (Forward(plan.CarYaw) * 9f), Half = new Vector2(0.95f, 6f) });
+        }
+
+        var police = roots.Find(r => r.Name == "PoliceRoute")!;
+        var corners = police.Children.ConvertAll(c => new Vector2(c.Position!.Value.X, c.Position.Value.Z));
+        corners.Add(corners[0]);
+        guided.Add(("the police route", Sample([.. corners])));
+
+        var problems = new List<string>();
+        var walks = new List<(string Name, List<Vector2> Points)>();
+        foreach (var st in strollers)
+        {
+            if (st.Walk <= 0f)
+            {
+                continue;
+            }
+
+            var points = Sample([st.Start, st.End]);
+            string own = "People/Ambient/" + st.Name;
+            string? problem = null;
+            foreach (var p in points)
+            {
+                problem = OnRoad(p) is { } road ? $"is on the road {road}"
+                    : solids.Find(f => f.Path != own && f.Distance(p) < Clearance) is { } hit ? $"passes {hit.Path}"
+                    : triggers.Find(f => f.Distance(p) < Clearance) is { } t ? $"passes into the trigger {t.Path}"
+                    : guided.Find(g => g.Points.Exists(q => Vector2.Distance(p, q) < StrollRoom)) is { What: { } what } ? $"crosses {what}"
+                    : walks.Find(w => w.Points.Exists(q => Vector2.Distance(p, q) < 2f * Clearance)) is { Name: { } other } ? $"meets {other}'s walk"
+                    : null;
+                if (problem != null)
+                {
+                    problems.Add($"stroller {st.Name} {problem} at ({F(p.X)}, {F(p.Y)})");
+                    break;
+                }
+            }
+
+            walks.Add((st.Name, points));
+        }
+
+        if (problems.Count > 0)
+        {
+            throw new InvalidOperationException("The strollers do not check out:\n" + string.Join("\n", problems));
+        }
+    }
+
+    /// <summary>How far a stroller keeps from a way the game leads the player or drives the police car.</summary>
+    public const float StrollRoom = 1f;
+
+    /// <summary>The street whose asphalt (with half a metre of kerb) a point is on, or null.</summary>
+    public static string? OnRoad(Vector2 p)
+    {
+        const float kerb = 0.5f;
+        float half = Town.StreetHalf + kerb;
+        foreach (float z in Town.StreetsEw)
+        {
+            if (MathF.Abs(p.Y - z) < half && p.X > -100f - kerb && p.X < 100f + kerb)
+            {
+                return $"EW{z.ToString(CultureInfo.InvariantCulture)}";
+            }
+        }
+
+        foreach (float x in Town.StreetsNs)
+        {
+            if (MathF.Abs(p.X - x) < half && p.Y > Town.StreetsEw[0] - half && p.Y < 95f + kerb)
+            {
+                return $"NS{x.ToString(CultureInfo.InvariantCulture)}";
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The car's body and its entry volume where a level parks it.</summary>
     public static (Footprint Body, Footprint Entry) CarFootprints(LevelPlan plan)
     {

@@ -114,6 +114,21 @@ public static partial class Town
     /// <summary>A mission object's own objective marker, off until the level switches it on.</summary>
     private static void Marked(Node n, SceneParts s) => n.Comp("EnemyDirection").Set("Enabled", false).Set("WayPointTemplate", new RefLater(() => s.MarkerTemplate));
 
+    /// <summary>The bystanders of the blocks; the generator checks their walks keep off the roads and the levels' routes.</summary>
+    internal static readonly StrollerPlan[] Strollers =
+    [
+        new("MarketA", 8f, -18f, 180f, 3.5f, 1.2f), new("MarketB", 20.2f, 8.5f, 180f, 6f, 1.3f), new("MarketC", -10f, -20f, 0f, 6f, 1.1f),
+        new("ParkA", -75f, -15f, 40f, 6f, 1.25f), new("ParkB", -56f, 19f, 200f, 6f, 1.15f), new("ParkC", -80f, 6f, 120f, 6f, 1.3f),
+        new("MapleA", 8.8f, 36.5f, -90f, 5f, 1.2f), new("MapleB", -23f, 39f, 90f, 6f, 1.35f),
+        new("QuayA", -50f, -60f, 90f, 6f, 1.2f), new("QuayB", 50f, -58f, -90f, 6f, 1.1f), new("QuayC", 0f, -50f, 180f, 6f, 1.25f),
+        new("WorksA", 45f, 55f, 45f, 6f, 1.3f), new("WorksB", 72f, 42f, -60f, 6f, 1.15f),
+        new("LotA", 50f, -23.8f, 0f, 6f, 1.2f), new("LotB", 64f, 3.5f, 180f, 6f, 1.1f),
+        new("OakA", -60f, 62f, 30f, 6f, 1.25f),
+    ];
+
+    /// <summary>The two ends of a stroller's walk.</summary>
+    internal static (string End, Vector2 At)[] StrollPath(StrollerPlan st) => [("A", st.Start), ("B", st.End)];
+
     /// <summary>The people who are there in every level: the shopkeeper, the victims, strollers in each block.</summary>
     private static Node People(SceneParts s)
     {
@@ -145,31 +160,42 @@ public static partial class Town
             new("#9B5DE5", "#2B2D42", "#FFE066", Style: "Long"),
             new(Orange, "#3D405B", "#4A2F1B", "#C68642", "Cap"),
         ];
-        var strollers = new (string Name, float X, float Z, float Yaw)[]
-        {
-            ("MarketA", 8f, -18f, -30f), ("MarketB", 20.2f, 8.5f, -100f), ("MarketC", -10f, -20f, 60f),
-            ("ParkA", -75f, -15f, 40f), ("ParkB", -56f, 19f, 200f), ("ParkC", -80f, 6f, 120f),
-            ("MapleA", 11.5f, 36.5f, 170f), ("MapleB", -23f, 39f, 90f),
-            ("QuayA", -50f, -60f, 90f), ("QuayB", 50f, -58f, -90f), ("QuayC", 0f, -50f, 180f),
-            ("WorksA", 45f, 55f, 45f), ("WorksB", 72f, 42f, -60f),
-            ("LotA", 50f, -25f, 0f), ("LotB", 64f, 3.5f, 180f),
-            ("OakA", -60f, 62f, 30f),
-        };
         var ambient = people.Child("Ambient");
-        for (int i = 0; i < strollers.Length; i++)
+        var paths = people.Child("StrollPaths");
+        for (int i = 0; i < Strollers.Length; i++)
         {
-            var (name, x, z, yaw) = strollers[i];
+            var st = Strollers[i];
             var look = looks[i % looks.Length];
-            if (name.StartsWith("Works", StringComparison.Ordinal))
+            if (st.Name.StartsWith("Works", StringComparison.Ordinal))
             {
                 look = look with { Shirt = Orange, Style = "Cap", Hair = Yellow };
             }
-            else if (name == "LotB")
+            else if (st.Name == "LotB")
             {
                 look = look with { Shirt = Police, Pants = Navy, Style = "Cap", Hair = Navy };
             }
 
-            PersonBody(ambient.Person(name, V(x, 0.05f, z), yaw, look));
+            var person = ambient.Person(st.Name, V(st.X, 0.05f, st.Z), st.Yaw, look);
+            PersonBody(person);
+            if (st.Walk <= 0f)
+            {
+                continue;
+            }
+
+            // Back and forth between its place and a point ahead: a loop of two waypoints.
+            var path = paths.Child(st.Name);
+            foreach (var (end, at) in StrollPath(st))
+            {
+                path.Point(end, V(at.X, 0.05f, at.Y));
+            }
+
+            // Kinematic, so the capsule moves with the figure and pushes a walker it meets instead of
+            // passing into them; a body the physics moves would be knocked over.
+            person.Comp("Rigidbody").Set("mass", 70f).Set("isKinematic", true);
+            person.Comp("WaypointFollower").Set("route", new Ref(path)).Set("speed", st.Speed).Set("turnSpeed", 200f)
+                .Set("turnInPlace", true).Set("startIndex", 1);
+            person.Comp("Stroller");
+            person.Comp("Crowd");
         }
 
         return people;

@@ -92,6 +92,7 @@ public static partial class Town
         roots.AddRange(Interface(s));
         FillHandler(s);
         Check.Routes(roots, plans);
+        Check.Strolls(roots, plans, Strollers);
         return roots;
     }
 

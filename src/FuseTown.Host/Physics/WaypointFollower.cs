@@ -24,6 +24,12 @@ public class WaypointFollower : Component, IPhysicsStepper
 
     public bool loop = true;
 
+    /// <summary>
+    /// Stops to face the next waypoint before setting off toward it, as a walker turns at the end of a
+    /// path; off, the heading turns while the object moves on.
+    /// </summary>
+    public bool turnInPlace;
+
     /// <summary>The waypoint driven to first.</summary>
     public int startIndex;
 
@@ -104,6 +110,11 @@ public class WaypointFollower : Component, IPhysicsStepper
 
         var t = Transform;
         var pos = t.Position;
+        if (turnInPlace && TurnToward(t, route!.GetChild(TargetIndex).Position - pos, dt))
+        {
+            return;
+        }
+
         float budget = MathF.Max(0f, speed) * dt;
         var travel = Vector3.Zero;
 
@@ -141,6 +152,10 @@ public class WaypointFollower : Component, IPhysicsStepper
 
             TargetIndex = (TargetIndex + 1) % count;
             WaypointReached?.Invoke(reached);
+            if (turnInPlace)
+            {
+                break; // the next leg starts with the turn
+            }
         }
 
         t.Position = pos;
@@ -152,5 +167,25 @@ public class WaypointFollower : Component, IPhysicsStepper
             float yaw = JitterMath.MoveTowardsAngle(current, wanted, MathF.Max(0f, turnSpeed) * dt);
             t.Rotation = MathX.Euler(0f, yaw, 0f);
         }
+    }
+
+    /// <summary>Turns toward a direction on the ground; true while still turning (more than a degree off).</summary>
+    private bool TurnToward(Transform t, Vector3 toward, float dt)
+    {
+        if ((toward.X * toward.X) + (toward.Z * toward.Z) < 1e-8f)
+        {
+            return false;
+        }
+
+        float current = JitterMath.Yaw(t.Rotation);
+        float wanted = MathF.Atan2(toward.X, toward.Z) * MathX.Rad2Deg;
+        if (MathF.Abs(MathX.DeltaAngle(current, wanted)) <= 1f)
+        {
+            return false;
+        }
+
+        float yaw = JitterMath.MoveTowardsAngle(current, wanted, MathF.Max(0f, turnSpeed) * dt);
+        t.Rotation = MathX.Euler(0f, yaw, 0f);
+        return true;
     }
 }
