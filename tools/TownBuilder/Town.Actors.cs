@@ -115,7 +115,7 @@ public static partial class Town
     private static void Marked(Node n, SceneParts s) => n.Comp("EnemyDirection").Set("Enabled", false).Set("WayPointTemplate", new RefLater(() => s.MarkerTemplate));
 
     /// <summary>The bystanders of the blocks; the generator checks their walks keep off the roads and the levels' routes.</summary>
-    internal static readonly StrollerPlan[] Strollers =
+    public static readonly StrollerPlan[] Strollers =
     [
         new("MarketA", 8f, -18f, 180f, 3.5f, 1.2f), new("MarketB", 20.2f, 8.5f, 180f, 6f, 1.3f), new("MarketC", -10f, -20f, 0f, 6f, 1.1f),
         new("ParkA", -75f, -15f, 40f, 6f, 1.25f), new("ParkB", -56f, 19f, 200f, 6f, 1.15f), new("ParkC", -80f, 6f, 120f, 6f, 1.3f),

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using FuseTown.Game.Core;
+using FuseTown.Host.Headless;
 using FuseTown.Host.Objects;
 using FuseTown.Host.Physics;
 using FuseTown.Host.Rendering;
@@ -40,7 +43,13 @@ public sealed class ReplayCheckTests
         var file = ReplayFile.Load(CommittedReplays.LevelFile(level));
         long begins = file.Markers().First(m => m.Text.EndsWith("begins", StringComparison.Ordinal)).Frame;
 
-        var outcome = GameReplays.PlayHeadless(GameTestHost.RealContent, file, host => host.AddService(new ChangeInLevel<WaypointFollower>(f => f.speed *= 1.05f)));
+        var outcome = GameReplays.PlayHeadless(GameTestHost.RealContent, file, host => host.AddService(new ChangeInLevel<WaypointFollower>(f =>
+        {
+            if (f.Name == "PoliceCar")
+            {
+                f.speed *= 1.05f;
+            }
+        })));
 
         var mismatch = outcome.Mismatch;
         Assert.NotNull(mismatch);
@@ -51,6 +60,41 @@ public sealed class ReplayCheckTests
         Assert.True(mismatch.Differences[0].Name.Contains("PoliceCar", StringComparison.Ordinal), mismatch.Describe());
         Assert.Contains($"frame {mismatch.Frame}", mismatch.Describe(), StringComparison.Ordinal);
         Assert.Contains("PoliceCar", mismatch.Describe(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> WalkingStrollers()
+    {
+        var data = new TheoryData<string>();
+        foreach (var st in Town.Strollers.Where(st => st.Walk > 0f))
+        {
+            data.Add(st.Name);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WalkingStrollers))]
+    public void A_stroller_walking_a_little_faster_in_the_scene_file_fails_the_check_naming_the_figure(string name)
+    {
+        var file = ReplayFile.Load(CommittedReplays.LevelFile(Array.FindIndex(LevelPlan.All, p => p.PolicePatrol)));
+        using var content = new ContentCopy();
+        content.ChangeLine("scenes/GamePlay.yaml", $"route: {{$ref: People/StrollPaths/{name}}}, speed: ", line =>
+        {
+            var speed = Regex.Match(line, @"speed: ([0-9.]+)");
+            float faster = float.Parse(speed.Groups[1].Value, CultureInfo.InvariantCulture) * 1.05f;
+            return line.Replace(speed.Value, "speed: " + faster.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        });
+
+        var outcome = GameReplays.PlayHeadless(HeadlessHost.Content(content.Root, typeof(GameAssembly).Assembly), file);
+
+        var mismatch = outcome.Mismatch;
+        Assert.NotNull(mismatch);
+        Assert.True(mismatch.Frame > 0 && mismatch.Frame < file.Summary.Frames, mismatch.Describe());
+        Assert.Equal(mismatch.Frame - file.Header.HashEvery, mismatch.LastMatched);
+        Assert.Equal(StateHasher.ObjectPrefix + "People/Ambient/" + name, mismatch.Differences[0].Name);
+        Assert.Contains($"frame {mismatch.Frame}", mismatch.Describe(), StringComparison.Ordinal);
+        Assert.Contains("People/Ambient/" + name, mismatch.Describe(), StringComparison.Ordinal);
     }
 
     [Fact]
