@@ -194,7 +194,7 @@ public static partial class Town
             person.Comp("Rigidbody").Set("mass", 70f).Set("isKinematic", true);
             person.Comp("WaypointFollower").Set("route", new Ref(path)).Set("speed", st.Speed).Set("turnSpeed", 200f)
                 .Set("turnInPlace", true).Set("startIndex", 1);
-            person.Comp("Stroller");
+            person.Comp("Stroller").Set("linger", 1.5f + ((i % 4) * 0.5f));
             person.Comp("Crowd");
         }
 

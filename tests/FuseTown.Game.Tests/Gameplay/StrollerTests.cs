@@ -42,9 +42,9 @@ public sealed class StrollerTests
             .ToList();
         Assert.NotEmpty(walkers);
 
-        // Long enough for the longest walk there and back, with the turns.
-        float longest = walkers.Max(w => Vector3.Distance(w.A, w.B) / w.Walk.speed);
-        int frames = (int)MathF.Ceiling(((2f * longest) + 3f) * 60f);
+        // Long enough for the longest walk there and back, with the stops and turns.
+        float longest = walkers.Max(w => (2f * Vector3.Distance(w.A, w.B) / w.Walk.speed) + (2f * w.Figure.GetComponent<Stroller>()!.linger));
+        int frames = (int)MathF.Ceiling((longest + 3f) * 60f);
         for (int f = 0; f < frames; f++)
         {
             rig.Headless.RunFrames(1);
