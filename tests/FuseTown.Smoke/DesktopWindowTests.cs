@@ -76,6 +76,11 @@ public class DesktopWindowTests(ITestOutputHelper output)
             game.ClickWidget("ControlsPanel/Frame/MoveForward/Key", Wait);
             game.Key("i");
             game.ClickWidget("ControlsPanel/Frame/Done", Wait);
+
+            // Esc goes to the panel on top: the settings, once the controls panel has gone (a slow frame
+            // rate leaves it closing for a while, and Esc would go to it).
+            game.WaitFor(u => u.Find("ControlsPanel/Frame/Done") == null, Wait, "the controls panel to close");
+            game.WaitUntilSettled("SettingsPanel/Frame/Close", Wait);
             game.Key("Escape");
             game.ClickWidget("PausePanel/Frame/ResumeBtn", Wait);
             game.WaitUntilSettled("Hud/MainPanel/PauseBtn", Wait);
