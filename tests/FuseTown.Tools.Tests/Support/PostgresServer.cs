@@ -51,7 +51,9 @@ public sealed class PostgresServer : IDisposable
     /// <summary>A new, empty database; its postgres:// address.</summary>
     public string NewDatabase()
     {
-        string name = $"t{Environment.ProcessId}_{Interlocked.Increment(ref _databases)}_{Guid.NewGuid():N}"[..40];
+        // At most 40 characters; a process with a short id makes a shorter name, which is fine too.
+        string name = $"t{Environment.ProcessId}_{Interlocked.Increment(ref _databases)}_{Guid.NewGuid():N}";
+        name = name[..Math.Min(name.Length, 40)];
         using (var source = NpgsqlDataSource.Create(PostgresAddress.ToConnectionString(Address)))
         using (var command = source.CreateCommand($"CREATE DATABASE {name}"))
         {
