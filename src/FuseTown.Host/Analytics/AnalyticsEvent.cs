@@ -68,15 +68,7 @@ public sealed record AnalyticsEvent(
                     writer.WriteNumber("value", value);
                 }
             }
-            else if (Kind == AnalyticsEventKind.Level && LevelData is { } level)
-            {
-                WriteLevel(writer, level);
-            }
-            else if (Kind == AnalyticsEventKind.Ad && AdData is { } ad)
-            {
-                WriteAd(writer, ad);
-            }
-            else if (Kind == AnalyticsEventKind.Record && RecordData is { } record)
+            else if ((Kind == AnalyticsEventKind.Level ? LevelData : Kind == AnalyticsEventKind.Ad ? AdData : RecordData) is { } record)
             {
                 writer.WriteString("kind", record.Kind);
                 record.WriteFields(writer);
@@ -120,61 +112,5 @@ public sealed record AnalyticsEvent(
         }
 
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
-
-    private static void WriteLevel(Utf8JsonWriter writer, LevelEventData level)
-    {
-        writer.WriteString("kind", "level");
-        writer.WriteString("event", level.Event);
-        writer.WriteNumber("level", level.Level);
-        writer.WriteNumber("round", level.Round);
-        if (level.Video is { } video)
-        {
-            writer.WriteBoolean("video", video);
-        }
-
-        if (level.Result is not null)
-        {
-            writer.WriteString("result", level.Result);
-        }
-
-        if (level.Cause is not null)
-        {
-            writer.WriteString("cause", level.Cause);
-        }
-
-        if (level.Seconds is { } seconds)
-        {
-            writer.WriteNumber("seconds", Math.Round(seconds, 2));
-        }
-
-        if (level.Coins is { } coins)
-        {
-            writer.WriteNumber("coins", coins);
-        }
-
-        if (level.Clock is not null)
-        {
-            writer.WriteString("clock", level.Clock);
-        }
-    }
-
-    private static void WriteAd(Utf8JsonWriter writer, AdEventData ad)
-    {
-        writer.WriteString("kind", "ad");
-        writer.WriteString("event", ad.Event);
-        writer.WriteString("network", ad.Network);
-        if (ad.Source is not null)
-        {
-            writer.WriteString("source", ad.Source);
-        }
-
-        if (ad.Priority is { } priority)
-        {
-            writer.WriteNumber("priority", priority);
-        }
-
-        writer.WriteString("format", ad.Format);
-        writer.WriteString("placement", ad.Placement);
     }
 }

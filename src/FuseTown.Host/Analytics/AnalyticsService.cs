@@ -151,25 +151,7 @@ public sealed class AnalyticsService : IDisposable
     public bool NewLevelEvent(LevelEventData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        string? problem = data.Event switch
-        {
-            "start" => data.Video is null ? "a start says whether a video opened the level" : null,
-            "end" => data.Result is "win" or "fail" or "quit"
-                ? (data.Seconds is not { } s || !double.IsFinite(s) || s < 0 ? "an end needs its seconds, a finite number from 0" : data.Coins is null ? "an end needs its coins" : null)
-                : $"the result \"{Shorten(data.Result)}\" is not win, fail or quit",
-            _ => $"the event \"{Shorten(data.Event)}\" is not start or end",
-        };
-        if (problem is null && (data.Level is < 1 or > 1000 || data.Round is < 1 or > 100))
-        {
-            problem = $"level {data.Level} round {data.Round} is out of range";
-        }
-
-        if (problem is null && data.Cause is not null)
-        {
-            problem = CheckProgressionPart(data.Cause, "cause");
-        }
-
-        if (problem is not null)
+        if (data.Problem() is { } problem)
         {
             Log.Warning($"Analytics: level event ({Shorten(data.Event)}, level {data.Level}) rejected: {problem}.");
             return false;
@@ -182,22 +164,7 @@ public sealed class AnalyticsService : IDisposable
     public bool NewAdEvent(AdEventData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        string? problem = data.Event is "request" or "fill" or "no-fill" or "show" or "close" or "reward"
-            ? null
-            : $"the event \"{Shorten(data.Event)}\" is not request, fill, no-fill, show, close or reward";
-        problem ??= data.Format is "interstitial" or "rewarded" or "banner" or "big-banner" ? null : $"the format \"{Shorten(data.Format)}\" is not known";
-        problem ??= CheckProgressionPart(data.Network, "network") ?? CheckProgressionPart(data.Placement, "placement");
-        if (problem is null && data.Source is not null)
-        {
-            problem = CheckProgressionPart(data.Source, "source");
-        }
-
-        if (problem is null && data.Priority is < 1 or > 4)
-        {
-            problem = $"priority {data.Priority} is not 1 to 4";
-        }
-
-        if (problem is not null)
+        if (data.Problem() is { } problem)
         {
             Log.Warning($"Analytics: ad event ({Shorten(data.Event)}, {Shorten(data.Network)}) rejected: {problem}.");
             return false;
@@ -416,7 +383,7 @@ public sealed class AnalyticsService : IDisposable
     private static string Describe(char c) =>
         char.IsControl(c) || char.IsSurrogate(c) || char.IsWhiteSpace(c) ? $"U+{(int)c:X4}" : $"'{c}' (U+{(int)c:X4})";
 
-    private static string Shorten(string? text)
+    internal static string Shorten(string? text)
     {
         if (text is null)
         {

@@ -11,10 +11,24 @@ public sealed record FaultRecord(string Kind, string Signature, string What, str
 {
     public const int MaxMessage = 300;
 
+    /// <summary>Good and bad error records, for the tests that hold these rules and the schema's to each other.</summary>
+    public static readonly RecordKind Errors = new("error",
+        [new FaultRecord("error", "0a1b2c3d", "Ads", "AdMob: the request failed"), new FaultRecord("error", "ffffffff", new string('w', 150), new string('m', 400))],
+        [new FaultRecord("error", "0a1b2c", "Ads", "short signature"), new FaultRecord("error", "0A1B2C3D", "Ads", "capital letters"), new FaultRecord("error", "0a1b2c3g", "Ads", "not hex")]);
+
+    /// <summary>Good and bad crash records: a crash carries the log's last lines.</summary>
+    public static readonly RecordKind Crashes = new("crash",
+        [new FaultRecord("crash", "12345678", "System.InvalidOperationException", "boom", ["a line", "the last line"]), new FaultRecord("crash", "87654321", "NullReferenceException", "")],
+        [new FaultRecord("crash", "1234567", "X", "seven"), new FaultRecord("crash", "123456789", "X", "nine"), new FaultRecord("crash", "12345678", "X", "too many lines", [.. Enumerable.Repeat("l", MaxLastLines + 1)])]);
+
     public string? Problem() =>
         Kind is not ("error" or "crash") ? $"the kind \"{Kind}\" is not error or crash"
-        : Signature.Length != ErrorSignature.Length ? "the signature is not a signature"
+        : Signature.Length != ErrorSignature.Length || !Signature.All(char.IsAsciiHexDigitLower) ? "the signature is not a signature"
+        : LastLines is { Count: > MaxLastLines } ? $"it carries more than {MaxLastLines} log lines"
         : null;
+
+    /// <summary>The most log lines a crash carries.</summary>
+    public const int MaxLastLines = 20;
 
     public void WriteFields(Utf8JsonWriter writer)
     {

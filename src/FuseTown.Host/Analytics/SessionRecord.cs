@@ -8,6 +8,11 @@ namespace FuseTown.Host.Analytics;
 /// </summary>
 public sealed record SessionRecord(string Event, double? Seconds = null) : IAnalyticsRecord
 {
+    /// <summary>Good and bad session records, for the tests that hold these rules and the schema's to each other.</summary>
+    public static readonly RecordKind Examples = new("session",
+        [Start(), End(0), End(3600.5)],
+        [new SessionRecord("end"), End(-1), End(-0.01), new SessionRecord("pause")]);
+
     public string Kind => "session";
 
     public static SessionRecord Start() => new("start");

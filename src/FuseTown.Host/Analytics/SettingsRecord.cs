@@ -11,6 +11,11 @@ public sealed record SettingsRecord(string Language, string Clock, bool ReduceFl
 {
     public static readonly IReadOnlyList<string> Clocks = ["normal", "half", "none"];
 
+    /// <summary>Good and bad settings records, for the tests that hold these rules and the schema's to each other.</summary>
+    public static readonly RecordKind Examples = new("settings",
+        [new SettingsRecord("en", "normal", false, false), new SettingsRecord("de", "none", true, true)],
+        [new SettingsRecord("en", "slow", false, false), new SettingsRecord("", "half", false, false), new SettingsRecord("a-language-code-far-too-long", "half", false, false)]);
+
     public string Kind => "settings";
 
     public string? Problem() =>
