@@ -8,5 +8,10 @@ namespace FuseTown.Game.Analytics;
 /// </summary>
 public static class GameRecordKinds
 {
-    public static readonly IReadOnlyList<RecordKind> All = [LevelEventData.Examples, AdEventData.Examples, EconomyRecord.Examples];
+    public static readonly IReadOnlyList<RecordKind> All =
+    [
+        LevelEventData.Examples,
+        AdEventData.Examples,
+        EconomyRecord.Examples,
+    ];
 }
