@@ -25,10 +25,10 @@ public static class LevelSelectionScene
 
     public static readonly Vector2 Step = new(226f, -136f);
 
-    /// <summary>The rows the grid shows at full size, and a button's height (the prefab's).</summary>
+    /// <summary>The rows a page of the grid holds; more levels than a page holds go on further pages.</summary>
     public const int Rows = 4;
 
-    private const float ButtonHeight = 120f;
+    public const int PerPage = Columns * Rows;
 
     public static string Yaml() => Yaml(LevelPlan.All);
 
@@ -43,22 +43,13 @@ public static class LevelSelectionScene
         var background = canvas.Child("Background");
         background.Comp("Image").Set("color", new Rgb(Navy)).Set("cornerRadius", 0f).Set("gradientColor", new Rgb("#3A5A9C")).Set("raycastTarget", false);
         canvas.Child("Town").Comp("TownSkyline").Set("groundHeight", 40f);
-        HeaderBar(canvas.Child("Header"), screen);
+        var header = canvas.Child("Header");
+        HeaderBar(header, screen);
 
         // Shrunk where a window is narrower than the grid (4:3, 5:4) or the header, the note or a banner is in the way.
         var grid = canvas.Child("Grid");
         grid.Comp("PanelFit").Set("keepClearOfScreen", true);
-        var gridPlace = grid.Comp("RectTransform").Set("sizeDelta", new Vector2(1160f, 560f));
-        int rows = (plans.Count + Columns - 1) / Columns;
-        if (rows > Rows)
-        {
-            // More rows than fit shrink the whole grid, its top edge where it was, so the last row stays on the screen.
-            float fit = Height(Rows) / Height(rows);
-            float top = FirstButton.Y + (ButtonHeight / 2f);
-            grid.Scale = new Vector3(fit, fit, 1f);
-            gridPlace.Set("anchoredPosition", new Vector2(0f, top * (1f - fit)));
-        }
-
+        grid.Comp("RectTransform").Set("sizeDelta", new Vector2(1160f, 560f));
         var buttons = new List<Ref>();
         var locks = new List<PathRef>();
         var watches = new List<PathRef>();
@@ -81,23 +72,43 @@ public static class LevelSelectionScene
         noteText.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-16f, 0f));
         noteText.Comp("Text").Set("key", "levels.video_note").Set("fontSize", 17f).Set("wrap", true).Set("color", new Rgb(Cream)).Set("raycastTarget", false);
 
-        screen.Comp("LevelSelection")
+        var selection = screen.Comp("LevelSelection")
             .Set("VideoNote", new Ref(note))
             .Set("LevelBtns", new OneALine(buttons))
             .Set("Lock", new OneALine(locks))
             .Set("Gdata", new Asset("GameData"))
             .Set("WatchVideoBtn", new OneALine(watches));
+        if (plans.Count > PerPage)
+        {
+            // Further pages keep every button of the first where it was (runs played by hand click them there).
+            selection.Set("perPage", PerPage)
+                .Set("PreviousPageBtn", new Ref(PageButton(header, "PreviousPage", 448f, 0f, screen)))
+                .Set("NextPageBtn", new Ref(PageButton(header, "NextPage", 568f, 180f, screen)));
+        }
+
         return [screen, AudioClips(), canvas];
     }
 
-    private static float Height(int rows) => ((rows - 1) * -Step.Y) + ButtonHeight;
+    /// <summary>A round arrow at the header's right that turns the grid's page.</summary>
+    private static Node PageButton(Node header, string name, float x, float turn, Node screen)
+    {
+        var button = header.Child(name);
+        button.Comp("RectTransform").Set("anchorMin", new Vector2(0.5f, 1f)).Set("anchorMax", new Vector2(0.5f, 1f)).Set("sizeDelta", new Vector2(88f, 88f)).Set("anchoredPosition", new Vector2(x, -66f));
+        button.Comp("Image").Set("color", new Rgb("#3B5BA5")).Set("sprite", new Word("Circle")).Set("shadow", true);
+        button.Comp("Button").Set("onClick", new[] { new Click(screen, "LevelSelection", name) });
+        var icon = button.Child("Icon");
+        icon.Rotation = new Vector3(0f, 0f, turn);
+        icon.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-35.2f, -35.2f));
+        icon.Comp("Image").Set("color", new Rgb(Cream)).Set("sprite", new Word("Back")).Set("raycastTarget", false);
+        return button;
+    }
 
     /// <summary>One level's button: the prefab placed in the grid, its number and mission name, and its two clicks.</summary>
     private static Node LevelButton(LevelPlan plan, Node screen)
     {
         string number = (plan.Index + 1).ToString(CultureInfo.InvariantCulture);
-        int column = plan.Index % Columns;
-        int row = plan.Index / Columns;
+        int column = plan.Index % PerPage % Columns;
+        int row = plan.Index % PerPage / Columns;
         var n = new Node($"Level{plan.Index + 1:00}") { Prefab = "LevelButton" };
         n.Overrides.Add(new Override(string.Empty, "RectTransform", "anchoredPosition", FirstButton + new Vector2(column * Step.X, row * Step.Y)));
         n.Overrides.Add(new Override(string.Empty, "Button", "onClick", new[] { new Click(screen, "LevelSelection", "LevelSelect", plan.Index) }));

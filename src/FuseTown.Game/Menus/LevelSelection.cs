@@ -37,6 +37,19 @@ public class LevelSelection : Component
     /// <summary>The line that says a level opened by a video is open for that play only; shown while any level is locked.</summary>
     public SceneObject? VideoNote;
 
+    /// <summary>Level buttons a page of the grid shows; 0: one page with every button.</summary>
+    public int perPage;
+
+    /// <summary>The arrows that turn the grid's pages; none when it has one page.</summary>
+    public Button? PreviousPageBtn;
+
+    public Button? NextPageBtn;
+
+    /// <summary>The page of the grid shown, from 0.</summary>
+    public int Page { get; private set; }
+
+    private int Pages => perPage <= 0 ? 1 : Math.Max(1, (LevelBtns.Length + perPage - 1) / perPage);
+
     public override void OnCreate()
     {
         if (!instance.Exists())
@@ -63,6 +76,8 @@ public class LevelSelection : Component
             Unlock(game.GData.LevelCompleted);
         }
 
+        // The page with the furthest level open, so the next level to play is in sight.
+        ShowPage(perPage <= 0 ? 0 : Math.Min(game.GData?.LevelCompleted ?? 0, LevelBtns.Length - 1) / perPage);
         ShowStars();
 
         game.LevelSelectionStart();
@@ -164,6 +179,27 @@ public class LevelSelection : Component
                 }
             }
         }
+    }
+
+    public void NextPage() => ShowPage(Page + 1);
+
+    public void PreviousPage() => ShowPage(Page - 1);
+
+    private void ShowPage(int page)
+    {
+        if (perPage <= 0)
+        {
+            return;
+        }
+
+        Page = Math.Clamp(page, 0, Pages - 1);
+        for (int i = 0; i < LevelBtns.Length; i++)
+        {
+            LevelBtns[i]?.SceneObject.SetActive(i / perPage == Page);
+        }
+
+        PreviousPageBtn?.SceneObject.SetActive(Page > 0);
+        NextPageBtn?.SceneObject.SetActive(Page < Pages - 1);
     }
 
     /// <summary>A level index the grid offers; anything else (a miswired button) is refused with a warning.</summary>

@@ -98,10 +98,26 @@ public sealed class ExtraLevelTests : IDisposable
         string button = $"Canvas/Grid/Level{Shown:00}";
         Assert.Equal($"{Shown}", run.Find(button + "/Number").GetComponent<Text>()!.text);
         Assert.Equal("BUY CRACKERS", run.Find(button + "/Mission").GetComponent<Text>()!.text);
-        Assert.Throws<InvalidOperationException>(() => run.Headless.Click(button));
+        OnScreenApart(screen);
 
-        // Every button is above the screen's bottom edge (pixels count up from it), the new row too, and none covers another.
-        var rects = screen.LevelBtns.Select(b => (b.SceneObject.Name, Rect: b.GetComponent<RectTransform>()!.PixelRect)).ToList();
+        // The grid opens on the page of the furthest level open; its arrow turns to the new level's page.
+        for (int turn = 0; !run.Find(button).ActiveInHierarchy && turn < Plans.Length; turn++)
+        {
+            Assert.True(screen.LevelBtns[New - 1].SceneObject.ActiveInHierarchy, "the grid did not open on the page of the level to play");
+            run.Headless.ClickWidget("Canvas/Header/NextPage");
+            run.Headless.RunFrames(1);
+        }
+
+        Assert.True(run.Find(button).ActiveInHierarchy, "no page shows the new level");
+        OnScreenApart(screen);
+        Assert.Throws<InvalidOperationException>(() => run.Headless.Click(button));
+    }
+
+    /// <summary>The buttons shown are above the screen's bottom edge (pixels count up from it), and none covers another.</summary>
+    private static void OnScreenApart(LevelSelection screen)
+    {
+        var rects = screen.LevelBtns.Where(b => b.SceneObject.ActiveInHierarchy).Select(b => (b.SceneObject.Name, Rect: b.GetComponent<RectTransform>()!.PixelRect)).ToList();
+        Assert.NotEmpty(rects);
         Assert.All(rects, b => Assert.True(b.Rect.YMin >= 0f && b.Rect.XMin >= 0f, $"{b.Name} is off the screen at {b.Rect}"));
         Assert.All(rects, a => Assert.DoesNotContain(rects, b => b.Name != a.Name && Overlap(a.Rect, b.Rect)));
     }
