@@ -3,6 +3,7 @@ using System.Text.Json;
 using FuseTown.TownBuilder;
 using FuseTown.Game.Core;
 using FuseTown.Game.Gameplay;
+using FuseTown.Game.Menus;
 using FuseTown.Game.Tests.Gameplay;
 using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
@@ -72,6 +73,14 @@ internal sealed class TownPlaythrough : TownRig
         Headless.ClickWidget("Canvas/PlayBtn");
         Assert.True(Headless.RunUntil(() => Host.ActiveSceneName == "LevelSelection", 10), "the level selection never came");
         Headless.RunFrames(1);
+        // A grid of several pages is turned to the level's page, as a player would.
+        var grid = LevelSelection.instance!;
+        for (int turn = 0; grid.perPage > 0 && index / grid.perPage != grid.Page && turn < grid.LevelBtns.Length; turn++)
+        {
+            Headless.ClickWidget(index / grid.perPage > grid.Page ? "Canvas/Header/NextPage" : "Canvas/Header/PreviousPage");
+            Headless.RunFrames(1);
+        }
+
         Headless.ClickWidget($"Canvas/Grid/Level{index + 1:00}");
         Assert.Equal(index, Manager.levelSelected);
         Assert.True(Headless.RunUntil(() => Host.ActiveSceneName == "GamePlay", 10), "the level never loaded");
