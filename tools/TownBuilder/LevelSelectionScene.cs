@@ -82,8 +82,8 @@ public static class LevelSelectionScene
         {
             // Further pages keep every button of the first where it was (runs played by hand click them there).
             selection.Set("perPage", PerPage)
-                .Set("PreviousPageBtn", new Ref(PageButton(header, "PreviousPage", 448f, 0f, screen)))
-                .Set("NextPageBtn", new Ref(PageButton(header, "NextPage", 568f, 180f, screen)));
+                .Set("PreviousPageBtn", new Ref(PageButton(header, "PreviousPage", 500f, 0f, screen)))
+                .Set("NextPageBtn", new Ref(PageButton(header, "NextPage", 590f, 180f, screen)));
         }
 
         return [screen, AudioClips(), canvas];
@@ -93,12 +93,13 @@ public static class LevelSelectionScene
     private static Node PageButton(Node header, string name, float x, float turn, Node screen)
     {
         var button = header.Child(name);
-        button.Comp("RectTransform").Set("anchorMin", new Vector2(0.5f, 1f)).Set("anchorMax", new Vector2(0.5f, 1f)).Set("sizeDelta", new Vector2(88f, 88f)).Set("anchoredPosition", new Vector2(x, -66f));
+        // Above the grid's top row and its ticks, so the grid's fit keeps it where it was.
+        button.Comp("RectTransform").Set("anchorMin", new Vector2(0.5f, 1f)).Set("anchorMax", new Vector2(0.5f, 1f)).Set("sizeDelta", new Vector2(76f, 76f)).Set("anchoredPosition", new Vector2(x, -52f));
         button.Comp("Image").Set("color", new Rgb("#3B5BA5")).Set("sprite", new Word("Circle")).Set("shadow", true);
         button.Comp("Button").Set("onClick", new[] { new Click(screen, "LevelSelection", name) });
         var icon = button.Child("Icon");
         icon.Rotation = new Vector3(0f, 0f, turn);
-        icon.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-35.2f, -35.2f));
+        icon.Comp("RectTransform").Set("anchorMin", new Vector2(0f, 0f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(-30.4f, -30.4f));
         icon.Comp("Image").Set("color", new Rgb(Cream)).Set("sprite", new Word("Back")).Set("raycastTarget", false);
         return button;
     }
