@@ -82,19 +82,19 @@ public static class LevelSelectionScene
         {
             // Further pages keep every button of the first where it was (runs played by hand click them there).
             selection.Set("perPage", PerPage)
-                .Set("PreviousPageBtn", new Ref(PageButton(header, "PreviousPage", 500f, 0f, screen)))
-                .Set("NextPageBtn", new Ref(PageButton(header, "NextPage", 590f, 180f, screen)));
+                .Set("PreviousPageBtn", new Ref(PageButton(header, "PreviousPage", -150f, 0f, screen)))
+                .Set("NextPageBtn", new Ref(PageButton(header, "NextPage", -60f, 180f, screen)));
         }
 
         return [screen, AudioClips(), canvas];
     }
 
-    /// <summary>A round arrow at the header's right that turns the grid's page.</summary>
+    /// <summary>A round arrow in the header's top right corner (the back button's mirror) that turns the grid's page.</summary>
     private static Node PageButton(Node header, string name, float x, float turn, Node screen)
     {
         var button = header.Child(name);
         // Above the grid's top row and its ticks, so the grid's fit keeps it where it was.
-        button.Comp("RectTransform").Set("anchorMin", new Vector2(0.5f, 1f)).Set("anchorMax", new Vector2(0.5f, 1f)).Set("sizeDelta", new Vector2(76f, 76f)).Set("anchoredPosition", new Vector2(x, -52f));
+        button.Comp("RectTransform").Set("anchorMin", new Vector2(1f, 1f)).Set("anchorMax", new Vector2(1f, 1f)).Set("sizeDelta", new Vector2(76f, 76f)).Set("anchoredPosition", new Vector2(x, -52f));
         button.Comp("Image").Set("color", new Rgb("#3B5BA5")).Set("sprite", new Word("Circle")).Set("shadow", true);
         button.Comp("Button").Set("onClick", new[] { new Click(screen, "LevelSelection", name) });
         var icon = button.Child("Icon");
