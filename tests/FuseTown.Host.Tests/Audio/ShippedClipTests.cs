@@ -1,21 +1,21 @@
+using System.Text.RegularExpressions;
 using FuseTown.Host.Audio;
 namespace FuseTown.Host.Tests.Audio;
 
 /// <summary>The clips the game ships, synthesised from content/audio/clips.yaml.</summary>
 public sealed class ShippedClipTests
 {
+    /// <summary>The catalogue: every recipe content/assets/sounds.yaml names, in its order.</summary>
     private static readonly string[] Catalogue =
-    [
-        "MainMenuClip", "LevelSelectionClip", "GamePlayClip", "PlayButtonClick", "CloseButtonClip",
-        "GenericButtonClip", "LevelFailedClip", "LevelSuccessClip", "AchievementUnlockedClip",
-        "Explosion", "FireWork", "Door", "FireIgnit",
-    ];
+        [.. File.ReadLines(Path.Combine(AudioTestContent.ContentDir, "assets", "sounds.yaml"))
+            .Select(line => Regex.Match(line, @"\brecipe:\s*(\w+)")).Where(m => m.Success).Select(m => m.Groups[1].Value)];
 
     public static TheoryData<string> CatalogueNames => new(Catalogue);
 
     [Fact]
     public void The_file_holds_exactly_the_catalogue()
     {
+        Assert.NotEmpty(Catalogue);
         Assert.Equal(Catalogue.Order(), AudioTestContent.Clips.Keys.Order());
     }
 
