@@ -47,21 +47,8 @@ internal sealed class ServerOptions
             .Switch(() => options.ShowHelp = true, "--help", "-h")
             .Switch(() => options.AllowInvalid = true, "--allow-invalid")
             .Option("--port", value => OptionReader.Port(value, port => options.Port = port))
-            .Option("--check", value =>
-            {
-                options.Check = Path.GetFullPath(value);
-                return null;
-            })
-            .Option("--file", value =>
-            {
-                if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
-                {
-                    return $"--file wants the path of a file, not \"{value}\".";
-                }
-
-                options.File = Path.GetFullPath(value);
-                return null;
-            })
+            .Option("--check", value => FilePath("--check", value, path => options.Check = path))
+            .Option("--file", value => FilePath("--file", value, path => options.File = path))
             .Option("--delay", value =>
             {
                 if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) ||
@@ -89,6 +76,18 @@ internal sealed class ServerOptions
                 return null;
             });
         return reader.Read(args, out error) ? options : null;
+    }
+
+    // An empty or NUL-holding path would throw in Path.GetFullPath; say so instead.
+    private static string? FilePath(string option, string value, Action<string> set)
+    {
+        if (string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal))
+        {
+            return $"{option} wants the path of a file, not \"{value}\".";
+        }
+
+        set(Path.GetFullPath(value));
+        return null;
     }
 
     // Answers that HTTP forbids a body for: the server would fail on every request or send a broken answer.

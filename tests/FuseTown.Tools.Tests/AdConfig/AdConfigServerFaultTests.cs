@@ -14,6 +14,7 @@ public sealed class AdConfigServerFaultTests : IDisposable
     {
         { ["--file", ""], "--file wants the path of a file, not \"\"." },
         { ["--file", " "], "--file wants the path of a file, not \" \"." },
+        { ["--check", ""], "--check wants the path of a file, not \"\"." },
         { ["--status", "204"], "--status 204 cannot carry a document" },
         { ["--status", "304"], "--status 304 cannot carry a document" },
         { ["--status", "101"], "--status 101 cannot carry a document" },
