@@ -162,7 +162,9 @@ public static partial class Town
             }
 
             case MissionKind.StoreDoor:
-                Place(m, "BackDoorPlace", V(5.5f, 1.1f, 23.6f), V(2.5f, 2.2f, 1.8f))
+                // The alley by the back door, and east past the open door's panel to the corner it makes with the wall:
+                // a player coming along the wall from the east ends in that corner, pressed on the door.
+                Place(m, "BackDoorPlace", V(6.1f, 1.1f, 23.6f), V(3.7f, 2.2f, 1.8f))
                     .Set("FridgeDoor", new Ref(s.InnerDoor)).Set("StoreDoor", new Ref(s.StoreDoor)).Set("FireParticleObject", new Ref(s.Fireworks));
                 break;
             default:
