@@ -206,12 +206,15 @@ public sealed class GuideTests
         Assert.True(enter.ActiveSelf);
     }
 
-    /// <summary>The shop counter (level 1) and the doors (levels 8 and 10), each seen from a side clear of its place.</summary>
+    /// <summary>
+    /// The shop counter (level 1) and the doors (levels 8 and 10), each seen from a side clear of its place. The
+    /// back door's place reaches round the open panel's outer face, so pressed on it there the door works at once.
+    /// </summary>
     [Theory]
-    [InlineData(0, "Town/MarketSquare/Shop/Counter", 0f, -1f, -3f, "the counter")]
-    [InlineData(7, "Town/MapleStreet/HouseNo1/FridgeFrame/FridgeDoor", 1f, 0f, 0f, "the door")]
-    [InlineData(9, "Town/MarketSquare/Shop/BackDoorFrame/BackDoor", 1f, 0f, 0f, "the door")]
-    public void A_walk_in_place_lights_its_door_or_counter_in_reach_and_says_too_far_and_too_close(int level, string path, float dx, float dz, float across, string called)
+    [InlineData(0, "Town/MarketSquare/Shop/Counter", 0f, -1f, -3f, "the counter", false)]
+    [InlineData(7, "Town/MapleStreet/HouseNo1/FridgeFrame/FridgeDoor", 1f, 0f, 0f, "the door", false)]
+    [InlineData(9, "Town/MarketSquare/Shop/BackDoorFrame/BackDoor", 1f, 0f, 0f, "the door", true)]
+    public void A_walk_in_place_lights_its_door_or_counter_in_reach_and_says_too_far_and_too_close(int level, string path, float dx, float dz, float across, string called, bool pressedWorks)
     {
         using var run = new TownPlaythrough(levelCompleted: level).ToLevel(level);
         var mark = run.Find(path);
@@ -235,6 +238,13 @@ public sealed class GuideTests
         Assert.True(Lit(), "not lit in reach with the view turned away");
 
         Stand(run, aim, from, 0.75f, level: true);
+        if (pressedWorks)
+        {
+            Assert.False(place.SceneObject.ActiveSelf, "pressed on it, the place did not fire");
+            Assert.DoesNotContain(run.Game.LogSink.Lines, l => l.Message == Said("Too close: step back from "));
+            return;
+        }
+
         Assert.Contains(run.Game.LogSink.Lines, l => l.Message == Said("Too close: step back from "));
         Assert.False(Lit(), "still lit when too close");
 
