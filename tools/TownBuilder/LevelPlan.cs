@@ -42,6 +42,12 @@ public sealed class LevelPlan
     /// <summary>Where the marker stands; none when the level has no objective marker of its own.</summary>
     public Vector3? Marker { get; init; }
 
+    /// <summary>
+    /// For an indoor spot reached from the house's blind side: the steps the marker stands at first, round the house
+    /// and last at the way in, and the house's floor (x, z from and to) that counts as being in.
+    /// </summary>
+    public (Vector2[] Steps, Vector2 From, Vector2 To)? WayIn { get; init; }
+
     /// <summary>Where the cracker goes off.</summary>
     public required Vector3 Fire { get; init; }
 
@@ -350,6 +356,7 @@ public sealed class LevelPlan
             Car = W(-87.5f, -20f), CarYaw = 0f,
             Route = [W(-40f, 86f), W(-27f, 62f), W(-27f, 37.5f), W(-16f, 38f), W(-16f, 45f)],
             Target = V(-16.2f, 1f, 48.9f), Marker = V(-16.2f, 1.4f, 46f), Fire = V(-16.2f, 1f, 48.6f),
+            WayIn = ([W(-27f, 62f), W(-27f, 36.5f), W(-16f, 38.5f)], new(-21.85f, 40.15f), new(-10.15f, 49.85f)),
             Crowd = [P(-18.2f, 46.2f, 0f), P(-13f, 46.5f, 0f), P(-20.8f, 47.8f, 0f), P(-11.5f, 44.5f, 0f), P(-15f, 42.5f, 0f)],
             EndCam = V(-11.3f, 2.5f, 40.5f), EndLook = V(-16.2f, 1f, 48.8f),
         },
@@ -363,6 +370,7 @@ public sealed class LevelPlan
             Route = [W(30f, 88f), W(28f, 60f), W(28f, 37f), W(18f, 37f), W(18f, 44.1f)],
             Stops = [4],
             Target = V(18f, 1f, 46f), Marker = V(18f, 1.3f, 46f), Fire = V(18f, 0.9f, 46f),
+            WayIn = ([W(28f, 60f), W(28f, 37f), W(18f, 38.8f)], new(12.15f, 40.15f), new(23.85f, 49.85f)),
             Crowd = [P(14f, 44f, 60f), P(14.5f, 48.3f, 120f), P(22.3f, 43.2f, -60f), P(22.2f, 48.5f, -120f), P(15.5f, 42f, 30f)],
             EndCam = V(13f, 2.4f, 41f), EndLook = V(18.3f, 0.9f, 46.3f),
         },

@@ -34,7 +34,19 @@ public static partial class Town
             g.Point("CarSpot", V(plan.Car.X, 0.05f, plan.Car.Y), plan.CarYaw);
             if (plan.Marker is { } m)
             {
-                g.Point("MarkerSpot", m);
+                var spot = g.Point("MarkerSpot", m);
+                if (plan.WayIn is { } way)
+                {
+                    var wayIn = g.Child("WayIn");
+                    var steps = new List<object>();
+                    for (int i = 0; i < way.Steps.Length; i++)
+                    {
+                        steps.Add(new Ref(wayIn.Point($"Step{i}", V(way.Steps[i].X, m.Y, way.Steps[i].Y))));
+                    }
+
+                    wayIn.Comp("WayInGuide").Set("level", plan.Index).Set("Marker", new RefLater(() => s.Marker!))
+                        .Set("MarkerSpot", new Ref(spot)).Set("steps", steps.ToArray()).Set("insideFrom", way.From).Set("insideTo", way.To);
+                }
             }
 
             g.Point("FireSpot", plan.Fire);

@@ -52,7 +52,9 @@ public sealed class GuidesLeadToTheWinTests
         };
 
         var approach = plan.Route[^1];
-        for (int step = 0; step < 3 && !won(); step++)
+        // A way in round a house adds a step for each of its points.
+        int steps = 3 + (plan.WayIn?.Steps.Length ?? 0);
+        for (int step = 0; step < steps && !won(); step++)
         {
             run.Headless.RunFrames(2);
             Assert.True(guide.Target != null, $"level {level}, step {step}: nothing is guided to");
@@ -92,7 +94,8 @@ public sealed class GuidesLeadToTheWinTests
             }
 
             var p = run.Player.Transform.Position;
-            Assert.True(won() || guide.Target?.SceneObject != target || !target.ActiveInHierarchy,
+            var now = target.Transform.Position;
+            Assert.True(won() || guide.Target?.SceneObject != target || !target.ActiveInHierarchy || Vector2.Distance(ground, new Vector2(now.X, now.Z)) > 1f,
                 $"level {level}, step {step}: standing on the ring of {target.Path} at ({at.X:0.0}, {at.Z:0.0}), the player at ({p.X:0.0}, {p.Z:0.0}) does not do the step ({place.Path} is the place)");
         }
 
