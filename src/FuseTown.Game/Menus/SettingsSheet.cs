@@ -36,6 +36,14 @@ public class SettingsSheet : Component
     /// <summary>Nine rows at the standard pitch reach the frame's bottom; more rows share that height.</summary>
     private const int RowsAtFullPitch = 9;
 
+    /// <summary>The most rows a page holds apart at every window size; rows past it go on further pages.</summary>
+    internal const int RowsPerPage = 10;
+
+    /// <summary>The page shown: 0 unless the rows need more than one page.</summary>
+    public int Page { get; private set; }
+
+    public int Pages => _pages.Count;
+
     private Vector2 RowSize = new(520, 64);
     private readonly List<Action> _refreshers = [];
     private SettingsService? _service;
@@ -43,6 +51,10 @@ public class SettingsSheet : Component
     private Text? _sizeNote;
     private Text? _sizeLabel;
     private int _sizeShown = -1;
+    private readonly List<List<SceneObject>> _pages = [[]];
+    private int _placing;
+    private Button? _previousPage;
+    private Button? _nextPage;
 
     private GameSettings Settings => _service!.Settings;
 
@@ -54,7 +66,7 @@ public class SettingsSheet : Component
         }
 
         _service = SettingsService.For(host);
-        float pitch = PitchFor(RowCount());
+        float pitch = PitchFor(Math.Min(RowCount(), RowsPerPage));
         RowSize = new Vector2(RowSize.X, MathF.Min(64f, pitch - 8f));
         var layout = new ColumnLayout(Top, pitch, -280, 280);
         for (int i = 0; i < ownRows.Length; i++)
@@ -63,6 +75,7 @@ public class SettingsSheet : Component
             {
                 own.anchoredPosition = new Vector2(own.anchoredPosition.X, Top - (pitch * i));
                 own.sizeDelta = new Vector2(own.sizeDelta.X, RowSize.Y);
+                _pages[0].Add(own.SceneObject);
             }
         }
 
@@ -77,20 +90,91 @@ public class SettingsSheet : Component
                     continue;
                 }
 
-                AddRow(setting, layout.Next((int)column));
+                AddRow(setting, OnPage(layout.Next((int)column), pitch));
             }
         }
 
-        var pos = layout.Next((int)SettingsColumn.Right);
-        UiKit.KeyButton(Transform, "Controls", "settings.controls", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30);
+        var pos = OnPage(layout.Next((int)SettingsColumn.Right), pitch);
+        _pages[_placing].Add(UiKit.KeyButton(Transform, "Controls", "settings.controls", pos, new Vector2(RowSize.X, RowSize.Y), Palette.ParkGreen, OpenControls, 30).SceneObject);
 
         // The play options: a row of their own under the two columns.
         foreach (var setting in SettingsTable.All.Where(r => r.Row is { Column: SettingsColumn.Across }))
         {
-            AddRow(setting, layout.NextAcross());
+            AddRow(setting, OnPage(layout.NextAcross(), pitch));
         }
 
+        if (Pages > 1)
+        {
+            // On the frame's top edge like the title ribbon, beside it, clear of the close button and the first rows.
+            _previousPage = PageArrow("PreviousPage", -230, 0f, PreviousPage);
+            _nextPage = PageArrow("NextPage", 230, 180f, NextPage);
+        }
+
+        ShowPage(0);
         Refresh();
+    }
+
+    /// <summary>The page a row of this sheet is on, or -1 for an object that is not one of its rows.</summary>
+    public int PageOf(SceneObject row) => _pages.FindIndex(p => p.Contains(row));
+
+    public void NextPage() => ShowPage(Page + 1);
+
+    public void PreviousPage() => ShowPage(Page - 1);
+
+    private void ShowPage(int page)
+    {
+        Page = Math.Clamp(page, 0, Pages - 1);
+        if (Pages < 2)
+        {
+            return;
+        }
+
+        for (int i = 0; i < Pages; i++)
+        {
+            foreach (var o in _pages[i])
+            {
+                o.SetActive(i == Page);
+            }
+        }
+
+        _previousPage?.SceneObject.SetActive(Page > 0);
+        _nextPage?.SceneObject.SetActive(Page < Pages - 1);
+    }
+
+    /// <summary>
+    /// A place in the layout's slots on its page: a slot past a page's last row goes up to the same row of a
+    /// further page, and the row made next is that page's.
+    /// </summary>
+    private Vector2 OnPage(Vector2 position, float pitch)
+    {
+        int slot = (int)MathF.Round((Top - position.Y) / pitch);
+        _placing = slot / RowsPerPage;
+        while (_pages.Count <= _placing)
+        {
+            _pages.Add([]);
+        }
+
+        return new Vector2(position.X, position.Y + (pitch * RowsPerPage * _placing));
+    }
+
+    /// <summary>A round arrow like the level grid's that turns the panel's page.</summary>
+    private Button PageArrow(string name, float x, float turn, Action turnPage)
+    {
+        var o = UiKit.Box(Transform, name, new Vector2(x, 332), new Vector2(60, 60), Color.Hex("#3B5BA5"));
+        var img = o.GetComponent<Image>()!;
+        img.sprite = Sprite.Circle;
+        img.raycastTarget = true;
+        img.shadow = true;
+        var button = o.AddComponent<Button>();
+        button.onClick.AddListener(() =>
+        {
+            MenuSounds.Click();
+            turnPage();
+        });
+        var icon = UiKit.Box(o.Transform, "Icon", Vector2.Zero, new Vector2(36, 36), Palette.Cream);
+        icon.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
+        icon.GetComponent<Image>()!.sprite = Sprite.Back;
+        return button;
     }
 
     /// <summary>The rows down the longer column (the CONTROLS button and skipped slots included) and the play options' rows under them.</summary>
@@ -263,6 +347,7 @@ public class SettingsSheet : Component
     private Transform Row(string name, Vector2 position, string label, string? note = null, float labelWidth = 280)
     {
         var row = UiKit.Box(Transform, name.Replace(' ', '_'), position, RowSize, Color.Hex("#F2DFC0"), 22);
+        _pages[_placing].Add(row);
         UiKit.Label(row.Transform, "Label", "", new Vector2(-245 + (labelWidth * 0.5f), note == null ? 0 : 10), new Vector2(labelWidth, 40), 26, Palette.NightNavy).key = label;
         if (note != null)
         {
@@ -302,11 +387,13 @@ public class SettingsSheet : Component
             set(!get());
             Refresh();
         });
+        // Taken now: a row on a page not shown is inactive, and its children are not found then.
+        var text = button.GetComponentInChildren<Text>()!;
         _refreshers.Add(() =>
         {
             bool on = get();
             button.image!.color = on ? Palette.ParkGreen : Color.Hex("#8A8FA3");
-            button.GetComponentInChildren<Text>()!.text = Strings.Get(on ? "settings.on" : "settings.off");
+            text.text = Strings.Get(on ? "settings.on" : "settings.off");
         });
     }
 
@@ -320,6 +407,7 @@ public class SettingsSheet : Component
             next();
             Refresh();
         });
-        _refreshers.Add(() => button.GetComponentInChildren<Text>()!.text = get());
+        var text = button.GetComponentInChildren<Text>()!;
+        _refreshers.Add(() => text.text = get());
     }
 }

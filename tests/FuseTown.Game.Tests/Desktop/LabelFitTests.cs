@@ -60,6 +60,7 @@ public sealed class LabelFitTests
             Check(run.Host, what, problems);
             if (what == "the settings panel")
             {
+                SettingsPages.EachFurther(hh.Find("Canvas/SettingPanel"), () => hh.RunFor(1), page => Check(run.Host, $"{what}, page {page + 1}", problems));
                 hh.ClickWidget("Canvas/SettingPanel/Frame/Sheet/Controls");
                 hh.RunFor(1);
                 Check(run.Host, "the controls panel", problems);
@@ -87,6 +88,7 @@ public sealed class LabelFitTests
         run.Headless.ClickWidget(TownPlaythrough.Canvas + "/PausePanel/Frame/SettingsBtn");
         run.Headless.RunFor(1);
         Check(run.Host, "the pause panel's settings", problems);
+        SettingsPages.EachFurther(run.Headless.Find(TownPlaythrough.Canvas), () => run.Headless.RunFor(1), page => Check(run.Host, $"the pause panel's settings, page {page + 1}", problems));
         run.Ui.ClosePausePanel();
         run.Headless.RunFor(1);
 

@@ -87,5 +87,11 @@ public sealed class MenuOverlapTests
         Assert.NotEmpty(pieces);
         var all = pieces.Concat(ScreenPieces.BannersAndNotice(game, game.Headless.Find("Canvas").GetComponent<Canvas>()!, w, h, notice: false)).ToList();
         ScreenPieces.Check(panel, all, w, h, problems);
+        SettingsPages.EachFurther(game.Headless.Find(panel), () => game.Headless.RunFrames(30), page =>
+        {
+            var turned = ScreenPieces.OfPanel(game.Headless.Find(panel + "/Frame"));
+            var withBanners = turned.Concat(ScreenPieces.BannersAndNotice(game, game.Headless.Find("Canvas").GetComponent<Canvas>()!, w, h, notice: false)).ToList();
+            ScreenPieces.Check($"{panel}, page {page + 1}", withBanners, w, h, problems);
+        });
     }
 }

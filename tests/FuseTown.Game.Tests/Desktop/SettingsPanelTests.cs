@@ -3,6 +3,7 @@ using FuseTown.Game.Menus;
 using FuseTown.Game.Tests.Menus;
 using FuseTown.Host.Headless;
 using FuseTown.Host.Input;
+using FuseTown.Host.Localization;
 using FuseTown.Host.Settings;
 using FuseTown.Host.Ui;
 
@@ -307,12 +308,26 @@ public sealed class SettingsPanelTests
             {
                 OpenSettings(game);
                 var settings = SettingsService.For(game.Host).Settings;
-                var places = new HashSet<System.Numerics.Vector2>();
+                var sheet = game.Headless.Find(Sheet.TrimEnd('/')).GetComponent<SettingsSheet>()!;
+                var places = new HashSet<(int Page, System.Numerics.Vector2 At)>();
+
+                // A switch says what its setting is, on whichever page it is and whichever page was clicked.
+                void SwitchShows(Setting row, string path)
+                {
+                    if (row is BoolSetting b)
+                    {
+                        Assert.Equal(Strings.Get(b.Get(settings) ? "settings.on" : "settings.off"), Label(game, path + "/Switch/Label"));
+                    }
+                }
+
                 foreach (var row in rows)
                 {
                     string path = Sheet + row.Row!.Name.Replace(' ', '_');
-                    Assert.True(places.Add(game.Headless.Find(path).GetComponent<RectTransform>()!.anchoredPosition), $"{row.Key} shares its place");
+                    var shown = game.Headless.Find(path);
+                    int page = SettingsPages.TurnTo(sheet, shown, () => game.Headless.RunFrames(1));
+                    Assert.True(places.Add((page, shown.GetComponent<RectTransform>()!.anchoredPosition)), $"{row.Key} shares its place");
                     string before = row.Shown(settings);
+                    SwitchShows(row, path);
                     switch (row)
                     {
                         case BoolSetting:
@@ -329,6 +344,7 @@ public sealed class SettingsPanelTests
 
                     game.Headless.RunFrames(1);
                     Assert.NotEqual(before, row.Shown(settings));
+                    SwitchShows(row, path);
                     set[row.Key] = row.Shown(settings);
                 }
 
