@@ -73,22 +73,14 @@ internal sealed class GpuMesh : IDisposable
         var col = new Span<byte>(mesh.Colors, unique * 4);
         for (int v = 0; v < unique; v++)
         {
-            int i = first[v];
-            batch.Positions.AsSpan(i * 3, 3).CopyTo(pos.Slice(v * 3, 3));
-            batch.Normals.AsSpan(i * 3, 3).CopyTo(nor.Slice(v * 3, 3));
-            batch.Colors.AsSpan(i * 4, 4).CopyTo(col.Slice(v * 4, 4));
+            CopyVertex(batch, first[v], pos, nor, col, v);
         }
 
         corners.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, n));
         Raylib.UploadMesh(ref mesh, false);
 
         // raylib draws by index only while the mesh keeps its index list on the CPU side.
-        Raylib.MemFree(mesh.Vertices);
-        Raylib.MemFree(mesh.Normals);
-        Raylib.MemFree(mesh.Colors);
-        mesh.Vertices = null;
-        mesh.Normals = null;
-        mesh.Colors = null;
+        DropCpuCopies(ref mesh);
         return new GpuMesh(mesh, n) { Count = n, _vertices = unique };
     }
 
@@ -104,10 +96,7 @@ internal sealed class GpuMesh : IDisposable
         var col = new Span<byte>(mesh.Colors, n * 4);
         for (int c = 0; c < n; c++)
         {
-            int i = batch.Indices[c];
-            batch.Positions.AsSpan(i * 3, 3).CopyTo(pos.Slice(c * 3, 3));
-            batch.Normals.AsSpan(i * 3, 3).CopyTo(nor.Slice(c * 3, 3));
-            batch.Colors.AsSpan(i * 4, 4).CopyTo(col.Slice(c * 4, 4));
+            CopyVertex(batch, batch.Indices[c], pos, nor, col, c);
         }
 
         Raylib.UploadMesh(ref mesh, false);
@@ -126,12 +115,7 @@ internal sealed class GpuMesh : IDisposable
         Raylib.UploadMesh(ref mesh, true);
 
         // The index list stays on the CPU side too: raylib draws by index only while it is there.
-        Raylib.MemFree(mesh.Vertices);
-        Raylib.MemFree(mesh.Normals);
-        Raylib.MemFree(mesh.Colors);
-        mesh.Vertices = null;
-        mesh.Normals = null;
-        mesh.Colors = null;
+        DropCpuCopies(ref mesh);
         return new GpuMesh(mesh, capacity);
     }
 
@@ -209,6 +193,16 @@ internal sealed class GpuMesh : IDisposable
     }
 
     // The GPU holds the data now; the CPU side is filled from managed batches when needed.
+    /// <summary>The batch's vertex <paramref name="i"/> into slot <paramref name="slot"/> of the mesh's arrays.</summary>
+    private static void CopyVertex(VertexBatch batch, int i, Span<float> pos, Span<float> nor, Span<byte> col, int slot)
+    {
+        batch.Positions.AsSpan(i * 3, 3).CopyTo(pos.Slice(slot * 3, 3));
+        batch.Normals.AsSpan(i * 3, 3).CopyTo(nor.Slice(slot * 3, 3));
+        batch.Colors.AsSpan(i * 4, 4).CopyTo(col.Slice(slot * 4, 4));
+    }
+
+    // Frees the vertex, normal and colour arrays raylib keeps on the CPU side; the index list stays, as raylib
+    // draws by index only while it is there.
     private static unsafe void DropCpuCopies(ref Mesh mesh)
     {
         Raylib.MemFree(mesh.Vertices);
